@@ -1,0 +1,166 @@
+using System.Numerics;
+using MergeKeep.Game.Data;
+using MergeKeep.Game.UI;
+using MergeKeep.Game.Units;
+using MergeKeep.Platform.Runtime;
+
+namespace MergeKeep.Game.Battle;
+
+// The roster: units are created on tiles from the catalogue, and every addition, move and removal the
+// player makes is written to the stored roster at once. Re-creations by the controller store nothing.
+public sealed partial class GameManager
+{
+    /// <summary>Places a bought unit on the first free, open tile and stores it.</summary>
+    public bool AddUnit(UnitTypes type, int level)
+    {
+        if (gameState != GameStatus.InEditMode) return false;
+        foreach (var tile in _tiles)
+        {
+            if (tile.GameObject.Name == "Pit" || !tile.Empty || tile.IsLock()) continue;
+            AddUnit(type, level, tile, true);
+            return true;
+        }
+        ShowErrorMessage(GameConstants.Instance?.noSpaceText);
+        return false;
+    }
+
+    public void AddUnit(UnitTypes type, int level, int tileIndex, bool save)
+    {
+        if (gameState != GameStatus.InEditMode) return;
+        if (tileIndex < 0 || tileIndex >= _tiles.Count)
+        {
+            Runtime.Services.Log.Warning($"no tile {tileIndex} for a {type} of level {level}; not placed");
+            return;
+        }
+        AddUnit(type, level, _tiles[tileIndex], save);
+    }
+
+    /// <summary>
+    /// The placement itself. Archer levels wrap around the archer list; past its length a unit takes
+    /// the top archer's values doubled per level. A placement the catalogue cannot serve creates nothing
+    /// and returns null, so the caller's remaining work goes on.
+    /// </summary>
+    public UnitBase? AddUnit(UnitTypes type, int level, TileManager tile, bool save)
+    {
+        if (gameState != GameStatus.InEditMode) return null;
+        var template = UnitTemplate(type, level);
+        if (template == null)
+        {
+            Runtime.Services.Log.Warning($"the catalogue has no {type} of level {level}; not placed");
+            return null;
+        }
+        var constants = GameConstants.Instance!;
+        var archers = constants.players[0].units;
+        var n = archers.Count;
+        var k = level - 1;
+        var obj = Instantiate(template);
+        var unit = obj.GetComponent<UnitBase>()!;
+        var tp = tile.GameObject.Position;
+        if (constants.spawnParticles != null)
+        {
+            var fx = Instantiate(constants.spawnParticles, new Vector3(tp.X, tp.Y + 0.5f, tp.Z - 10));
+            fx.GetComponent<ParticleEffect>()?.Play();
+        }
+        unit.Tile = tile;
+        tile.Empty = false;
+        tile.UnitOnIt = unit;
+        obj.Position = new Vector3(tp.X, tp.Y + unit.VerticalShift, tp.Z - 2);
+        unit.GoToTile(tile);
+        if (k >= n)
+        {
+            var top = archers[n - 1].GetComponent<UnitBase>()!;
+            var factor = MathF.Pow(2, k % n);
+            unit.Level = level;
+            unit.attackPower = top.attackPower * factor;
+            unit.baseHealth = top.baseHealth * factor;
+            unit.Health = float.MaxValue;
+        }
+        _players.Add(unit);
+        if (save) SaveAddedUnit(unit);
+        return unit;
+    }
+
+    /// <summary>The template for a type and level, or null when the catalogue has none.</summary>
+    public SceneObject? UnitTemplate(UnitTypes type, int level)
+    {
+        var constants = GameConstants.Instance;
+        if (constants == null || constants.players.Count == 0 || level < 1) return null;
+        var t = (int)type;
+        if (t < 0 || t >= constants.players.Count) return null;
+        var k = level - 1;
+        if (type == UnitTypes.Archer)
+        {
+            var archers = constants.players[0].units;
+            return archers.Count == 0 ? null : archers[k % archers.Count];
+        }
+        var list = constants.players[t].units;
+        return k < list.Count ? list[k] : null;
+    }
+
+    private int TileIndexOf(UnitBase unit) => unit.Tile != null ? _tiles.IndexOf(unit.Tile) : -1;
+
+    public void SaveAddedUnit(UnitBase unit)
+    {
+        var data = DataManager.Instance!;
+        data.Units.Add(new UnitInfoHolder(unit.type, unit.level, TileIndexOf(unit)));
+        data.SaveUnitsInDevice();
+        data.UpdateServerDeck();
+    }
+
+    public void SaveTileChangeForUnit(UnitBase unit, int previousTileIndex, int newTileIndex)
+    {
+        var data = DataManager.Instance!;
+        var record = new UnitInfoHolder(unit.type, unit.level, previousTileIndex);
+        data.Units.Remove(record);
+        record.TileIndex = newTileIndex;
+        data.Units.Add(record);
+        data.SaveUnitsInDevice();
+    }
+
+    public void SaveUnitRemove(UnitBase unit)
+    {
+        var data = DataManager.Instance!;
+        data.Units.Remove(new UnitInfoHolder(unit.type, unit.level, TileIndexOf(unit)));
+        data.SaveUnitsInDevice();
+    }
+
+    public void BattleSceneLoadData()
+    {
+        _endChecker = EndChecker.Instance;
+        _players = new List<UnitBase>();
+        _enemies = new List<EnemyBase>();
+        var data = DataManager.Instance!;
+        foreach (var record in data.Units.ToArray())
+            AddUnit(record.Type, record.Level, record.TileIndex, false);
+    }
+
+    public void LoadTiles()
+    {
+        _tiles.Clear();
+        if (groundTiles == null) return;
+        var stage = DataManager.Instance!.Stage;
+        for (var i = 0; i < groundTiles.ChildCount; i++)
+        {
+            var child = groundTiles.GetChild(i);
+            var tile = child.GetComponent<TileManager>();
+            if (tile == null) continue;
+            _tiles.Add(tile);
+            if (child.Name == "Pit") continue;
+            var closed = stage >= 3 ? i >= 10 : stage == 1 ? i != 2 : i is not (1 or 2 or 3);
+            if (closed) tile.Lock();
+        }
+        foreach (var item in DataManager.Instance!.UserItems)
+        {
+            if (!item.name.Contains("Tile", StringComparison.Ordinal)) continue;
+            if (item.level < 0 || item.level >= _tiles.Count)
+            {
+                Runtime.Services.Log.Warning($"stored tile {item.level} is outside the grid; skipped");
+                continue;
+            }
+            _tiles[item.level].Unlock();
+        }
+    }
+
+    /// <summary>The registry's "a panel is open" flag.</summary>
+    public static bool PanelActive => InGameGuiManager.Instance?.panelActive ?? false;
+}

@@ -1,0 +1,211 @@
+using System.Reflection;
+
+namespace MergeKeep.Platform.Runtime;
+
+/// <summary>A clip event: at <see cref="Time"/> seconds into the clip, call the named operation on the owner.</summary>
+public sealed record AnimationEvent(float Time, string Function);
+
+/// <summary>A clip: its length, whether it loops, and its events (kept sorted by time).</summary>
+public sealed class AnimationClip
+{
+    public AnimationClip(string name, float length, bool loop, params AnimationEvent[] events)
+    {
+        Name = name;
+        Length = MathF.Max(0.0001f, length);
+        Loop = loop;
+        var list = new List<AnimationEvent>(events);
+        list.Sort((a, b) => a.Time.CompareTo(b.Time));
+        Events = list;
+    }
+
+    public string Name { get; }
+    public float Length { get; }
+    public bool Loop { get; }
+    public IReadOnlyList<AnimationEvent> Events { get; }
+}
+
+/// <summary>
+/// A state of an animation controller. A state with a condition is entered while the condition
+/// holds (the first such state in the list wins); a state without one is entered by Play or as the
+/// default.
+/// </summary>
+public sealed class AnimatorState
+{
+    public AnimatorState(string name, AnimationClip clip, Func<Animator, bool>? condition = null, float speed = 1f)
+    {
+        Name = name;
+        Clip = clip;
+        Condition = condition;
+        Speed = speed;
+    }
+
+    public string Name { get; }
+    public AnimationClip Clip { get; }
+    public Func<Animator, bool>? Condition { get; }
+    public float Speed { get; }
+}
+
+/// <summary>A read-only animation controller shared by every copy of a template.</summary>
+public sealed class AnimatorController
+{
+    public AnimatorController(string defaultState, params AnimatorState[] states)
+    {
+        States = states;
+        DefaultState = defaultState;
+    }
+
+    public IReadOnlyList<AnimatorState> States { get; }
+    public string DefaultState { get; }
+
+    public AnimatorState? Get(string name)
+    {
+        foreach (var s in States) if (s.Name == name) return s;
+        return null;
+    }
+}
+
+/// <summary>
+/// Plays the states of a controller from its bool and float parameters. Clip events fire during
+/// Update, every one the frame passes over, in time order, even across a long frame or a loop.
+/// </summary>
+public sealed class Animator : Component
+{
+    public AnimatorController? Controller;
+    public float Speed = 1f;
+    private Dictionary<string, bool> _bools = new();
+    private Dictionary<string, float> _floats = new();
+    private AnimatorState? _current;
+    private AnimatorState? _played;
+    private float _stateTime;
+    private int _version;
+
+    public AnimatorState? CurrentState => _current;
+    public string CurrentStateName => _current?.Name ?? "";
+    /// <summary>Seconds spent in the current state.</summary>
+    public float StateTime => _stateTime;
+
+    /// <summary>Time in the state as a fraction of the clip's length (grows past 1 for loops).</summary>
+    public float NormalizedTime => _current == null ? 0f : _stateTime / _current.Clip.Length;
+
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var b) && b;
+    public void SetBool(string name, bool value) => _bools[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    /// <summary>Enters a state by name at once, from its start.</summary>
+    public void Play(string state)
+    {
+        var s = Controller?.Get(state);
+        if (s == null) return;
+        _played = s;
+        Enter(s);
+    }
+
+    protected internal override void OnCloned()
+    {
+        _bools = new Dictionary<string, bool>(_bools);
+        _floats = new Dictionary<string, float>(_floats);
+    }
+
+    protected internal override void Start()
+    {
+        if (_current == null && Controller != null) Enter(Pick());
+    }
+
+    private void Enter(AnimatorState s)
+    {
+        _current = s;
+        _stateTime = 0f;
+        _version++;
+    }
+
+    private AnimatorState Pick()
+    {
+        var c = Controller!;
+        foreach (var s in c.States)
+            if (s.Condition != null && s.Condition(this)) return s;
+        if (_played != null) return _played;
+        return c.Get(c.DefaultState) ?? c.States[0];
+    }
+
+    protected internal override void Update() => Advance(Runtime.DeltaTime);
+
+    /// <summary>Moves the animation on by dt seconds (Update does this each frame).</summary>
+    public void Advance(float dt)
+    {
+        if (Controller == null) return;
+        var next = Pick();
+        if (next != _current)
+        {
+            if (_played != null && next != _played) _played = null;
+            Enter(next);
+        }
+        var s = _current!;
+        var from = _stateTime;
+        var to = from + dt * Speed * s.Speed;
+        var clip = s.Clip;
+        if (!clip.Loop && from >= clip.Length) { _stateTime = to; return; }
+        _stateTime = to;
+        if (clip.Events.Count == 0) return;
+        var version = _version;
+        if (!clip.Loop)
+        {
+            FireBetween(clip, from, MathF.Min(to, clip.Length), from == 0f, version);
+            return;
+        }
+        var L = clip.Length;
+        var cycle = MathF.Floor(from / L);
+        var safety = 0;
+        while (safety++ < 1000)
+        {
+            var start = cycle * L;
+            var a = MathF.Max(from - start, 0f);
+            var b = MathF.Min(to - start, L);
+            if (b < 0) break;
+            FireBetween(clip, a, b, from == 0f && cycle == 0f || (a == 0f && from < start), version);
+            if (_version != version || IsRemoved) return;
+            if (to - start <= L) break;
+            cycle++;
+        }
+    }
+
+    private void FireBetween(AnimationClip clip, float a, float b, bool includeStart, int version)
+    {
+        foreach (var e in clip.Events)
+        {
+            var after = includeStart ? e.Time >= a : e.Time > a;
+            if (after && e.Time <= b)
+            {
+                Fire(e.Function);
+                if (_version != version || IsRemoved) return;
+            }
+        }
+    }
+
+    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    /// <summary>Calls the named operation on the first component of this object that has it.</summary>
+    private void Fire(string function)
+    {
+        foreach (var c in GameObject.Components)
+        {
+            if (c == this || c.IsRemoved) continue;
+            var m = MethodOf(c.GetType(), function);
+            if (m == null) continue;
+            m.Invoke(c, null);
+            return;
+        }
+        Runtime.Services.Log.Warning($"animation event {function} has no receiver on {GameObject.Name}");
+    }
+
+    private static MethodInfo? MethodOf(Type t, string name)
+    {
+        lock (MethodCache)
+        {
+            if (MethodCache.TryGetValue((t, name), out var m)) return m;
+            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            MethodCache[(t, name)] = m;
+            return m;
+        }
+    }
+}

@@ -1,0 +1,200 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace MergeKeep.Platform.Runtime;
+
+/// <summary>
+/// Behaviour attached to a scene object. Hooks: <see cref="Awake"/> when the object first becomes
+/// live and active, <see cref="Start"/> before its first Update or FixedUpdate, <see cref="Update"/>
+/// each frame, <see cref="FixedUpdate"/> each physics step, <see cref="LateUpdate"/> after the
+/// routines of a frame, <see cref="OnDestroy"/> when removed. Pointer hooks fire on the topmost
+/// object with a collider (world) or the topmost UI element under the pointer.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _gameObject;
+    private bool _enabled = true;
+
+    public SceneObject GameObject => _gameObject ?? throw new InvalidOperationException("component not attached");
+    public string Name => GameObject.Name;
+
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal bool IsDestroyed { get; set; }
+    internal int Order { get; set; }
+
+    /// <summary>True once the component or its object has been removed.</summary>
+    public bool IsRemoved => IsDestroyed || _gameObject == null || _gameObject.IsRemoved;
+
+    public static bool IsAlive(Component? c) => c != null && !c.IsRemoved;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (Awoken && !IsRemoved && GameObject.ActiveInHierarchy)
+            {
+                if (value) OnEnable();
+                else OnDisable();
+            }
+        }
+    }
+
+    internal bool IsActiveAndEnabled => _enabled && !IsRemoved && _gameObject!.ActiveInHierarchy;
+
+    protected SceneRuntime Runtime => GameObject.Runtime ?? SceneRuntime.Current;
+
+    internal void Bind(SceneObject o) => _gameObject = o;
+
+    // ---- hooks ----
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    protected internal virtual void OnPointerDown() { }
+    protected internal virtual void OnPointerDrag() { }
+    protected internal virtual void OnPointerUp() { }
+    /// <summary>Pressed and released over the same object.</summary>
+    protected internal virtual void OnPointerTap() { }
+
+    /// <summary>Called on a fresh copy made from a template, after references inside it were remapped.</summary>
+    protected internal virtual void OnCloned() { }
+
+    /// <summary>
+    /// The single-instance rule: the first instance of T registers (and survives scene changes); a
+    /// later one removes its own object and answers false.
+    /// </summary>
+    protected bool ClaimSingleton<T>(bool persistent = true) where T : Component
+    {
+        if (Runtime.RegisterSingleton((T)this, persistent)) return true;
+        Destroy(GameObject);
+        return false;
+    }
+
+    // ---- shortcuts ----
+    public Vector3 Position { get => GameObject.Position; set => GameObject.Position = value; }
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    // ---- routines ----
+
+    /// <summary>Starts a timed routine; its first step runs now, inside this call.</summary>
+    public Routine? StartRoutine(IEnumerator body) => Runtime.StartRoutine(this, body);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null) Runtime.StopRoutine(routine);
+    }
+
+    public void StopAllRoutines() => Runtime.StopAllRoutines(this);
+
+    // ---- scene helpers, Unity-style ----
+
+    public static SceneObject Instantiate(SceneObject template) =>
+        SceneRuntime.Current.Instantiate(template, null, null);
+
+    public static SceneObject Instantiate(SceneObject template, Vector3 position) =>
+        SceneRuntime.Current.Instantiate(template, position, null);
+
+    public static SceneObject Instantiate(SceneObject template, SceneObject parent) =>
+        SceneRuntime.Current.Instantiate(template, null, parent);
+
+    public static SceneObject Instantiate(SceneObject template, Vector3 position, SceneObject? parent) =>
+        SceneRuntime.Current.Instantiate(template, position, parent);
+
+    public static void Destroy(SceneObject? o, float delay = 0f)
+    {
+        if (o == null) return;
+        SceneRuntime.Current.Destroy(o, delay);
+    }
+
+    public static void DontDestroyOnLoad(SceneObject o) => SceneRuntime.Current.MakePersistent(o);
+
+    // ---- cloning ----
+
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    internal Component CloneShallow()
+    {
+        var c = (Component)MemberwiseClone();
+        c.Awoken = false;
+        c.Started = false;
+        c.IsDestroyed = false;
+        c._gameObject = null;
+        return c;
+    }
+
+    internal static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var f)) return f;
+            var list = new List<FieldInfo>();
+            for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            f = list.ToArray();
+            FieldCache[t] = f;
+            return f;
+        }
+    }
+
+    /// <summary>
+    /// Points references at the original subtree to the copy, and gives the copy its own lists, so a
+    /// copy never shares mutable state with its template.
+    /// </summary>
+    internal void RemapAfterClone(Dictionary<object, object> map)
+    {
+        foreach (var f in FieldsOf(GetType()))
+        {
+            var v = f.GetValue(this);
+            if (v == null) continue;
+            if (v is SceneObject or Component)
+            {
+                if (map.TryGetValue(v, out var m)) f.SetValue(this, m);
+                continue;
+            }
+            if (f.IsInitOnly && v is not IList) continue;
+            if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var item in list)
+                    copy.Add(item != null && map.TryGetValue(item, out var mi) ? mi : item);
+                f.SetValue(this, copy);
+            }
+            else if (v is Array arr && f.FieldType.IsArray)
+            {
+                var copy = (Array)arr.Clone();
+                for (var i = 0; i < copy.Length; i++)
+                {
+                    var item = copy.GetValue(i);
+                    if (item != null && map.TryGetValue(item, out var mi)) copy.SetValue(mi, i);
+                }
+                f.SetValue(this, copy);
+            }
+            else if (v.GetType().IsGenericType &&
+                     (v.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>) ||
+                      v.GetType().GetGenericTypeDefinition() == typeof(HashSet<>)))
+            {
+                f.SetValue(this, Activator.CreateInstance(v.GetType(), v));
+            }
+            else if (v is ICloneableState cs)
+            {
+                f.SetValue(this, cs.CloneState());
+            }
+        }
+    }
+}
+
+/// <summary>Per-object mutable state held by a component field that a copy must not share.</summary>
+public interface ICloneableState
+{
+    object CloneState();
+}

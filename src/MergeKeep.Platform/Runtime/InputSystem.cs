@@ -1,0 +1,229 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace MergeKeep.Platform.Runtime;
+
+public enum Key { Back, Enter, Backspace, Paste }
+
+/// <summary>
+/// Touches and keys. The host (the window, or a test) queues events in screen pixels; at the start of
+/// each frame they are delivered in order: press, drag (every frame while held), release and tap go to
+/// the topmost UI element under the pointer (bubbling to the nearest one that listens) and, as touch on
+/// a scene object does, to the topmost collider under it. Game code asks <see cref="IsPointerOverUI"/>.
+/// </summary>
+public sealed class InputSystem
+{
+    private readonly SceneRuntime _runtime;
+    private readonly Queue<InputEvent> _events = new();
+    private readonly HashSet<Key> _keysDown = new();
+    private SceneObject? _pressedUI;
+    private SceneObject? _pressedWorld;
+    private UIInputField? _focused;
+
+    internal InputSystem(SceneRuntime runtime) => _runtime = runtime;
+
+    public Vector2 PointerScreen { get; private set; }
+    public Vector2 PointerWorld => _runtime.Camera.ScreenToWorld(PointerScreen);
+    public bool PointerHeld { get; private set; }
+    public UIInputField? FocusedField => _focused;
+
+    // ---- what the host calls ----
+    public void QueuePointerDown(Vector2 screen) => _events.Enqueue(new InputEvent(0, screen, null, default));
+    public void QueuePointerMove(Vector2 screen) => _events.Enqueue(new InputEvent(1, screen, null, default));
+    public void QueuePointerUp(Vector2 screen) => _events.Enqueue(new InputEvent(2, screen, null, default));
+    public void QueueText(string text) => _events.Enqueue(new InputEvent(3, default, text, default));
+    public void QueueKey(Key key, string? clipboard = null) => _events.Enqueue(new InputEvent(4, default, clipboard, key));
+
+    // ---- the same in world units, for scripted play ----
+    public void PressAt(Vector2 world) => QueuePointerDown(_runtime.Camera.WorldToScreen(world));
+    public void MoveTo(Vector2 world) => QueuePointerMove(_runtime.Camera.WorldToScreen(world));
+    public void ReleaseAt(Vector2 world) => QueuePointerUp(_runtime.Camera.WorldToScreen(world));
+
+    /// <summary>True during the frame in which the key went down.</summary>
+    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+
+    /// <summary>Whether the pointer is over a UI element that catches touches.</summary>
+    public bool IsPointerOverUI() => PickUI(PointerWorld) != null;
+
+    internal void Focus(UIInputField field)
+    {
+        if (_focused == field) return;
+        _focused?.EndEdit();
+        _focused = field;
+        field.IsFocused = true;
+    }
+
+    internal void Dispatch()
+    {
+        _keysDown.Clear();
+        while (_events.TryDequeue(out var e))
+        {
+            switch (e.Kind)
+            {
+                case 0: Down(e.Screen); break;
+                case 1: PointerScreen = e.Screen; break;
+                case 2: Up(e.Screen); break;
+                case 3: TypeText(e.Text!); break;
+                case 4: KeyPress(e.Key, e.Text); break;
+            }
+        }
+        if (PointerHeld)
+        {
+            Send(_pressedUI, Hook.Drag);
+            Send(_pressedWorld, Hook.Drag);
+        }
+    }
+
+    private void Down(Vector2 screen)
+    {
+        PointerScreen = screen;
+        PointerHeld = true;
+        var world = PointerWorld;
+        _pressedUI = BubbleTarget(PickUI(world));
+        if (_focused != null && (_pressedUI == null || _pressedUI.GetComponent<UIInputField>() != _focused))
+        {
+            var f = _focused;
+            _focused = null;
+            f.EndEdit();
+        }
+        _pressedWorld = _runtime.Physics.PickAt(world)?.GameObject;
+        Send(_pressedUI, Hook.Down);
+        Send(_pressedWorld, Hook.Down);
+    }
+
+    private void Up(Vector2 screen)
+    {
+        PointerScreen = screen;
+        PointerHeld = false;
+        var world = PointerWorld;
+        var ui = _pressedUI;
+        var obj = _pressedWorld;
+        _pressedUI = null;
+        _pressedWorld = null;
+        Send(ui, Hook.Up);
+        Send(obj, Hook.Up);
+        if (ui != null && !ui.IsRemoved && BubbleTarget(PickUI(world)) == ui) Send(ui, Hook.Tap);
+        if (obj != null && !obj.IsRemoved && _runtime.Physics.PickAt(world)?.GameObject == obj) Send(obj, Hook.Tap);
+    }
+
+    private void TypeText(string text)
+    {
+        if (_focused == null || _focused.IsRemoved) return;
+        _focused.Text += text;
+    }
+
+    private void KeyPress(Key key, string? clipboard)
+    {
+        _keysDown.Add(key);
+        if (_focused == null || _focused.IsRemoved) return;
+        switch (key)
+        {
+            case Key.Backspace:
+                if (_focused.Text.Length > 0)
+                {
+                    var t = _focused.Text;
+                    var cut = char.IsLowSurrogate(t[^1]) && t.Length > 1 ? 2 : 1;
+                    _focused.Text = t[..^cut];
+                }
+                break;
+            case Key.Enter:
+                var f = _focused;
+                _focused = null;
+                f.EndEdit();
+                break;
+            case Key.Paste:
+                if (!string.IsNullOrEmpty(clipboard)) _focused.Text += clipboard.Replace("\n", " ", StringComparison.Ordinal);
+                break;
+        }
+    }
+
+    private enum Hook { Down, Drag, Up, Tap }
+
+    private static void Send(SceneObject? o, Hook hook)
+    {
+        if (o == null || o.IsRemoved || !o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Started && !c.Awoken) continue;
+            if (c.IsRemoved || !c.Enabled) continue;
+            switch (hook)
+            {
+                case Hook.Down: c.OnPointerDown(); break;
+                case Hook.Drag: c.OnPointerDrag(); break;
+                case Hook.Up: c.OnPointerUp(); break;
+                default: c.OnPointerTap(); break;
+            }
+            if (o.IsRemoved) return;
+        }
+    }
+
+    /// <summary>The topmost UI element under a world point that catches touches (drawn last wins).</summary>
+    public SceneObject? PickUI(Vector2 world)
+    {
+        SceneObject? hit = null;
+        foreach (var root in _runtime.PersistentRoots) Pick(root, world, ref hit);
+        foreach (var root in _runtime.Roots) Pick(root, world, ref hit);
+        return hit;
+    }
+
+    private static void Pick(SceneObject o, Vector2 world, ref SceneObject? hit)
+    {
+        if (!o.ActiveSelf || o.IsRemoved) return;
+        var canvas = o.GetComponent<Canvas>();
+        if (canvas != null)
+        {
+            PickUnder(o, canvas.WorldToCanvas(world), ref hit);
+            return;
+        }
+        for (var i = 0; i < o.ChildCount; i++) Pick(o.GetChild(i), world, ref hit);
+    }
+
+    private static void PickUnder(SceneObject o, Vector2 p, ref SceneObject? hit)
+    {
+        if (!o.ActiveSelf || o.IsRemoved) return;
+        var rect = o.GetComponent<UIRect>();
+        if (rect != null && CatchesTouch(o) && rect.CanvasRect.Contains(p)) hit = o;
+        for (var i = 0; i < o.ChildCount; i++) PickUnder(o.GetChild(i), p, ref hit);
+    }
+
+    private static bool CatchesTouch(SceneObject o)
+    {
+        var img = o.GetComponent<UIImage>();
+        if (img != null && img.RaycastTarget) return true;
+        return o.GetComponent<UIButton>() != null || o.GetComponent<UISlider>() != null || o.GetComponent<UIInputField>() != null;
+    }
+
+    /// <summary>The hit element or its nearest ancestor with a component that listens to touches.</summary>
+    private static SceneObject? BubbleTarget(SceneObject? o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            foreach (var c in x.Components)
+                if (Listens(c.GetType())) return x;
+            if (x.GetComponent<Canvas>() != null) break;
+        }
+        return o;
+    }
+
+    private static readonly Dictionary<Type, bool> ListenCache = new();
+
+    private static bool Listens(Type t)
+    {
+        lock (ListenCache)
+        {
+            if (ListenCache.TryGetValue(t, out var l)) return l;
+            l = false;
+            foreach (var name in new[] { "OnPointerDown", "OnPointerDrag", "OnPointerUp", "OnPointerTap" })
+            {
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                if (m != null && m.DeclaringType != typeof(Component)) { l = true; break; }
+            }
+            ListenCache[t] = l;
+            return l;
+        }
+    }
+
+    private readonly record struct InputEvent(int Kind, Vector2 Screen, string? Text, Key Key);
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+
+namespace MergeKeep.Platform.Runtime;
+
+/// <summary>
+/// One object of a scene: a name, a place in the hierarchy (children keep their order), a local
+/// transform, a layer for overlap queries, a tint and its components. An object that is not attached
+/// to a live scene (a template) is inert: nothing of it runs, is queried or is drawn.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private SceneObject? _parent;
+
+    public SceneObject(string name = "Object")
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    public int Layer { get; set; }
+
+    /// <summary>Position relative to the parent (x right, y up, z depth: smaller is nearer).</summary>
+    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+    /// <summary>Rotation about the view axis in degrees, counter-clockwise.</summary>
+    public float LocalRotation { get; set; }
+
+    /// <summary>Draw order within the same depth; higher draws on top.</summary>
+    public int DrawOrder { get; set; }
+    public Color Tint { get; set; } = Color.White;
+
+    public SceneObject? Parent => _parent;
+    public IReadOnlyList<SceneObject> Children => _children;
+    public int ChildCount => _children.Count;
+    public SceneObject GetChild(int index) => _children[index];
+    public IReadOnlyList<Component> Components => _components;
+
+    internal SceneRuntime? Runtime { get; set; }
+    internal bool IsPersistent { get; set; }
+    internal int CreationIndex { get; set; }
+
+    /// <summary>True once removed; a removed object takes no further part in anything.</summary>
+    public bool IsRemoved { get; internal set; }
+
+    /// <summary>True while the object belongs to a running scene (not a template, not removed).</summary>
+    public bool IsLive => Runtime != null && !IsRemoved;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o._parent)
+                if (!o._activeSelf) return false;
+            return !IsRemoved;
+        }
+    }
+
+    /// <summary>Null-safe test used by game code for references it keeps elsewhere.</summary>
+    public static bool IsAlive(SceneObject? o) => o != null && !o.IsRemoved;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        if (Runtime == null || IsRemoved) return;
+        var nowActive = ActiveInHierarchy;
+        if (wasActive == nowActive) return;
+        if (nowActive) Runtime.OnActivated(this);
+        else Runtime.OnDeactivated(this);
+    }
+
+    // ---- transform ----
+
+    public Vector3 Position
+    {
+        get
+        {
+            if (_parent == null) return LocalPosition;
+            var p = _parent.Position;
+            var s = _parent.LossyScale;
+            var local = new Vector2(LocalPosition.X * s.X, LocalPosition.Y * s.Y);
+            var r = _parent.Rotation;
+            if (r != 0f) local = Rotate(local, r);
+            return new Vector3(p.X + local.X, p.Y + local.Y, p.Z + LocalPosition.Z);
+        }
+        set
+        {
+            if (_parent == null) { LocalPosition = value; return; }
+            var p = _parent.Position;
+            var d = new Vector2(value.X - p.X, value.Y - p.Y);
+            var r = _parent.Rotation;
+            if (r != 0f) d = Rotate(d, -r);
+            var s = _parent.LossyScale;
+            LocalPosition = new Vector3(s.X == 0 ? 0 : d.X / s.X, s.Y == 0 ? 0 : d.Y / s.Y, value.Z - p.Z);
+        }
+    }
+
+    public Vector2 Position2 => new(Position.X, Position.Y);
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = LocalScale;
+            for (var o = _parent; o != null; o = o._parent) s *= o.LocalScale;
+            return s;
+        }
+    }
+
+    public float Rotation
+    {
+        get
+        {
+            var r = LocalRotation;
+            for (var o = _parent; o != null; o = o._parent) r += o.LocalRotation;
+            return r;
+        }
+        set => LocalRotation = value - (_parent?.Rotation ?? 0f);
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        var a = degrees * MathF.PI / 180f;
+        var c = MathF.Cos(a);
+        var s = MathF.Sin(a);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    // ---- hierarchy ----
+
+    /// <summary>Creates a new child at the end of the child list.</summary>
+    public SceneObject AddChild(string name)
+    {
+        var child = new SceneObject(name);
+        child.SetParent(this);
+        return child;
+    }
+
+    /// <summary>Moves this object under a new parent (or to the root of its scene when null), at the end.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPosition = false)
+    {
+        if (parent == _parent) return;
+        if (parent != null && parent.IsRemoved) throw new InvalidOperationException("parent is removed");
+        var world = Position;
+        var wasActive = ActiveInHierarchy;
+        var runtime = Runtime;
+        if (runtime != null && parent != null && parent.Runtime == null)
+            throw new InvalidOperationException("a live object cannot move under a template");
+        if (_parent != null) _parent._children.Remove(this);
+        else runtime?.RemoveRoot(this);
+        _parent = parent;
+        if (parent != null) parent._children.Add(this);
+        else runtime?.AddRootInternal(this);
+        if (keepWorldPosition) Position = world;
+        if (runtime == null)
+        {
+            // A detached object joins the scene when it goes under a live parent.
+            parent?.Runtime?.Attach(this);
+            return;
+        }
+        var nowActive = ActiveInHierarchy;
+        if (nowActive && !wasActive) runtime.OnActivated(this);
+        else if (!nowActive && wasActive) runtime.OnDeactivated(this);
+    }
+
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+    }
+
+    /// <summary>The direct child of that name, or a path "a/b/c" below this object.</summary>
+    public SceneObject? Find(string path)
+    {
+        var o = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var c in o._children)
+                if (c.Name == part) { next = c; break; }
+            if (next == null) return null;
+            o = next;
+        }
+        return o;
+    }
+
+    /// <summary>Depth-first search of the whole subtree (this object included) for a name.</summary>
+    public SceneObject? FindDeep(string name)
+    {
+        if (Name == name) return this;
+        foreach (var c in _children)
+        {
+            var f = c.FindDeep(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal void RemoveChildInternal(SceneObject child) => _children.Remove(child);
+
+    internal void ClearParentInternal() => _parent = null;
+
+    internal void LinkParentInternal(SceneObject parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AddComponent(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        component.Bind(this);
+        _components.Add(component);
+        if (Runtime != null && !IsRemoved && ActiveInHierarchy) Runtime.AwakeComponent(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T GetRequired<T>() where T : class =>
+        GetComponent<T>() ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name}");
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+    }
+
+    /// <summary>This object's component of that type, else the first one found depth-first below it.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in _children)
+        {
+            var f = c.GetComponentInChildren<T>(includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o._parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    /// <summary>Visits this object and every descendant, parents first, in child order.</summary>
+    public void Walk(Action<SceneObject> visit)
+    {
+        visit(this);
+        for (var i = 0; i < _children.Count; i++) _children[i].Walk(visit);
+    }
+
+    public override string ToString() => Name;
+
+    // ---- copies ----
+
+    /// <summary>A deep copy, detached, with references inside the subtree remapped to the copy.</summary>
+    internal SceneObject CloneTree(Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(Name)
+        {
+            Tag = Tag,
+            Layer = Layer,
+            LocalPosition = LocalPosition,
+            LocalScale = LocalScale,
+            LocalRotation = LocalRotation,
+            DrawOrder = DrawOrder,
+            Tint = Tint,
+            _activeSelf = _activeSelf,
+        };
+        map[this] = copy;
+        foreach (var c in _components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = c.CloneShallow();
+            map[c] = cc;
+            cc.Bind(copy);
+            copy._components.Add(cc);
+        }
+        foreach (var child in _children)
+        {
+            var cc = child.CloneTree(map);
+            cc._parent = copy;
+            copy._children.Add(cc);
+        }
+        return copy;
+    }
+}

@@ -1,0 +1,685 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using MergeKeep.Platform.Services;
+
+namespace MergeKeep.Platform.Runtime;
+
+/// <summary>
+/// The scene runtime: owns the live objects of the active scene and the persistent ones, and steps
+/// one frame at a time in a fixed order: queued completions and scene loads, input, physics steps,
+/// Update, routines, delayed removals, LateUpdate, drawing, end-of-frame routines.
+/// </summary>
+public sealed class SceneRuntime
+{
+    [ThreadStatic] private static SceneRuntime? _current;
+
+    /// <summary>The runtime of this thread (the game has one main thread).</summary>
+    public static SceneRuntime Current => _current ?? throw new InvalidOperationException("no scene runtime on this thread");
+    public static SceneRuntime? CurrentOrNull => _current;
+
+    public const float FixedDeltaTime = 0.02f;
+    /// <summary>One hitch must not snowball into a burst of steps: the frame time is capped.</summary>
+    public const float MaxDeltaTime = 1f / 3f;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _persistentRoots = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<(SceneObject Obj, double At)> _delayedRemovals = new();
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private readonly List<SceneDefinition> _scenes = new();
+    private readonly Dictionary<Type, object> _singletons = new();
+    private readonly List<SceneLoadOperation> _asyncLoads = new();
+    private readonly List<Action> _quitHooks = new();
+    private int _nextCreation;
+    private int _nextOrder;
+    private double _lastReal = double.NaN;
+    private double _fixedAccumulator;
+    private bool _building;
+    private bool _abortActivation;
+    private SceneDefinition? _pendingLoad;
+    private FramePhase _phase = FramePhase.Idle;
+    private bool _inFixed;
+    private float _frameDelta;
+
+    public SceneRuntime(PlatformServices services)
+    {
+        Services = services;
+        Physics = new Physics2D(this);
+        Input = new InputSystem(this);
+        Camera = new Camera2D();
+        MakeCurrent();
+    }
+
+    public PlatformServices Services { get; }
+    public Physics2D Physics { get; }
+    public InputSystem Input { get; }
+    public Camera2D Camera { get; }
+
+    /// <summary>Called in the render slot of each frame (the desktop program draws here).</summary>
+    public Action<SceneRuntime>? Renderer { get; set; }
+
+    public void MakeCurrent() => _current = this;
+
+    // ---- time ----
+    public float TimeScale { get; set; } = 1f;
+    public double Time { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public double FixedTime { get; private set; }
+    public float DeltaTime => _inFixed ? FixedDeltaTime : _frameDelta;
+    public float UnscaledDeltaTime { get; private set; }
+    public int FrameCount { get; private set; }
+    public bool InFixedStep => _inFixed;
+
+    // ---- scenes ----
+    public string ActiveSceneName { get; private set; } = "";
+    public int ActiveSceneIndex { get; private set; } = -1;
+    public int SceneCount => _scenes.Count;
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> PersistentRoots => _persistentRoots;
+
+    /// <summary>Adds a scene to the build list; its position is its build index.</summary>
+    public void RegisterScene(string name, Action<SceneRuntime> build) => _scenes.Add(new SceneDefinition(name, build, _scenes.Count));
+
+    private SceneDefinition SceneByName(string name)
+    {
+        foreach (var s in _scenes) if (s.Name == name) return s;
+        throw new ArgumentException($"no scene named {name}");
+    }
+
+    /// <summary>
+    /// Replaces the active scene at the start of the next frame. Called while a scene's objects are
+    /// being woken, it also stops that: the rest of that scene never wakes.
+    /// </summary>
+    public void LoadScene(string name) => RequestLoad(SceneByName(name));
+
+    public void LoadScene(int buildIndex) => RequestLoad(_scenes[buildIndex]);
+
+    private void RequestLoad(SceneDefinition def)
+    {
+        _pendingLoad = def;
+        if (_building || _phase == FramePhase.Activating) _abortActivation = true;
+    }
+
+    /// <summary>Loads over a couple of frames, reporting progress; the scene replaces the active one.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name) => StartAsync(SceneByName(name));
+
+    public SceneLoadOperation LoadSceneAsync(int buildIndex) => StartAsync(_scenes[buildIndex]);
+
+    private SceneLoadOperation StartAsync(SceneDefinition def)
+    {
+        var op = new SceneLoadOperation(def);
+        _asyncLoads.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads a scene right now; the host uses it to open the first scene.</summary>
+    public void LoadSceneNow(string name)
+    {
+        MakeCurrent();
+        PerformLoad(SceneByName(name));
+    }
+
+    private void PerformLoad(SceneDefinition def)
+    {
+        _pendingLoad = null;
+        for (var i = _roots.Count - 1; i >= 0; i--)
+            DestroyNow(_roots[i]);
+        _roots.Clear();
+        ActiveSceneName = def.Name;
+        ActiveSceneIndex = def.Index;
+        var first = _roots.Count;
+        _building = true;
+        _abortActivation = false;
+        try
+        {
+            def.Build(this);
+        }
+        finally
+        {
+            _building = false;
+        }
+        var prev = _phase;
+        _phase = FramePhase.Activating;
+        try
+        {
+            // Wake the new scene in creation order; a load requested on the way stops it there.
+            var newRoots = new List<SceneObject>();
+            for (var i = first; i < _roots.Count; i++) newRoots.Add(_roots[i]);
+            foreach (var r in newRoots)
+            {
+                if (_abortActivation) break;
+                if (!r.IsRemoved && r.ActiveInHierarchy) ActivateTree(r);
+            }
+        }
+        finally
+        {
+            _phase = prev;
+            _abortActivation = false;
+        }
+    }
+
+    /// <summary>Creates a root object of the scene being built (or of the active scene).</summary>
+    public SceneObject CreateRoot(string name)
+    {
+        var o = new SceneObject(name);
+        _roots.Add(o);
+        Attach(o);
+        return o;
+    }
+
+    /// <summary>Finds a live object by name: roots first, then depth-first below them.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in _persistentRoots) if (!r.IsRemoved && r.Name == name) return r;
+        foreach (var r in _roots) if (!r.IsRemoved && r.Name == name) return r;
+        foreach (var r in _persistentRoots) { var f = r.FindDeep(name); if (f != null && !f.IsRemoved) return f; }
+        foreach (var r in _roots) { var f = r.FindDeep(name); if (f != null && !f.IsRemoved) return f; }
+        return null;
+    }
+
+    /// <summary>Every live component of a type, in creation order.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var result = new List<T>();
+        void Visit(SceneObject o)
+        {
+            o.GetComponents(result);
+            foreach (var c in o.Children) Visit(c);
+        }
+        foreach (var r in _persistentRoots) Visit(r);
+        foreach (var r in _roots) Visit(r);
+        return result;
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        T? found = null;
+        bool Visit(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy) return false;
+            found = o.GetComponent<T>();
+            if (found != null) return true;
+            foreach (var c in o.Children) if (Visit(c)) return true;
+            return false;
+        }
+        foreach (var r in _persistentRoots) if (Visit(r)) return found;
+        foreach (var r in _roots) if (Visit(r)) return found;
+        return null;
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        _roots.Remove(o);
+        _persistentRoots.Remove(o);
+    }
+
+    internal void AddRootInternal(SceneObject o)
+    {
+        if (o.IsPersistent) _persistentRoots.Add(o);
+        else _roots.Add(o);
+    }
+
+    /// <summary>Keeps an object (its root) alive across scene changes.</summary>
+    public void MakePersistent(SceneObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        if (root.IsPersistent) return;
+        _roots.Remove(root);
+        root.Walk(x => x.IsPersistent = true);
+        _persistentRoots.Add(root);
+    }
+
+    // ---- single instances ----
+
+    /// <summary>
+    /// Registers the first instance of a manager class. Returns false for a later one; the caller then
+    /// removes its own object. The registered instance survives scene changes.
+    /// </summary>
+    public bool RegisterSingleton<T>(T instance, bool persistent = true) where T : Component
+    {
+        if (_singletons.TryGetValue(typeof(T), out var existing) && existing is Component c && !c.IsRemoved && !ReferenceEquals(c, instance))
+            return false;
+        _singletons[typeof(T)] = instance;
+        if (persistent) MakePersistent(instance.GameObject);
+        return true;
+    }
+
+    public T? Singleton<T>() where T : class
+    {
+        if (_singletons.TryGetValue(typeof(T), out var s))
+        {
+            if (s is Component c && c.IsRemoved) { _singletons.Remove(typeof(T)); return null; }
+            return (T)s;
+        }
+        return null;
+    }
+
+    public void ClearSingleton<T>(T instance) where T : class
+    {
+        if (_singletons.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, instance)) _singletons.Remove(typeof(T));
+    }
+
+    // ---- creation and removal ----
+
+    internal void Attach(SceneObject o)
+    {
+        o.Walk(x =>
+        {
+            x.Runtime = this;
+            x.CreationIndex = _nextCreation++;
+            x.IsPersistent = x.Parent?.IsPersistent ?? x.IsPersistent;
+        });
+        if (!_building && o.ActiveInHierarchy) ActivateTree(o);
+    }
+
+    public SceneObject Instantiate(SceneObject template, Vector3? position, SceneObject? parent)
+    {
+        if (parent != null && parent.IsRemoved) throw new InvalidOperationException("cannot create under a removed parent");
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = template.CloneTree(map);
+        copy.Name = template.Name + "(Clone)";
+        copy.Walk(x =>
+        {
+            foreach (var c in x.Components) c.RemapAfterClone(map);
+        });
+        copy.Walk(x =>
+        {
+            foreach (var c in x.Components) c.OnCloned();
+        });
+        if (parent != null) copy.LinkParentInternal(parent);
+        if (position is { } p) copy.Position = p;
+        if (parent == null) _roots.Add(copy);
+        if (parent == null || parent.Runtime != null) Attach(copy);
+        return copy;
+    }
+
+    public void Destroy(SceneObject o, float delay)
+    {
+        if (o.IsRemoved) return;
+        if (delay > 0f) _delayedRemovals.Add((o, Time + delay));
+        else DestroyNow(o);
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsRemoved) return;
+        var wasActive = o.ActiveInHierarchy;
+        // Mark the whole subtree first, so hooks that run below see it gone.
+        o.Walk(x => x.IsRemoved = true);
+        o.Walk(x =>
+        {
+            foreach (var c in x.Components)
+            {
+                if (!c.Awoken || c.IsDestroyed) continue;
+                c.IsDestroyed = true;
+                StopAllRoutines(c);
+                try
+                {
+                    if (wasActive && c.Enabled) c.OnDisable();
+                    c.OnDestroy();
+                }
+                catch (Exception e)
+                {
+                    Services.Log.Error($"OnDestroy of {x.Name}: {e}");
+                }
+            }
+        });
+        if (o.Parent != null) o.Parent.RemoveChildInternal(o);
+        else RemoveRoot(o);
+    }
+
+    internal void OnActivated(SceneObject o)
+    {
+        if (_building) return;
+        ActivateTree(o);
+    }
+
+    private void ActivateTree(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsRemoved) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (_abortActivation || o.IsRemoved) return;
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            if (!c.Awoken) AwakeComponent(c);
+            else if (c.Enabled) c.OnEnable();
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (_abortActivation || o.IsRemoved) return;
+            ActivateTree(children[i]);
+        }
+    }
+
+    internal void OnDeactivated(SceneObject o)
+    {
+        o.Walk(x =>
+        {
+            if (!x.ActiveSelf && x != o) return;
+            foreach (var c in x.Components)
+            {
+                if (!c.Awoken || c.IsDestroyed) continue;
+                StopAllRoutines(c);
+                if (c.Enabled) c.OnDisable();
+            }
+        });
+    }
+
+    internal void AwakeComponent(Component c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        c.Order = _nextOrder++;
+        var hooks = HooksOf(c.GetType());
+        if (hooks.Update) _updaters.Add(c);
+        if (hooks.Fixed) _fixedUpdaters.Add(c);
+        if (hooks.Late) _lateUpdaters.Add(c);
+        _startQueue.Add(c);
+        c.Awake();
+        if (c.IsActiveAndEnabled) c.OnEnable();
+    }
+
+    private readonly record struct Hooks(bool Update, bool Fixed, bool Late);
+
+    private static readonly Dictionary<Type, Hooks> HookCache = new();
+
+    private static Hooks HooksOf(Type t)
+    {
+        lock (HookCache)
+        {
+            if (HookCache.TryGetValue(t, out var h)) return h;
+            bool Overrides(string name)
+            {
+                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+                return m != null && m.DeclaringType != typeof(Component);
+            }
+            h = new Hooks(Overrides("Update"), Overrides("FixedUpdate"), Overrides("LateUpdate"));
+            HookCache[t] = h;
+            return h;
+        }
+    }
+
+    // ---- routines ----
+
+    internal Routine? StartRoutine(Component owner, IEnumerator body)
+    {
+        if (owner.IsRemoved || !owner.GameObject.ActiveInHierarchy)
+        {
+            Services.Log.Warning($"routine not started: {owner.GameObject.Name} is inactive or removed");
+            return null;
+        }
+        var r = new Routine(owner, body);
+        _routines.Add(r);
+        Step(r);
+        return r;
+    }
+
+    internal void StopRoutine(Routine r) => r.IsRunning = false;
+
+    internal void StopAllRoutines(Component owner)
+    {
+        foreach (var r in _routines)
+            if (ReferenceEquals(r.Owner, owner)) r.IsRunning = false;
+    }
+
+    private void Step(Routine r)
+    {
+        while (r.IsRunning)
+        {
+            var top = r.Stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Services.Log.Error($"routine on {r.Owner.GameObject.Name} failed: {e}");
+                r.IsRunning = false;
+                return;
+            }
+            if (!r.IsRunning) return;
+            if (!more)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0) { r.IsRunning = false; return; }
+                continue;
+            }
+            r.WaitSetFrame = FrameCount;
+            r.WaitSetPhase = (int)_phase;
+            r.Until = null;
+            switch (top.Current)
+            {
+                case null:
+                case Wait.FrameWait:
+                    r.Kind = 0;
+                    return;
+                case Wait.EndOfFrameWait:
+                    r.Kind = 1;
+                    return;
+                case Wait.SecondsWait s:
+                    r.Kind = s.Real ? 3 : 2;
+                    r.ResumeAt = (s.Real ? UnscaledTime : Time) + s.Duration;
+                    return;
+                case Wait.UntilWait u:
+                    r.Kind = 4;
+                    r.Until = u.Condition;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case Routine other:
+                    r.Kind = 4;
+                    r.Until = () => !other.IsRunning;
+                    return;
+                default:
+                    r.Kind = 0;
+                    return;
+            }
+        }
+    }
+
+    private void ResumeRoutines(bool endOfFrame)
+    {
+        var n = _routines.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning) continue;
+            if (r.Owner.IsRemoved || !r.Owner.GameObject.ActiveInHierarchy) { r.IsRunning = false; continue; }
+            bool due;
+            if (endOfFrame)
+            {
+                due = r.Kind == 1 && !(r.WaitSetFrame == FrameCount && r.WaitSetPhase == (int)FramePhase.EndOfFrame);
+            }
+            else
+            {
+                var earlier = r.WaitSetFrame < FrameCount;
+                due = r.Kind switch
+                {
+                    0 => earlier,
+                    2 => earlier && Time + 1e-6 >= r.ResumeAt,
+                    3 => earlier && UnscaledTime + 1e-6 >= r.ResumeAt,
+                    4 => r.Until!(),
+                    _ => false,
+                };
+            }
+            if (due) Step(r);
+        }
+    }
+
+    // ---- main thread ----
+
+    /// <summary>Queues work (an HTTP completion, an SDK report) to run at the start of the next frame.</summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    /// <summary>Hooks run when the application quits (the window closing or the game's own quit).</summary>
+    public void OnQuit(Action hook) => _quitHooks.Add(hook);
+
+    public void RunQuitHooks()
+    {
+        MakeCurrent();
+        foreach (var h in _quitHooks.ToArray())
+        {
+            try { h(); }
+            catch (Exception e) { Services.Log.Error($"quit hook failed: {e}"); }
+        }
+        _quitHooks.Clear();
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame, taking the frame time from the clock.</summary>
+    public void Frame()
+    {
+        MakeCurrent();
+        var real = Services.Clock.RealSeconds;
+        var raw = double.IsNaN(_lastReal) ? 0 : real - _lastReal;
+        _lastReal = real;
+        var dt = (float)Math.Clamp(raw, 0, MaxDeltaTime);
+        FrameCount++;
+        UnscaledDeltaTime = dt;
+        _frameDelta = dt * TimeScale;
+        Time += _frameDelta;
+        UnscaledTime += dt;
+
+        _phase = FramePhase.Begin;
+        while (_mainThreadQueue.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) { Services.Log.Error($"queued work failed: {e}"); }
+        }
+        AdvanceAsyncLoads();
+        if (_pendingLoad != null) PerformLoad(_pendingLoad);
+
+        _phase = FramePhase.Input;
+        Input.Dispatch();
+
+        RunStarts();
+        _phase = FramePhase.Fixed;
+        _fixedAccumulator += _frameDelta;
+        while (_fixedAccumulator >= FixedDeltaTime - 1e-6)
+        {
+            _fixedAccumulator -= FixedDeltaTime;
+            FixedTime += FixedDeltaTime;
+            RunStarts();
+            _inFixed = true;
+            try { RunHook(_fixedUpdaters, 1); }
+            finally { _inFixed = false; }
+        }
+        if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+
+        _phase = FramePhase.Update;
+        RunStarts();
+        RunHook(_updaters, 0);
+
+        _phase = FramePhase.Routines;
+        ResumeRoutines(false);
+        for (var i = 0; i < _delayedRemovals.Count; i++)
+        {
+            var (o, at) = _delayedRemovals[i];
+            if (o.IsRemoved) { _delayedRemovals.RemoveAt(i--); continue; }
+            if (Time + 1e-6 >= at)
+            {
+                _delayedRemovals.RemoveAt(i--);
+                DestroyNow(o);
+            }
+        }
+
+        _phase = FramePhase.Late;
+        RunHook(_lateUpdaters, 2);
+
+        _phase = FramePhase.Render;
+        Renderer?.Invoke(this);
+
+        _phase = FramePhase.EndOfFrame;
+        ResumeRoutines(true);
+        _phase = FramePhase.Idle;
+        Compact();
+    }
+
+    private void RunStarts()
+    {
+        for (var i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            if (c.IsRemoved) { _startQueue.RemoveAt(i--); continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            _startQueue.RemoveAt(i--);
+            c.Started = true;
+            try { c.Start(); }
+            catch (Exception e) { Services.Log.Error($"Start of {c.GetType().Name} on {c.GameObject.Name}: {e}"); }
+            i = -1; // a Start may remove or create others; walk again from the front, in order
+        }
+    }
+
+    private void RunHook(List<Component> list, int which)
+    {
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (which)
+                {
+                    case 0: c.Update(); break;
+                    case 1: c.FixedUpdate(); break;
+                    default: c.LateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Services.Log.Error($"{c.GetType().Name} on {c.GameObject.Name}: {e}");
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        _updaters.RemoveAll(static c => c.IsRemoved);
+        _fixedUpdaters.RemoveAll(static c => c.IsRemoved);
+        _lateUpdaters.RemoveAll(static c => c.IsRemoved);
+        _routines.RemoveAll(static r => !r.IsRunning);
+        Physics.Compact();
+    }
+
+    private void AdvanceAsyncLoads()
+    {
+        for (var i = 0; i < _asyncLoads.Count; i++)
+        {
+            var op = _asyncLoads[i];
+            op.Frames++;
+            if (op.Frames == 1) { op.Progress = 0.5f; continue; }
+            if (op.Frames == 2) { op.Progress = 0.9f; continue; }
+            _asyncLoads.RemoveAt(i--);
+            PerformLoad(op.Scene);
+            op.Progress = 1f;
+            op.IsDone = true;
+        }
+    }
+
+    private enum FramePhase { Idle, Begin, Input, Fixed, Update, Routines, Late, Render, EndOfFrame, Activating }
+}
+
+public sealed record SceneDefinition(string Name, Action<SceneRuntime> Build, int Index);
+
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(SceneDefinition scene) => Scene = scene;
+    internal SceneDefinition Scene { get; }
+    internal int Frames { get; set; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+}

@@ -1,0 +1,297 @@
+using System.Numerics;
+
+namespace MergeKeep.Platform.Runtime;
+
+/// <summary>
+/// The UI root: a rectangle of <see cref="ReferenceResolution"/> UI units laid over the camera's
+/// viewport. UI units grow right and up from the bottom-left corner.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceResolution = new(1920, 1080);
+    public int SortOrder;
+
+    public Vector2 CanvasToWorld(Vector2 p)
+    {
+        var cam = Runtime.Camera;
+        return new Vector2(
+            cam.Center.X + (p.X / ReferenceResolution.X - 0.5f) * cam.WorldWidth,
+            cam.Center.Y + (p.Y / ReferenceResolution.Y - 0.5f) * cam.WorldHeight);
+    }
+
+    public Vector2 WorldToCanvas(Vector2 w)
+    {
+        var cam = Runtime.Camera;
+        return new Vector2(
+            ((w.X - cam.Center.X) / cam.WorldWidth + 0.5f) * ReferenceResolution.X,
+            ((w.Y - cam.Center.Y) / cam.WorldHeight + 0.5f) * ReferenceResolution.Y);
+    }
+}
+
+public readonly record struct UIRectangle(float X, float Y, float Width, float Height)
+{
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+}
+
+/// <summary>
+/// A rectangle laid out in its parent's rectangle: anchors (fractions of the parent; equal anchors
+/// make a point), a pivot (fraction of its own size), the anchored position (offset of the pivot
+/// from the anchor point, in UI units) and the size delta (the size for a point anchor).
+/// </summary>
+public sealed class UIRect : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 SizeDelta = new(100, 100);
+
+    public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>();
+
+    /// <summary>The rectangle in canvas units.</summary>
+    public UIRectangle CanvasRect
+    {
+        get
+        {
+            UIRectangle parent;
+            var parentRect = GameObject.Parent?.GetComponent<UIRect>();
+            if (parentRect != null) parent = parentRect.CanvasRect;
+            else
+            {
+                var canvas = GameObject.Parent?.GetComponentInParent<Canvas>() ?? GameObject.GetComponent<Canvas>();
+                var res = canvas?.ReferenceResolution ?? new Vector2(1920, 1080);
+                parent = new UIRectangle(0, 0, res.X, res.Y);
+            }
+            var w = (AnchorMax.X - AnchorMin.X) * parent.Width + SizeDelta.X;
+            var h = (AnchorMax.Y - AnchorMin.Y) * parent.Height + SizeDelta.Y;
+            var ax = parent.X + (AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X) * parent.Width;
+            var ay = parent.Y + (AnchorMin.Y + (AnchorMax.Y - AnchorMin.Y) * Pivot.Y) * parent.Height;
+            var px = ax + AnchoredPosition.X;
+            var py = ay + AnchoredPosition.Y;
+            return new UIRectangle(px - Pivot.X * w, py - Pivot.Y * h, w, h);
+        }
+    }
+
+    public Vector2 Size => new(CanvasRect.Width, CanvasRect.Height);
+
+    /// <summary>The world position of the pivot: where a pickup created "at" this element appears.</summary>
+    public Vector3 WorldPosition
+    {
+        get
+        {
+            var r = CanvasRect;
+            var p = new Vector2(r.X + Pivot.X * r.Width, r.Y + Pivot.Y * r.Height);
+            var canvas = Canvas;
+            var w = canvas != null ? canvas.CanvasToWorld(p) : p;
+            return new Vector3(w.X, w.Y, 0);
+        }
+    }
+
+    /// <summary>Stretches over the whole parent.</summary>
+    public UIRect Fill()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+        return this;
+    }
+
+    /// <summary>A point anchor with a size.</summary>
+    public UIRect At(Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        AnchorMin = AnchorMax = anchor;
+        AnchoredPosition = position;
+        SizeDelta = size;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        return this;
+    }
+}
+
+/// <summary>Helpers shared by UI and world objects.</summary>
+public static class UIExtensions
+{
+    /// <summary>World position of an object: a UI element's pivot, or a world object's position.</summary>
+    public static Vector3 WorldPosition(this SceneObject o)
+    {
+        var r = o.GetComponent<UIRect>();
+        return r != null ? r.WorldPosition : o.Position;
+    }
+
+    public static UIRect Rect(this SceneObject o) => o.GetComponent<UIRect>() ?? o.AddComponent<UIRect>();
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text element. When <see cref="ShapesItself"/> is set it shapes right-to-left text on its own.</summary>
+public sealed class UIText : Component
+{
+    public string Text = "";
+    public float FontSize = 36;
+    public Color Color = Color.White;
+    public TextAlign Align = TextAlign.Center;
+    public bool ShapesItself;
+    public bool Bold;
+}
+
+/// <summary>A filled shape: a colour and a sprite name the renderer knows how to draw.</summary>
+public sealed class UIImage : Component
+{
+    public Color Color = Color.White;
+    public string Sprite = "panel";
+    public bool RaycastTarget = true;
+    /// <summary>Fraction filled, for bars and radial timers.</summary>
+    public float FillAmount = 1f;
+    public float CornerRadius = 0.2f;
+}
+
+public sealed class UIButton : Component
+{
+    public bool Interactable = true;
+    private readonly List<Action> _onClick = new();
+
+    public void AddListener(Action a) => _onClick.Add(a);
+    public void RemoveAllListeners() => _onClick.Clear();
+
+    /// <summary>Runs the listeners as a tap would.</summary>
+    public void Click()
+    {
+        if (!Interactable || IsRemoved || !GameObject.ActiveInHierarchy) return;
+        foreach (var a in _onClick.ToArray()) a();
+    }
+
+    protected internal override void OnPointerTap() => Click();
+}
+
+public sealed class UISlider : Component
+{
+    public float MinValue;
+    public float MaxValue = 1f;
+    public bool Interactable = true;
+    private float _value = 1f;
+    private readonly List<Action<float>> _onValueChanged = new();
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var v = Math.Clamp(value, MinValue, MaxValue);
+            if (v == _value) return;
+            _value = v;
+            foreach (var a in _onValueChanged.ToArray()) a(v);
+        }
+    }
+
+    /// <summary>Sets the value without telling the listeners (loading a stored setting).</summary>
+    public void SetValueWithoutNotify(float v) => _value = Math.Clamp(v, MinValue, MaxValue);
+
+    public void AddListener(Action<float> a) => _onValueChanged.Add(a);
+
+    protected internal override void OnPointerDown() => FollowPointer();
+    protected internal override void OnPointerDrag() => FollowPointer();
+
+    private void FollowPointer()
+    {
+        if (!Interactable) return;
+        var rect = GameObject.GetComponent<UIRect>();
+        var canvas = rect?.Canvas;
+        if (rect == null || canvas == null) return;
+        var p = canvas.WorldToCanvas(Runtime.Input.PointerWorld);
+        var r = rect.CanvasRect;
+        var t = r.Width <= 0 ? 0 : (p.X - r.X) / r.Width;
+        Value = MinValue + Math.Clamp(t, 0f, 1f) * (MaxValue - MinValue);
+    }
+}
+
+public sealed class UIInputField : Component
+{
+    private string _text = "";
+    public int CharacterLimit;
+    public string Placeholder = "";
+    public bool ShapesItself = true;
+    private readonly List<Action<string>> _onValueChanged = new();
+    private readonly List<Action<string>> _onEndEdit = new();
+
+    public bool IsFocused { get; internal set; }
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var v = value ?? "";
+            if (CharacterLimit > 0 && v.Length > CharacterLimit) v = v[..CharacterLimit];
+            if (v == _text) return;
+            _text = v;
+            foreach (var a in _onValueChanged.ToArray()) a(v);
+        }
+    }
+
+    public void AddValueChangedListener(Action<string> a) => _onValueChanged.Add(a);
+    public void AddEndEditListener(Action<string> a) => _onEndEdit.Add(a);
+
+    public void Focus() => Runtime.Input.Focus(this);
+
+    internal void EndEdit()
+    {
+        IsFocused = false;
+        foreach (var a in _onEndEdit.ToArray()) a(_text);
+    }
+
+    protected internal override void OnPointerTap() => Focus();
+}
+
+/// <summary>A scrolling view; the normalised position runs from 0 (bottom/left) to 1 (top/right).</summary>
+public sealed class UIScrollView : Component
+{
+    public SceneObject? Content;
+    public bool Vertical = true;
+    private Vector2 _normalizedPosition = new(0, 1);
+
+    public Vector2 NormalizedPosition
+    {
+        get => _normalizedPosition;
+        set => _normalizedPosition = new Vector2(Math.Clamp(value.X, 0, 1), Math.Clamp(value.Y, 0, 1));
+    }
+
+    public float VerticalNormalizedPosition
+    {
+        get => _normalizedPosition.Y;
+        set => NormalizedPosition = new Vector2(_normalizedPosition.X, value);
+    }
+
+    public float HorizontalNormalizedPosition
+    {
+        get => _normalizedPosition.X;
+        set => NormalizedPosition = new Vector2(value, _normalizedPosition.Y);
+    }
+
+    private Vector2 _lastPointer;
+
+    protected internal override void OnPointerDown() => _lastPointer = Runtime.Input.PointerWorld;
+
+    protected internal override void OnPointerDrag()
+    {
+        var p = Runtime.Input.PointerWorld;
+        var d = p - _lastPointer;
+        _lastPointer = p;
+        var rect = GameObject.GetComponent<UIRect>();
+        var content = Content?.GetComponent<UIRect>();
+        if (rect == null || content == null) return;
+        var canvas = rect.Canvas;
+        if (canvas == null) return;
+        var scale = canvas.ReferenceResolution.Y / MathF.Max(0.001f, Runtime.Camera.WorldHeight);
+        if (Vertical)
+        {
+            var overflow = content.Size.Y - rect.Size.Y;
+            if (overflow > 0) VerticalNormalizedPosition -= d.Y * scale / overflow;
+        }
+        else
+        {
+            var overflow = content.Size.X - rect.Size.X;
+            if (overflow > 0) HorizontalNormalizedPosition -= d.X * scale / overflow;
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace MergeKeep.Platform.Services;
+
+public enum DebugLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
