@@ -98,6 +98,7 @@ public static class BattleScene
         sfx.AddComponent<SFXManager>();
         runtime.CreateRoot("MissionManager").AddComponent<MissionManager>();
         runtime.CreateRoot("BuyButtonsManager").AddComponent<BuyButtonsManager>();
+        runtime.CreateRoot("PowerUpManager").AddComponent<PowerUpManager>();
 
         var managerObj = runtime.CreateRoot("GameManager");
         managerObj.AddComponent<Utils>();

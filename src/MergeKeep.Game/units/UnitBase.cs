@@ -79,6 +79,9 @@ public class UnitBase : Component
         yield break;
     }
 
+    /// <summary>Takes a blow.</summary>
+    public virtual void Hit(float damage) => Health -= damage;
+
     /// <summary>The win pose at the end of a stage.</summary>
     public virtual void Won() { }
 }

@@ -1,0 +1,216 @@
+using MergeKeep.Game.Battle;
+using MergeKeep.Game.Data;
+using MergeKeep.Platform.Storage;
+
+namespace MergeKeep.Game.Tests.Data;
+
+public sealed class DataManagerStartUpTests
+{
+    private const string DeviceUnits = """[{"Type":1,"Level":2,"TileIndex":3}]""";
+    private const string DeviceItems = """[{"name":"Tile","level":6}]""";
+
+    private static MemoryKeyValueStore Device(int stage) => new(
+    [
+        DataFixture.Wrapped("newCodec", "True"),
+        DataFixture.Wrapped("coin", "50"),
+        DataFixture.Wrapped("gem", "60"),
+        DataFixture.Wrapped("stage", stage.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        DataFixture.Wrapped("units", DeviceUnits),
+        DataFixture.Wrapped("items", DeviceItems),
+        DataFixture.Plain("username", "Ali"),
+    ]);
+
+    private static User ServerCopy(int score) => new()
+    {
+        Name = "Server Sara",
+        Coin = 500,
+        Gem = 600,
+        Score = score,
+        UnitInfos = [new UnitInfoHolder(UnitTypes.Archer, 4, 0), new UnitInfoHolder(UnitTypes.Sleepy, 2, 1)],
+        UserItems = [new UserItem("Tile", 8)],
+        UserTiles = [new UserTile(8)],
+    };
+
+    private static int Index(List<string> calls, string call) => calls.IndexOf(call);
+
+    [Fact]
+    public void OfflineStartOpensTheBattleSceneJustAfterThreeSeconds()
+    {
+        var f = new DataFixture();
+        var store = f.Data;
+
+        f.RunUntil(2.875);
+        Assert.False(store.DataLoadDone);
+
+        var ready = f.RunUntil(() => store.DataLoadDone, 20);
+        Assert.InRange(ready, 3.0, 3.25);
+        var opened = f.RunUntil(() => f.Runtime.ActiveSceneName == "Battle", 20);
+        Assert.InRange(opened, ready, ready + 6 * DataFixture.Step);
+
+        // The store came along; the battle scene's own copy removed itself.
+        Assert.Same(store, DataManager.Instance);
+        Assert.False(store.IsRemoved);
+        Assert.Single(f.Runtime.FindAll<DataManager>());
+        Assert.Same(f.Server, ServerManager.Instance);
+        Assert.Equal(10, store.Coin);
+    }
+
+    [Fact]
+    public void WatchdogReleasesASilentConnectivityTestAndItsLateAnswerIsIgnored()
+    {
+        var server = new RecordingServerManager();
+        var f = new DataFixture(Device(4), server);
+
+        f.RunUntil(12.875);
+        Assert.False(f.Data.DataLoadDone);
+        Assert.Equal("Loading", f.Runtime.ActiveSceneName);
+        f.RunUntil(13.125);
+        Assert.True(f.Data.DataLoadDone);
+
+        server.PendingConnection!(true);
+        f.RunUntil(14);
+        Assert.Equal(["ConnectionTest"], server.CallNames());
+        Assert.Equal("Battle", f.Runtime.ActiveSceneName);
+    }
+
+    [Fact]
+    public void LoginAnsweredAfterTheWatchdogIsStillMerged()
+    {
+        var server = new RecordingServerManager { Connected = true };
+        var f = new DataFixture(Device(4), server);
+
+        f.RunUntil(13.125);
+        Assert.True(f.Data.DataLoadDone);
+        Assert.Equal(["ConnectionTest", "Login"], server.CallNames());
+        f.RunUntil(14);
+        Assert.Equal("Battle", f.Runtime.ActiveSceneName);
+
+        server.PendingLogin!(ServerCopy(9));
+        Assert.Equal(9, f.Data.Stage);
+        Assert.Equal(500, f.Data.Coin);
+    }
+
+    [Fact]
+    public void TieGoesToTheDeviceWhichSendsItsWholeCopy()
+    {
+        var store = Device(5);
+        var server = new RecordingServerManager { Connected = true, LoginUser = ServerCopy(5) };
+        var f = new DataFixture(store, server);
+
+        f.RunUntil(3.5);
+
+        Assert.True(f.Data.DataLoadDone);
+        Assert.Equal(
+            ["ConnectionTest", "Login", "SetCurrency 0 50", "SetCurrency 1 60", "SetCurrency 2 5", "SetDeck " + DeviceUnits, "SetItem " + DeviceItems],
+            server.CallNames());
+        Assert.Equal(("Ali", 50, 60, 5), (f.Data.UserName, f.Data.Coin, f.Data.Gem, f.Data.Stage));
+        Assert.False(f.Data.NeedUpdate());
+        Assert.Contains(f.Log.Entries, e => e.Message == "updating server");
+        Assert.Contains(f.Log.Entries, e => e.Message == "Coin amount updated successfully!\nNew coin amount is : 50");
+    }
+
+    [Fact]
+    public void ServerAheadReplacesTheDeviceCopyAndMarksTheCurrencies()
+    {
+        var store = Device(3);
+        var server = new RecordingServerManager { Connected = true, LoginUser = ServerCopy(7) };
+        var f = new DataFixture(store, server);
+
+        f.RunUntil(3.5);
+
+        var d = f.Data;
+        Assert.Equal(("Server Sara", 500, 600, 7), (d.UserName, d.Coin, d.Gem, d.Stage));
+        Assert.Equal(ServerCopy(7).UnitInfos, d.Units);
+        Assert.Equal(ServerCopy(7).UserItems, d.UserItems);
+        Assert.Equal(["ConnectionTest", "Login"], server.CallNames());
+        // Stored for the next run, except the name, which is the server's for this run only.
+        Assert.Equal(("500", "600", "7"), (DataManager.LoadItem("coin"), DataManager.LoadItem("gem"), DataManager.LoadItem("stage")));
+        Assert.Equal("""[{"Type":0,"Level":4,"TileIndex":0},{"Type":2,"Level":2,"TileIndex":1}]""", DataManager.LoadItem("units"));
+        Assert.Equal("""[{"name":"Tile","level":8}]""", DataManager.LoadItem("items"));
+        Assert.Equal("Ali", store.GetString("username"));
+
+        d.UpdateServerOnQuit();
+        Assert.Equal(["ConnectionTest", "Login", "SetCurrency 0 500", "SetCurrency 1 600", "SetCurrency 2 7"], server.CallNames());
+    }
+
+    [Fact]
+    public void LoginAnswerWithMissingMembersLeavesNoNulls()
+    {
+        var user = System.Text.Json.JsonSerializer.Deserialize<User>("""{"name":null,"score":8,"coin":1,"UnitInfos":null,"userItems":[null,{"level":2}]}""", PlayerJson.Options)!;
+        var server = new RecordingServerManager { Connected = true, LoginUser = user };
+        var f = new DataFixture(Device(2), server);
+
+        f.RunUntil(3.5);
+
+        Assert.Equal(("Ali", 1, 8), (f.Data.UserName, f.Data.Coin, f.Data.Stage));
+        Assert.Empty(f.Data.Units);
+        Assert.Equal([new UserItem("", 2)], f.Data.UserItems);
+        Assert.Empty(user.UserTiles);
+    }
+
+    [Theory]
+    [InlineData(0.0, "Guest User11111")]
+    [InlineData(0.5, "Guest User55555")]
+    [InlineData(0.9999999, "Guest User99998")]
+    public void UnknownDeviceRegistersUnderARandomGuestName(double fraction, string name)
+    {
+        var store = new MemoryKeyValueStore();
+        var server = new RecordingServerManager { Connected = true, NotFound = true };
+        var f = new DataFixture(store, server);
+        f.Random.Enqueue(fraction);
+
+        f.RunUntil(3.5);
+
+        Assert.True(f.Data.DataLoadDone);
+        Assert.Equal(name, f.Data.UserName);
+        Assert.Equal(["ConnectionTest", "Login", "Register " + name], server.CallNames());
+        Assert.False(store.HasKey("username"));
+        Assert.Contains(f.Log.Entries, e => e.Message == "Successfully Registered");
+    }
+
+    [Fact]
+    public void ScheduledPassSendsOneKeyEveryFiveSecondsInFixedOrder()
+    {
+        var server = new RecordingServerManager { Connected = false };
+        var f = new DataFixture(Device(4), server);
+        f.RunUntil(10);
+        server.Calls.Clear();
+
+        f.Data.UpdateServerItems();
+        f.RunUntil(65);
+        // The pass began at 63 and has visited "coin" but not "stage".
+        f.Data.Coin = 20;
+        f.Data.Stage = 5;
+        f.RunUntil(70);
+        f.Data.Stage = 6;
+        f.RunUntil(160);
+
+        // Pass one: stage at 63 + 2×5, items at 63 + 4×5; pass two 60 s after the last spacing.
+        var expected = new (double, string)[] { (73, "SetCurrency 2 6"), (83, "SetItem " + DeviceItems), (148, "SetCurrency 0 20") };
+        Assert.Equal(expected.Length, server.Calls.Count);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i].Item2, server.Calls[i].Call);
+            Assert.InRange(server.Calls[i].Time, expected[i].Item1, expected[i].Item1 + DataFixture.Step);
+        }
+        Assert.False(f.Data.NeedUpdate());
+        Assert.Contains(f.Log.Entries, e => e.Message == "Items updated successfully!");
+        Assert.Contains(f.Log.Entries, e => e.Message == "Stage updated successfully!\nNew Stage is : 6");
+    }
+
+    [Fact]
+    public void QuitSendsWhatIsPendingAtOnceInFixedOrder()
+    {
+        var server = new RecordingServerManager { Connected = false };
+        var f = new DataFixture(Device(4), server);
+        f.RunUntil(10);
+        server.Calls.Clear();
+
+        f.Data.UpdateServerDeck();
+        f.Data.Coin = 77;
+        f.Runtime.RunQuitHooks();
+
+        Assert.Equal(["SetCurrency 0 77", "SetDeck " + DeviceUnits], server.CallNames());
+        Assert.False(f.Data.NeedUpdate());
+    }
+}
