@@ -31,8 +31,6 @@ public sealed class DataManagerStartUpTests
         UserTiles = [new UserTile(8)],
     };
 
-    private static int Index(List<string> calls, string call) => calls.IndexOf(call);
-
     [Fact]
     public void OfflineStartOpensTheBattleSceneJustAfterThreeSeconds()
     {
