@@ -231,7 +231,7 @@ public sealed class SceneObject
     {
         component.Bind(this);
         _components.Add(component);
-        if (Runtime != null && !IsRemoved && ActiveInHierarchy) Runtime.AwakeComponent(component);
+        if (Runtime != null && !IsRemoved && ActiveInHierarchy) Runtime.OnComponentAdded(component);
         return component;
     }
 

@@ -38,7 +38,7 @@ public sealed class SceneRuntime
     private readonly List<Action> _quitHooks = new();
     private int _nextCreation;
     private int _nextOrder;
-    private double _lastReal = double.NaN;
+    private double _lastReal;
     private double _fixedAccumulator;
     private bool _building;
     private bool _abortActivation;
@@ -53,6 +53,7 @@ public sealed class SceneRuntime
         Physics = new Physics2D(this);
         Input = new InputSystem(this);
         Camera = new Camera2D();
+        _lastReal = services.Clock.RealSeconds;
         MakeCurrent();
     }
 
@@ -375,6 +376,13 @@ public sealed class SceneRuntime
         });
     }
 
+    internal void OnComponentAdded(Component c)
+    {
+        // While a scene is being built its objects wake together afterwards, in creation order.
+        if (_building) return;
+        AwakeComponent(c);
+    }
+
     internal void AwakeComponent(Component c)
     {
         if (c.Awoken) return;
@@ -544,7 +552,7 @@ public sealed class SceneRuntime
     {
         MakeCurrent();
         var real = Services.Clock.RealSeconds;
-        var raw = double.IsNaN(_lastReal) ? 0 : real - _lastReal;
+        var raw = real - _lastReal;
         _lastReal = real;
         var dt = (float)Math.Clamp(raw, 0, MaxDeltaTime);
         FrameCount++;

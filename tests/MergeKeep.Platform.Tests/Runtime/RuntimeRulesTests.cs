@@ -1,0 +1,298 @@
+using System.Collections;
+using System.Numerics;
+using MergeKeep.Platform.Runtime;
+using MergeKeep.Platform.Services;
+
+namespace MergeKeep.Platform.Tests.Runtime;
+
+public class RuntimeRulesTests
+{
+    private sealed class World
+    {
+        public readonly SteppedClock Clock = new();
+        public readonly SceneRuntime Runtime;
+        public readonly List<string> Trace = new();
+
+        public World(Action<SceneRuntime>? build = null, string? otherScene = null)
+        {
+            Runtime = new SceneRuntime(new PlatformServices { Clock = Clock });
+            Runtime.RegisterScene("Main", build ?? (_ => { }));
+            if (otherScene != null) Runtime.RegisterScene(otherScene, rt => rt.CreateRoot(otherScene + "Root"));
+            Runtime.LoadSceneNow("Main");
+        }
+
+        public void Frame(double dt = 1.0 / 60)
+        {
+            Clock.Advance(dt);
+            Runtime.Frame();
+        }
+    }
+
+    private sealed class Probe : Component
+    {
+        public List<string> Trace = null!;
+        public string Tag = "";
+        protected internal override void Awake() => Trace.Add(Tag + ".Awake");
+        protected internal override void Start() => Trace.Add(Tag + ".Start");
+        protected internal override void Update() => Trace.Add(Tag + ".Update");
+        protected internal override void FixedUpdate() => Trace.Add(Tag + ".Fixed");
+        protected internal override void OnDestroy() => Trace.Add(Tag + ".Destroy");
+    }
+
+    private sealed class Runner : Component
+    {
+        public readonly List<string> Trace = new();
+        public int FixedSteps;
+        protected internal override void FixedUpdate() => FixedSteps++;
+        protected internal override void LateUpdate() => Trace.Add("late");
+    }
+
+    private static Runner AddRunner(World w)
+    {
+        var o = w.Runtime.CreateRoot("Runner");
+        return o.AddComponent<Runner>();
+    }
+
+    [Fact]
+    public void RoutineFirstStepRunsInsideStartAndWaitsResumeInTheirSlots()
+    {
+        var w = new World();
+        var r = AddRunner(w);
+        w.Runtime.Renderer = _ => r.Trace.Add("render");
+        IEnumerator Body()
+        {
+            r.Trace.Add("step1");
+            yield return Wait.NextFrame;
+            r.Trace.Add("step2");
+            yield return Wait.EndOfFrame;
+            r.Trace.Add("step3");
+            yield return Wait.Seconds(0.5f);
+            r.Trace.Add("step4");
+        }
+        w.Frame();
+        r.Trace.Clear();
+        r.StartRoutine(Body());
+        Assert.Equal(new[] { "step1" }, r.Trace);
+        w.Frame();
+        // Resumed after Update, before LateUpdate; the end-of-frame wait comes back after drawing.
+        Assert.Equal(new[] { "step1", "step2", "late", "render", "step3" }, r.Trace);
+        r.Trace.Clear();
+        for (var i = 0; i < 29; i++) w.Frame();
+        Assert.DoesNotContain("step4", r.Trace);
+        w.Frame();
+        Assert.Contains("step4", r.Trace);
+    }
+
+    [Fact]
+    public void FixedStepsFollowScaledTimeAndTheFrameTimeIsCapped()
+    {
+        var w = new World();
+        var r = AddRunner(w);
+        w.Frame(0.1);
+        r.FixedSteps = 0;
+        w.Frame(0.1);
+        Assert.Equal(5, r.FixedSteps);
+
+        w.Runtime.TimeScale = 0;
+        r.FixedSteps = 0;
+        var before = w.Runtime.Time;
+        w.Frame(0.5);
+        Assert.Equal(0, r.FixedSteps);
+        Assert.Equal(before, w.Runtime.Time);
+
+        w.Runtime.TimeScale = 1;
+        r.FixedSteps = 0;
+        w.Frame(5.0); // a hitch: the frame counts as a third of a second, not five
+        Assert.InRange(r.FixedSteps, 16, 17);
+        Assert.Equal(1f / 3f, w.Runtime.DeltaTime, 4);
+    }
+
+    [Fact]
+    public void StartRunsBeforeTheFirstPhysicsStepAndStartsGoInCreationOrder()
+    {
+        var trace = new List<string>();
+        var w = new World(rt =>
+        {
+            var a = rt.CreateRoot("A").AddComponent(new Probe { Trace = trace, Tag = "a" });
+            var b = rt.CreateRoot("B").AddComponent(new Probe { Trace = trace, Tag = "b" });
+            _ = a;
+            _ = b;
+        });
+        Assert.Equal(new[] { "a.Awake", "b.Awake" }, trace);
+        trace.Clear();
+        w.Frame(0.02);
+        Assert.Equal(new[] { "a.Start", "b.Start", "a.Fixed", "b.Fixed", "a.Update", "b.Update" }, trace);
+    }
+
+    [Fact]
+    public void RemovalIsImmediateRepeatableAndDelayedRemovalFiresOnHiddenObjects()
+    {
+        var trace = new List<string>();
+        var w = new World();
+        var parent = w.Runtime.CreateRoot("Parent");
+        var child = parent.AddChild("Child");
+        child.AddComponent(new Probe { Trace = trace, Tag = "c" });
+        w.Frame();
+        Component.Destroy(parent);
+        Assert.True(parent.IsRemoved);
+        Assert.True(child.IsRemoved);
+        Assert.Contains("c.Destroy", trace);
+        Component.Destroy(parent); // harmless
+        Assert.Null(w.Runtime.Find("Child"));
+
+        var hidden = w.Runtime.CreateRoot("Hidden");
+        hidden.SetActive(false);
+        Component.Destroy(hidden, 0.5f);
+        for (var i = 0; i < 29; i++) w.Frame();
+        Assert.False(hidden.IsRemoved);
+        w.Frame();
+        Assert.True(hidden.IsRemoved);
+    }
+
+    [Fact]
+    public void TemplatesAreInertAndCopiesAreNamedCloneWithTheirOwnState()
+    {
+        var trace = new List<string>();
+        var w = new World();
+        var template = new SceneObject("Coin");
+        template.AddComponent(new Probe { Trace = trace, Tag = "t" });
+        var inner = template.AddChild("Inner");
+        var holder = template.AddComponent<Holder>();
+        holder.Target = inner;
+        holder.Items.Add(1);
+        w.Frame();
+        Assert.Empty(trace);
+
+        var copy = Component.Instantiate(template, new Vector3(1, 2, 3));
+        Assert.Equal("Coin(Clone)", copy.Name);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Position);
+        // A copy's lists are its own: the template's stays untouched.
+        var copyTrace = copy.GetComponent<Probe>()!.Trace;
+        Assert.Equal(new[] { "t.Awake" }, copyTrace);
+        Assert.Empty(trace);
+        var h = copy.GetComponent<Holder>()!;
+        Assert.Same(copy.Find("Inner"), h.Target);
+        h.Items.Add(2);
+        Assert.Single(holder.Items);
+        w.Frame();
+        Assert.Contains("t.Start", copyTrace);
+        Assert.Empty(trace);
+        Assert.False(template.IsLive);
+    }
+
+    private sealed class Holder : Component
+    {
+        public SceneObject? Target;
+        public List<int> Items = new();
+    }
+
+    private sealed class Receiver : Component
+    {
+        public readonly List<string> Calls = new();
+        public void A() => Calls.Add("A");
+        public void B() => Calls.Add("B");
+        public void C() => Calls.Add("C");
+    }
+
+    [Fact]
+    public void ClipEventsFireInTimeOrderAcrossALongFrameAndLoops()
+    {
+        var w = new World();
+        var o = w.Runtime.CreateRoot("Unit");
+        var rec = o.AddComponent<Receiver>();
+        var anim = o.AddComponent<Animator>();
+        var clip = new AnimationClip("Attack", 0.25f, true, new AnimationEvent(0.2f, "C"), new AnimationEvent(0.05f, "A"), new AnimationEvent(0.1f, "B"));
+        anim.Controller = new AnimatorController("Attack", new AnimatorState("Attack", clip));
+        w.Frame(0.01);
+        Assert.Empty(rec.Calls);
+        w.Frame(1.0); // capped at a third: 0.01 → 0.343, over a whole cycle and into the next
+        Assert.Equal(new[] { "A", "B", "C", "A" }, rec.Calls);
+    }
+
+    [Fact]
+    public void OverlapQueriesReportHitsInCreationOrderByLayer()
+    {
+        var w = new World();
+        SceneObject Body(string name, float x, int layer)
+        {
+            var o = w.Runtime.CreateRoot(name);
+            o.LocalPosition = new Vector3(x, 0, 0);
+            o.Layer = layer;
+            o.AddComponent<BoxCollider2D>().Size = Vector2.One;
+            return o;
+        }
+        var second = Body("second", 0.5f, 3);
+        Body("other-layer", 0, 4);
+        var first = Body("first", -0.5f, 3);
+        var buffer = new List<Collider2D>();
+        var n = w.Runtime.Physics.OverlapBox(Vector2.Zero, new Vector2(2, 2), 0, Physics2D.Mask(3), buffer);
+        Assert.Equal(2, n);
+        Assert.Same(second, buffer[0].GameObject);
+        Assert.Same(first, buffer[1].GameObject);
+        Component.Destroy(second);
+        Assert.Equal(1, w.Runtime.Physics.OverlapCircle(Vector2.Zero, 1f, Physics2D.Mask(3), buffer));
+    }
+
+    private sealed class Manager : Component
+    {
+        public bool Registered;
+        protected internal override void Awake() => Registered = ClaimSingleton<Manager>();
+    }
+
+    [Fact]
+    public void ASecondSingleInstanceRemovesItsOwnObjectAndTheFirstSurvivesSceneChanges()
+    {
+        var w = new World(rt => rt.CreateRoot("First").AddComponent<Manager>());
+        w.Runtime.RegisterScene("Next", rt => rt.CreateRoot("Second").AddComponent<Manager>());
+        var first = w.Runtime.Singleton<Manager>()!;
+        w.Runtime.LoadScene("Next");
+        w.Frame();
+        Assert.Same(first, w.Runtime.Singleton<Manager>());
+        Assert.False(first.IsRemoved);
+        Assert.Null(w.Runtime.Find("Second"));
+    }
+
+    private sealed class Guard : Component
+    {
+        protected internal override void Awake() => Runtime.LoadScene("Other");
+    }
+
+    [Fact]
+    public void ALoadRequestedWhileAWakingSceneStopsTheRestOfItFromWaking()
+    {
+        var trace = new List<string>();
+        var w = new World(rt =>
+        {
+            rt.CreateRoot("Guard").AddComponent<Guard>();
+            rt.CreateRoot("Late").AddComponent(new Probe { Trace = trace, Tag = "late" });
+        }, "Other");
+        Assert.Empty(trace);
+        w.Frame();
+        Assert.Equal("Other", w.Runtime.ActiveSceneName);
+        Assert.Empty(trace);
+    }
+
+    [Fact]
+    public void RoutinesEndWhenTheirObjectIsHiddenOrRemoved()
+    {
+        var w = new World();
+        var r = AddRunner(w);
+        var steps = 0;
+        IEnumerator Body()
+        {
+            while (true)
+            {
+                steps++;
+                yield return Wait.NextFrame;
+            }
+        }
+        var routine = r.StartRoutine(Body())!;
+        w.Frame();
+        Assert.Equal(2, steps);
+        r.GameObject.SetActive(false);
+        w.Frame();
+        Assert.Equal(2, steps);
+        Assert.False(routine.IsRunning);
+        Assert.Null(r.StartRoutine(Body()));
+    }
+}
