@@ -1,0 +1,112 @@
+using System.Numerics;
+using MergeKeep.Game.Battle;
+using MergeKeep.Game.Scenes;
+using MergeKeep.Game.Tests.Support;
+using MergeKeep.Game.UI;
+using MergeKeep.Platform.Runtime;
+using MergeKeep.Platform.Services;
+
+namespace MergeKeep.Game.Tests.Battle;
+
+public class SceneComponentTests
+{
+    [Theory]
+    [InlineData(1920f, 1080f, 0f, 0f, 1f, 1f)]
+    [InlineData(2000f, 1000f, 0.0555555f, 0f, 0.8888889f, 1f)]
+    [InlineData(1024f, 768f, 0f, 0.125f, 1f, 0.75f)]
+    public void CropKeepsSixteenByNineWithBars(float w, float h, float x, float y, float width, float height)
+    {
+        var r = CameraCrop.Crop(w / h, 16f / 9f);
+        Assert.Equal(x, r.X, 4);
+        Assert.Equal(y, r.Y, 4);
+        Assert.Equal(width, r.Width, 4);
+        Assert.Equal(height, r.Height, 4);
+    }
+
+    [Fact]
+    public void UpdateCropSetsTheCameraViewport()
+    {
+        var game = new TestGame().ToBattle();
+        game.Runtime.Camera.ScreenSize = new Vector2(1024, 768);
+        game.Runtime.FindFirst<CameraCrop>()!.UpdateCrop();
+        Assert.Equal(0.75f, game.Runtime.Camera.Viewport.Height, 4);
+    }
+
+    [Fact]
+    public void NearestTileTakesTheEarlierTileOnATie()
+    {
+        var game = new TestGame().ToBattle();
+        TileManager TileAt(float x)
+        {
+            var o = game.Runtime.CreateRoot("T");
+            o.LocalPosition = new Vector3(x, 0, 0);
+            return o.AddComponent<TileManager>();
+        }
+        var tiles = game.Manager.Tiles;
+        tiles.Clear();
+        var right = TileAt(1);
+        var left = TileAt(-1);
+        tiles.Add(right);
+        tiles.Add(left);
+        Assert.Same(right, game.Manager.utils.GetNearestTile(Vector3.Zero));
+        Assert.Same(left, game.Manager.utils.GetNearestTile(new Vector3(-0.1f, 5, 0)));
+        tiles.Clear();
+        Assert.Null(game.Manager.utils.GetNearestTile(Vector3.Zero));
+    }
+
+    [Fact]
+    public void ASecondCatalogueRemovesItselfAndTheFirstStays()
+    {
+        var game = new TestGame().ToBattle();
+        var first = game.Constants;
+        var extra = game.Runtime.CreateRoot("GameConstants2");
+        extra.AddComponent<GameConstants>();
+        Assert.True(extra.IsRemoved);
+        Assert.Same(first, GameConstants.Instance);
+    }
+
+    [Fact]
+    public void OpeningTheBattleSceneDirectlyGoesToLoadingWithNothingHalfRegistered()
+    {
+        var services = new PlatformServices();
+        var host = new GameHost(services, GameScenes.Battle);
+        // The guard asked for "Loading" before any manager of the battle scene woke.
+        Assert.Null(GameManager.Instance);
+        Assert.Null(GameConstants.Instance);
+        Assert.Null(InGameGuiManager.Instance);
+        host.Step();
+        Assert.Equal(GameScenes.Loading, host.Runtime.ActiveSceneName);
+        Assert.True(host.RunUntil(() => GameManager.Instance?.gameState == GameStatus.InEditMode, 6));
+        Assert.Equal(GameScenes.Battle, host.Runtime.ActiveSceneName);
+    }
+
+    [Fact]
+    public void TheBattleSceneHasEveryTemplateAndHudGroupThePartsUse()
+    {
+        var game = new TestGame().ToBattle();
+        var c = game.Constants;
+        foreach (var f in typeof(GameConstants).GetFields())
+        {
+            if (f.FieldType != typeof(SceneObject)) continue;
+            Assert.True(f.GetValue(c) != null, f.Name + " is not set");
+        }
+        Assert.Equal(4, c.players.Count);
+        Assert.InRange(c.players[0].units.Count, 8, 100);
+        Assert.InRange(c.players[1].units.Count, 6, c.players[0].units.Count);
+        Assert.InRange(c.enemies[0].units.Count, 12, 100);
+        for (var k = 0; k < c.players[0].units.Count; k++)
+            Assert.Equal(k + 1, c.players[0].units[k].GetComponent<MergeKeep.Game.Units.UnitBase>()!.level);
+        foreach (var f in typeof(InGameGuiManager).GetFields())
+        {
+            if (f.FieldType != typeof(SceneObject)) continue;
+            Assert.True(f.GetValue(game.Gui) != null, f.Name + " is not bound");
+        }
+        var names = game.Gui.canvas.Children.Select(x => x.Name).ToList();
+        foreach (var n in new[] { "GemAndCoin", "BuyButtons", "MidBattleCoin", "Stage", "StartStage", "HomeButtons", "LeaderBoardPanel", "LeaderboardPanel", "PurchaseButtonPanel", "SettingsPanel" })
+            Assert.Contains(n, names);
+        Assert.Equal("Pit", game.Manager.groundTiles.GetChild(game.Manager.groundTiles.ChildCount - 1).Name);
+        Assert.True(game.Manager.Tiles.Count >= 21);
+        Assert.True(game.Manager.SpawnPoints.Count >= 4);
+        Assert.All(game.Manager.Tiles, t => Assert.True(t.price > 0));
+    }
+}
