@@ -1,0 +1,147 @@
+using System.Numerics;
+using MergeKeep.Platform.Runtime;
+using MergeKeep.Platform.Services;
+
+namespace MergeKeep.Platform.Tests.Runtime;
+
+public class RuntimeServicesTests
+{
+    private static (SceneRuntime Runtime, SteppedClock Clock) NewWorld(params (string Name, Action<SceneRuntime> Build)[] scenes)
+    {
+        var clock = new SteppedClock();
+        var rt = new SceneRuntime(new PlatformServices { Clock = clock });
+        rt.RegisterScene("Main", _ => { });
+        foreach (var (name, build) in scenes) rt.RegisterScene(name, build);
+        rt.LoadSceneNow("Main");
+        return (rt, clock);
+    }
+
+    private static void Frames(SceneRuntime rt, SteppedClock clock, int n, double dt = 1.0 / 60)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            clock.Advance(dt);
+            rt.Frame();
+        }
+    }
+
+    [Theory]
+    [InlineData(350f, 10f, 20f)]
+    [InlineData(10f, 350f, -20f)]
+    [InlineData(0f, 180f, -180f)]
+    [InlineData(90f, 0f, -90f)]
+    public void RotationTweensTakeTheShorterWayAndReportCompletion(float from, float to, float turn)
+    {
+        var (rt, clock) = NewWorld();
+        var o = rt.CreateRoot("Wheel");
+        o.LocalRotation = from;
+        var done = 0;
+        var seen = new List<float>();
+        Tweens.RotateTo(o, to, 0.5f).OnComplete(() => done++);
+        Frames(rt, clock, 15);
+        seen.Add(o.LocalRotation);
+        Frames(rt, clock, 30);
+        Assert.Equal(1, done);
+        Assert.Equal(from + turn, o.LocalRotation, 3);
+        Assert.InRange(Math.Abs(seen[0] - from), 0.1f, Math.Abs(turn));
+    }
+
+    [Fact]
+    public void ColourFadesEndOnTheTarget()
+    {
+        var (rt, clock) = NewWorld();
+        var img = rt.CreateRoot("Card").AddComponent<UIImage>();
+        img.Color = Color.White;
+        Tweens.ColorTo(img, Color.Black, 0.2f);
+        Frames(rt, clock, 20);
+        Assert.Equal(Color.Black, img.Color);
+    }
+
+    [Fact]
+    public void ALoopingEffectToldToStopPlaysOutItsCycleThenGoesOrStays()
+    {
+        var (rt, clock) = NewWorld();
+        ParticleEffect Make(bool remove)
+        {
+            var e = rt.CreateRoot("Fx").AddComponent<ParticleEffect>();
+            e.Duration = 1f;
+            e.Loop = true;
+            e.RemoveWhenDone = remove;
+            e.Play();
+            return e;
+        }
+        var going = Make(true);
+        var staying = Make(false);
+        Frames(rt, clock, 30, 0.05); // 1.5 s: looping
+        Assert.True(going.IsPlaying);
+        going.StopLooping();
+        staying.StopLooping();
+        Frames(rt, clock, 8, 0.05); // 1.9 s: the cycle is not over yet
+        Assert.True(going.IsPlaying);
+        Frames(rt, clock, 4, 0.05);
+        Assert.True(going.GameObject.IsRemoved);
+        Assert.False(staying.IsPlaying);
+        Assert.False(staying.GameObject.IsRemoved);
+    }
+
+    [Fact]
+    public void AsyncLoadsReportProgressByBuildIndexAndReplaceTheSceneKeepingPersistentObjects()
+    {
+        var (rt, clock) = NewWorld(("Next", r => r.CreateRoot("NextRoot")));
+        var keep = rt.CreateRoot("Keep");
+        rt.MakePersistent(keep);
+        var gone = rt.CreateRoot("Gone");
+        var op = rt.LoadSceneAsync(rt.ActiveSceneIndex + 1);
+        var progress = new List<float>();
+        while (!op.IsDone)
+        {
+            Frames(rt, clock, 1);
+            progress.Add(op.Progress);
+        }
+        Assert.True(progress.Count >= 2);
+        Assert.True(progress[0] < 1f);
+        Assert.Equal(1f, progress[^1]);
+        Assert.Equal("Next", rt.ActiveSceneName);
+        Assert.True(gone.IsRemoved);
+        Assert.False(keep.IsRemoved);
+        Assert.NotNull(rt.Find("NextRoot"));
+    }
+
+    [Fact]
+    public void UiElementsHaveWorldPositionsAndCatchTouches()
+    {
+        var (rt, clock) = NewWorld();
+        var canvasObj = rt.CreateRoot("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<UIRect>().Fill();
+        var button = canvasObj.AddChild("Button");
+        button.AddComponent<UIRect>().At(new Vector2(1, 1), new Vector2(-100, -100), new Vector2(200, 200), new Vector2(0.5f, 0.5f));
+        button.AddComponent<UIImage>();
+        var clicks = 0;
+        button.AddComponent<UIButton>().AddListener(() => clicks++);
+        Frames(rt, clock, 1);
+        var world = button.WorldPosition();
+        // 100 units in from the top-right corner of a 1920x1080 canvas over a 17.78 x 10 view.
+        Assert.Equal(rt.Camera.WorldWidth / 2 - 100f / 1920f * rt.Camera.WorldWidth, world.X, 3);
+        Assert.Equal(5f - 100f / 1080f * 10f, world.Y, 3);
+        var p = new Vector2(world.X, world.Y);
+        rt.Input.PressAt(p);
+        Frames(rt, clock, 1);
+        Assert.True(rt.Input.IsPointerOverUI());
+        rt.Input.ReleaseAt(p);
+        Frames(rt, clock, 1);
+        Assert.Equal(1, clicks);
+        rt.Input.PressAt(Vector2.Zero);
+        Frames(rt, clock, 1);
+        Assert.False(rt.Input.IsPointerOverUI());
+    }
+
+    [Fact]
+    public void TheClockGivesLocalTimeWithItsOffset()
+    {
+        var clock = new SteppedClock(new DateTimeOffset(2026, 3, 20, 23, 59, 0, TimeSpan.FromHours(3.5)));
+        clock.Advance(120);
+        Assert.Equal(new DateTimeOffset(2026, 3, 21, 0, 1, 0, TimeSpan.FromHours(3.5)), clock.Now);
+        Assert.Equal(TimeSpan.FromHours(3.5), clock.Now.Offset);
+    }
+}
