@@ -1,0 +1,18 @@
+using MergeKeep.Tools;
+
+// Headless tools: the balance check and the simulation benchmark.
+return args.Length > 0 && args[0] == "balance" ? Balance.Run(args[1..])
+    : args.Length > 0 && args[0] == "bench" ? SimulationBenchmark.Run(args[1..])
+    : args.Length > 0 && args[0] == "run" ? HeadlessRun.Run(args[1..])
+    : Usage();
+
+static int Usage()
+{
+    Console.WriteLine("""
+        usage: dotnet run -c Release --project src/MergeKeep.Tools -- <command> [options]
+          balance [--stages N] [--seed S]   a simple player plays from stage 1 and reports each stage
+          bench [--frames N] [--seed S]     a heavy late wave headless: cost and allocation per frame
+          run [--seconds S]                 runs the game headless and prints the state
+        """);
+    return 2;
+}

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Numerics;
+using MergeKeep.Game;
+using MergeKeep.Game.Battle;
+using MergeKeep.Game.Data;
+using MergeKeep.Game.Scenes;
+using MergeKeep.Game.Units;
+using MergeKeep.Platform.Runtime;
+
+namespace MergeKeep.Tools;
+
+/// <summary>
+/// A heavy late wave played headless: about 100 enemies against 20 units and their projectiles.
+/// Prints the simulation cost per frame and the bytes allocated per frame.
+/// </summary>
+internal static class SimulationBenchmark
+{
+    public static int Run(string[] args)
+    {
+        var frames = ToolHost.IntOption(args, "--frames", 1200);
+        var seed = ToolHost.IntOption(args, "--seed", 1);
+        var host = ToolHost.StartBattle(seed);
+        var manager = GameManager.Instance!;
+        var data = DataManager.Instance!;
+        data.Stage = 40;
+        foreach (var t in manager.Tiles) if (t.GameObject.Name != "Pit") t.Unlock();
+        var archers = GameConstants.Instance!.players[0].units.Count;
+        for (var i = 0; i < 20; i++)
+            manager.AddUnit(i % 4 == 3 ? UnitTypes.Shield : UnitTypes.Archer, 2 + i % Math.Min(6, archers - 1), i, false);
+        host.RunSeconds(1);
+        manager.StartStage();
+        // The wave of the stage spawns on its own; top it up to a hundred at once, staggered to the right.
+        var random = new Random(seed);
+        var templates = GameConstants.Instance!.enemies[0].units.Count;
+        for (var i = manager.Enemies.Count; i < 100; i++)
+        {
+            var row = BattleScene.RowY[i % BattleScene.RowY.Length];
+            var enemy = manager.CreateEnemy(4 + i % Math.Max(1, templates - 4), new Vector3(BattleScene.SpawnX + (i / 5) * 0.35f, row, 10));
+            if (enemy == null) continue;
+            enemy.baseHealth *= 20;
+            enemy.Health = float.MaxValue;
+            manager.Enemies.Add(enemy);
+        }
+
+        const float dt = 1f / 60f;
+        for (var i = 0; i < 120; i++) host.Step(dt); // warm up the JIT and the pools
+        var times = new double[frames];
+        var bytes = new long[frames];
+        var enemiesSeen = 0L;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            host.Step(dt);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            enemiesSeen += manager.Enemies.Count;
+            if (manager.gameState != GameStatus.InBattleMode) { Array.Resize(ref times, i + 1); Array.Resize(ref bytes, i + 1); break; }
+        }
+        var n = times.Length;
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        var zeroAlloc = 0;
+        foreach (var b in bytes) if (b == 0) zeroAlloc++;
+        var sortedBytes = (long[])bytes.Clone();
+        Array.Sort(sortedBytes);
+        Console.WriteLine($"frames measured      {n} (1/60 s each), enemies alive on average {ToolHost.F(enemiesSeen / (double)n, "0.0")}, units {manager.Players.Count}");
+        Console.WriteLine($"simulation per frame median {ToolHost.F(sorted[n / 2])} ms, mean {ToolHost.F(Mean(times))} ms, p99 {ToolHost.F(sorted[(int)(n * 0.99)])} ms, worst {ToolHost.F(sorted[^1])} ms");
+        Console.WriteLine($"allocated per frame  median {sortedBytes[n / 2]} B, mean {ToolHost.F(MeanL(bytes), "0.0")} B, frames with none {zeroAlloc}/{n}");
+        Console.WriteLine($"state at the end     {manager.gameState}, enemies {manager.Enemies.Count}, units alive {CountAlive(manager)}");
+        return 0;
+    }
+
+    private static int CountAlive(GameManager m)
+    {
+        var n = 0;
+        foreach (var p in m.Players) if (p.state != UnitBase.Status.Dead) n++;
+        return n;
+    }
+
+    private static double Mean(double[] v)
+    {
+        double s = 0;
+        foreach (var x in v) s += x;
+        return s / v.Length;
+    }
+
+    private static double MeanL(long[] v)
+    {
+        double s = 0;
+        foreach (var x in v) s += x;
+        return s / v.Length;
+    }
+}
