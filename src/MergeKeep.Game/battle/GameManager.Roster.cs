@@ -17,8 +17,8 @@ public sealed partial class GameManager
         foreach (var tile in _tiles)
         {
             if (tile.GameObject.Name == "Pit" || !tile.Empty || tile.IsLock()) continue;
-            AddUnit(type, level, tile, true);
-            return true;
+            // A unit the catalogue cannot make is no purchase: the shop must not charge for it.
+            return AddUnit(type, level, tile, true) != null;
         }
         ShowErrorMessage(GameConstants.Instance?.noSpaceText);
         return false;
@@ -44,9 +44,9 @@ public sealed partial class GameManager
     {
         if (gameState != GameStatus.InEditMode) return null;
         var template = UnitTemplate(type, level);
-        if (template == null)
+        if (template == null || tile == null || tile.IsRemoved)
         {
-            Runtime.Services.Log.Warning($"the catalogue has no {type} of level {level}; not placed");
+            Runtime.Services.Log.Warning($"no {type} of level {level} can be placed there; not placed");
             return null;
         }
         var constants = GameConstants.Instance!;
@@ -74,27 +74,39 @@ public sealed partial class GameManager
             unit.attackPower = top.attackPower * factor;
             unit.baseHealth = top.baseHealth * factor;
             unit.Health = float.MaxValue;
+            // The look repeats a lower level; the number painted on it is the real one.
+            if (unit.Sprite != null) unit.Sprite.Badge = level;
         }
         _players.Add(unit);
         if (save) SaveAddedUnit(unit);
         return unit;
     }
 
-    /// <summary>The template for a type and level, or null when the catalogue has none.</summary>
+    /// <summary>
+    /// The template for a type and level, or null when the catalogue has none: archers wrap around
+    /// their list, every other type must lie inside its own list, and the level rule past the end
+    /// needs at least one archer.
+    /// </summary>
     public SceneObject? UnitTemplate(UnitTypes type, int level)
     {
         var constants = GameConstants.Instance;
         if (constants == null || constants.players.Count == 0 || level < 1) return null;
+        var archers = constants.players[0].units;
+        if (archers.Count == 0 || archers[^1].GetComponent<UnitBase>() == null) return null;
         var t = (int)type;
         if (t < 0 || t >= constants.players.Count) return null;
         var k = level - 1;
+        SceneObject? template;
         if (type == UnitTypes.Archer)
         {
-            var archers = constants.players[0].units;
-            return archers.Count == 0 ? null : archers[k % archers.Count];
+            template = archers[k % archers.Count];
         }
-        var list = constants.players[t].units;
-        return k < list.Count ? list[k] : null;
+        else
+        {
+            var list = constants.players[t].units;
+            template = k < list.Count ? list[k] : null;
+        }
+        return template?.GetComponent<UnitBase>() != null ? template : null;
     }
 
     private int TileIndexOf(UnitBase unit) => unit.Tile != null ? _tiles.IndexOf(unit.Tile) : -1;

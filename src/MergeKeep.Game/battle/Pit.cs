@@ -14,7 +14,11 @@ public sealed class Pit : Component
         {
             var child = particles.GetChild(i);
             child.SetActive(true);
-            child.GetComponent<ParticleEffect>()?.SetLooping(true);
+            var effect = child.GetComponent<ParticleEffect>();
+            if (effect == null) continue;
+            // Starting an effect takes its template's loop setting, so start it before asking it to loop.
+            if (!effect.IsPlaying) effect.Play();
+            effect.SetLooping(true);
         }
     }
 

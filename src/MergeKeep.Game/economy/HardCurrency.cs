@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using MergeKeep.Game.Battle;
 using MergeKeep.Game.Data;
 using MergeKeep.Platform.Runtime;
@@ -11,25 +10,20 @@ namespace MergeKeep.Game.Economy;
 public sealed class HardCurrency : Component
 {
     private int _value = 1;
+    private bool _flying;
 
     public int Value { get => _value; set => _value = value; }
 
-    public void Collect() => StartRoutine(Fly());
-
-    private IEnumerator Fly()
+    /// <summary>Flies and pays. Only the first call counts, so a pickup can never pay twice.</summary>
+    public void Collect()
     {
-        var target = GameConstants.Instance?.gemPlace;
-        while (target != null && !target.IsRemoved)
-        {
-            var to = target.WorldPosition();
-            var from = GameObject.Position;
-            var d = new Vector2(to.X - from.X, to.Y - from.Y);
-            var dist = d.Length();
-            if (dist <= 0.1f) break;
-            var step = MathF.Min(dist, 25f * Runtime.DeltaTime);
-            GameObject.Position = from + new Vector3(d / dist * step, 0);
-            yield return Wait.NextFrame;
-        }
+        if (_flying) return;
+        _flying = StartRoutine(FlyAndPay()) != null;
+    }
+
+    private IEnumerator FlyAndPay()
+    {
+        yield return PickupFlight.Towards(GameObject, GameConstants.Instance?.gemPlace);
         var data = DataManager.Instance;
         if (data != null) data.Gem += _value;
         Runtime.Services.Analytics.ResourceEvent(ResourceFlowType.Source, "Gem", _value, "GemPickup", "GemPickup");

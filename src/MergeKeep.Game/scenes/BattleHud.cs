@@ -63,8 +63,7 @@ public static class BattleHud
         var group = Ui(canvas, "BuyButtons", Top, new Vector2(0, -10), new Vector2(1060, 185));
         Image(group, Palette.Panel, "tray", false);
         var cards = Ui(group, "Cards", Center, Vector2.Zero, new Vector2(1040, 170));
-        gui.buyButtons = new List<SceneObject>();
-        _ = cards;
+        ShopCards.Build(cards, gui);
     }
 
     private static void BuildMidBattleCoin(SceneObject canvas, InGameGuiManager gui)

@@ -11,6 +11,7 @@ public static class BattlePanels
     public static void Build(SceneObject canvas, InGameGuiManager gui, ButtonManager buttons)
     {
         gui.purchaseButtonPanel = Panel(canvas, "PurchaseButtonPanel", "خرید", new Vector2(760, 520), buttons);
+        ShopCards.BuildPurchasePanel(gui.purchaseButtonPanel, buttons);
         var settings = Panel(canvas, "SettingsPanel", "تنظیمات", new Vector2(900, 700), buttons);
         gui.settingsPanel = settings;
         BuildSettings(Body(settings), gui);

@@ -96,8 +96,12 @@ public static class BattleScene
 
         var sfx = runtime.CreateRoot("SFXManager");
         sfx.AddComponent<SFXManager>();
+        var music = runtime.CreateRoot(MusicHandler.ObjectName);
+        music.AddComponent<MergeKeep.Platform.Audio.AudioSource>();
+        music.AddComponent<MusicHandler>();
+        SFXManager.WireSettings(gui, gui.canvas.GetComponent<ButtonManager>()!);
         runtime.CreateRoot("MissionManager").AddComponent<MissionManager>();
-        runtime.CreateRoot("BuyButtonsManager").AddComponent<BuyButtonsManager>();
+        ShopCards.BuildManagers(runtime, gui);
         runtime.CreateRoot("PowerUpManager").AddComponent<PowerUpManager>();
 
         var managerObj = runtime.CreateRoot("GameManager");

@@ -55,7 +55,10 @@ public static class EffectCatalogue
             coin.AddComponent<SoftCurrency>().value = v;
             typeof(GameConstants).GetField("coin" + v.ToString(System.Globalization.CultureInfo.InvariantCulture))!.SetValue(c, coin);
         }
-        c.uiCoin = Pickup("UiCoin", "coin", Palette.Gold, 0.55f);
+        // Reward coins fly over the HUD and are never tapped, so they carry no collider.
+        var uiCoin = Pickup("UiCoin", "coin", Palette.Gold, 0.55f);
+        uiCoin.AddComponent<UICurrency>();
+        c.uiCoin = uiCoin;
         var gem = Pickup("Gem", "gem", Palette.Gem, 0.6f);
         gem.AddComponent<HardCurrency>();
         c.gem = gem;

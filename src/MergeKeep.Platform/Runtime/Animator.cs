@@ -59,7 +59,8 @@ public sealed class AnimatorController
 
     public AnimatorState? Get(string name)
     {
-        foreach (var s in States) if (s.Name == name) return s;
+        for (var i = 0; i < States.Count; i++)
+            if (States[i].Name == name) return States[i];
         return null;
     }
 }
@@ -122,8 +123,13 @@ public sealed class Animator : Component
     private AnimatorState Pick()
     {
         var c = Controller!;
-        foreach (var s in c.States)
+        // Indexed: a foreach over the read-only list boxes an enumerator on every frame of every animator.
+        var states = c.States;
+        for (var i = 0; i < states.Count; i++)
+        {
+            var s = states[i];
             if (s.Condition != null && s.Condition(this)) return s;
+        }
         if (_played != null) return _played;
         return c.Get(c.DefaultState) ?? c.States[0];
     }
@@ -171,8 +177,10 @@ public sealed class Animator : Component
 
     private void FireBetween(AnimationClip clip, float a, float b, bool includeStart, int version)
     {
-        foreach (var e in clip.Events)
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             var after = includeStart ? e.Time >= a : e.Time > a;
             if (after && e.Time <= b)
             {
@@ -187,8 +195,10 @@ public sealed class Animator : Component
     /// <summary>Calls the named operation on the first component of this object that has it.</summary>
     private void Fire(string function)
     {
-        foreach (var c in GameObject.Components)
+        var comps = GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c == this || c.IsRemoved) continue;
             var m = MethodOf(c.GetType(), function);
             if (m == null) continue;

@@ -163,8 +163,10 @@ public sealed class InputSystem
     public SceneObject? PickUI(Vector2 world)
     {
         SceneObject? hit = null;
-        foreach (var root in _runtime.PersistentRoots) Pick(root, world, ref hit);
-        foreach (var root in _runtime.Roots) Pick(root, world, ref hit);
+        var persistent = _runtime.PersistentRoots;
+        for (var i = 0; i < persistent.Count; i++) Pick(persistent[i], world, ref hit);
+        var roots = _runtime.Roots;
+        for (var i = 0; i < roots.Count; i++) Pick(roots[i], world, ref hit);
         return hit;
     }
 
@@ -200,8 +202,9 @@ public sealed class InputSystem
     {
         for (var x = o; x != null; x = x.Parent)
         {
-            foreach (var c in x.Components)
-                if (Listens(c.GetType())) return x;
+            var comps = x.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (Listens(comps[i].GetType())) return x;
             if (x.GetComponent<Canvas>() != null) break;
         }
         return o;

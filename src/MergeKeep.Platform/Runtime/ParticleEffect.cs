@@ -47,8 +47,8 @@ public sealed class ParticleEffect : Component
 
     public void SetLooping(bool loop)
     {
-        _looping = loop;
         if (loop && !IsPlaying) Play();
+        _looping = loop;
     }
 
     protected internal override void Update()

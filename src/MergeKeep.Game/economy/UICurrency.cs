@@ -1,0 +1,41 @@
+using System.Collections;
+using System.Globalization;
+using MergeKeep.Game.Battle;
+using MergeKeep.Game.Data;
+using MergeKeep.Platform.Runtime;
+using MergeKeep.Platform.Services;
+
+namespace MergeKeep.Game.Economy;
+
+/// <summary>
+/// A reward coin: another feature creates it, sets its value and sends it flying to the coin counter,
+/// where it pays and reports whether it was bought or earned.
+/// </summary>
+public sealed class UICurrency : Component
+{
+    public int value;
+    private bool _flying;
+
+    /// <summary>Flies and pays, reported as a mission or gift reward.</summary>
+    public void Collect() => Collect(false);
+
+    /// <summary>Flies and pays; <paramref name="bought"/> reports a shop purchase. Only the first call counts.</summary>
+    public void Collect(bool bought)
+    {
+        if (_flying) return;
+        _flying = StartRoutine(FlyAndPay(bought)) != null;
+    }
+
+    private IEnumerator FlyAndPay(bool bought)
+    {
+        yield return PickupFlight.Towards(GameObject, GameConstants.Instance?.coinPlace);
+        var data = DataManager.Instance;
+        if (data != null) data.Coin += value;
+        var amount = value.ToString(CultureInfo.InvariantCulture);
+        if (bought)
+            Runtime.Services.Analytics.ResourceEvent(ResourceFlowType.Source, "Coin", value, "CoinShop", "Coin" + amount + "Shop");
+        else
+            Runtime.Services.Analytics.ResourceEvent(ResourceFlowType.Source, "Coin", value, "CoinPickup", "Coin" + amount + "Mission");
+        Destroy(GameObject);
+    }
+}

@@ -1,0 +1,129 @@
+using MergeKeep.Game.Battle;
+using MergeKeep.Platform.Runtime;
+using MergeKeep.Platform.Services;
+using static MergeKeep.Game.Tests.Economy.Shop;
+
+namespace MergeKeep.Game.Tests.Economy;
+
+public class HoldToFillTests
+{
+    /// <summary>The level-2 card (40 coins) open and five free tiles: 0 to 4.</summary>
+    private static Shop FiveFreeTiles(int coins)
+    {
+        var shop = Restarted(Archers(2));
+        shop.Open(0, 1, 3, 4);
+        shop.Data.Coin = coins;
+        return shop;
+    }
+
+    private static bool Looping(SceneObject effect) =>
+        !effect.IsRemoved && effect.GetComponent<ParticleEffect>()!.IsLooping;
+
+    [Theory]
+    [InlineData(200, 5, 0)]
+    [InlineData(199, 0, 199)]
+    public void AFullHoldFillsEveryMarkedTileOnlyWhenAllArePaidFor(int coins, int bought, int left)
+    {
+        var shop = FiveFreeTiles(coins);
+        var card = shop.Card(2);
+        Assert.Equal(40, card.CurrentPrice);
+
+        shop.Press(card);
+        var marked = shop.Hold.SelectedTiles.Select(t => shop.Manager.Tiles.IndexOf(t)).ToArray();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, marked);
+        var highlights = shop.Hold.Highlights.ToArray();
+        Assert.Equal(5, highlights.Length);
+        Assert.Equal(5, shop.Hold.Sparks.Count);
+        Assert.All(highlights, h => Assert.True(Looping(h)));
+
+        shop.HoldUntil(card, 1f);
+        Assert.Equal(card.HoldingTime / 2f, shop.Hold.holdSound!.Volume);
+        Assert.InRange(shop.Hold.holdSound.Volume, 0.5f, 0.51f);
+        Assert.Empty(shop.Manager.Players);
+
+        shop.HoldUntil(card, 2f);
+        Assert.True(card.Filled);
+        Assert.Equal(bought, shop.Manager.Players.Count);
+        Assert.Equal(left, shop.Data.Coin);
+        Assert.Equal(bought, shop.Data.Units.Count);
+        Assert.Equal(bought == 0, shop.Shows(shop.Game.Constants.noMoneyText));
+        Assert.Equal(Enumerable.Repeat(new ResourceRecord(ResourceFlowType.Sink, "Coin", 40, "Unit", "AddLvl2Unit"), bought), shop.Resources("Coin"));
+        Assert.Equal(0f, shop.Hold.holdSound.Volume);
+        Assert.All(highlights, h => Assert.False(Looping(h)));
+
+        // Held on, nothing more happens; the release's tap buys nothing either.
+        shop.Game.Seconds(2.5);
+        shop.Release(card);
+        Assert.Equal(bought, shop.Manager.Players.Count);
+        Assert.Equal(left, shop.Data.Coin);
+    }
+
+    [Fact]
+    public void TheTapThatEndsAFilledHoldBuysNothingEvenWithATileAndCoinsLeft()
+    {
+        var shop = FiveFreeTiles(300);
+        var card = shop.Card(2);
+        shop.Press(card);
+        shop.HoldUntil(card, 1f);
+        shop.Open(5);
+        shop.HoldUntil(card, 2f);
+        Assert.Equal(5, shop.Manager.Players.Count);
+        Assert.Equal(100, shop.Data.Coin);
+
+        shop.Release(card);
+        Assert.Equal(5, shop.Manager.Players.Count);
+        Assert.Equal(100, shop.Data.Coin);
+
+        // The next press starts afresh: a plain tap buys one.
+        shop.Tap(card);
+        Assert.Equal(6, shop.Manager.Players.Count);
+        Assert.Equal(60, shop.Data.Coin);
+    }
+
+    [Fact]
+    public void ReleasingBeforeTheFullHoldSilencesAtOnceAndTheTapBuysOneAsUsual()
+    {
+        var shop = FiveFreeTiles(200);
+        var card = shop.Card(2);
+        shop.Press(card);
+        shop.HoldUntil(card, 1.9f);
+        var highlights = shop.Hold.Highlights.ToArray();
+        Assert.True(shop.Hold.holdSound!.Volume > 0.9f);
+        Assert.Empty(shop.Manager.Players);
+
+        shop.Release(card);
+
+        Assert.Equal(0f, shop.Hold.holdSound.Volume);
+        Assert.All(highlights, h => Assert.False(Looping(h)));
+        Assert.Empty(shop.Hold.Highlights);
+        Assert.Single(shop.Manager.Players);
+        Assert.Equal(160, shop.Data.Coin);
+    }
+
+    [Fact]
+    public void HoldingALockedCardMarksNothingAndBuysNothing()
+    {
+        var shop = FiveFreeTiles(1000);
+        var card = shop.Card(3);
+        shop.Press(card);
+        shop.Game.Seconds(2.2);
+        Assert.Empty(shop.Hold.Highlights);
+        Assert.Empty(shop.Manager.Players);
+        Assert.Equal(0f, shop.Hold.holdSound!.Volume);
+    }
+
+    [Fact]
+    public void AFullHoldWithNoFreeTileShowsNoSpace()
+    {
+        var shop = Restarted(Archers(2));
+        shop.Data.Coin = 1000;
+        shop.Manager.AddUnit(UnitTypes.Archer, 1);
+        var card = shop.Card(2);
+        shop.Press(card);
+        shop.HoldUntil(card, 2f);
+
+        Assert.Single(shop.Manager.Players);
+        Assert.True(shop.Shows(shop.Game.Constants.noSpaceText));
+        Assert.Equal(1000, shop.Data.Coin);
+    }
+}

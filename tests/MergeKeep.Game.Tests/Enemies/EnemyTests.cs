@@ -1,0 +1,251 @@
+using MergeKeep.Game.Battle;
+using MergeKeep.Game.Economy;
+using MergeKeep.Game.Scenes;
+using MergeKeep.Game.Units;
+using MergeKeep.Platform.Runtime;
+using MergeKeep.Platform.Services;
+
+namespace MergeKeep.Game.Tests.Enemies;
+
+public class EnemyTests
+{
+    // Edit mode throughout unless a test says otherwise: the units stand still and nobody shoots, so
+    // only the enemy acts.
+
+    [Fact]
+    public void AnEnemyWalksLeftStopsAtAUnitOfItsRowAndPassesOtherRows()
+    {
+        var a = new Arena();
+        var shield = a.Unit(UnitTypes.Shield, 1, 2);
+        var neighbour = a.Unit(UnitTypes.Shield, 1, 1);
+        var enemy = (SwordsMan)a.Enemy(0, 2, 3f);
+        var passer = a.Enemy(0, 3, 3f);
+        a.Game.Step();
+        var start = enemy.GameObject.Position.X;
+
+        a.Game.Seconds(0.5);
+        Assert.Equal(start - enemy.movementSpeed * 0.5f, enemy.GameObject.Position.X, 1);
+
+        Assert.True(a.Until(() => enemy.state == EnemyBase.Status.Attacking, 10));
+        Assert.Same(shield, enemy.Target);
+        var stop = enemy.GameObject.Position.X;
+        // Its attack box reaches half its range to the left, and the unit's body is 0.9 wide.
+        Assert.InRange(stop - shield.GameObject.Position.X, 0.85f, 0.9f + enemy.attackRange * 0.5f);
+        a.Game.Seconds(1);
+        Assert.Equal(stop, enemy.GameObject.Position.X);
+        Assert.True(Arena.AnimatorOf(enemy).GetBool("Attack"));
+        Assert.Equal("Attack", Arena.AnimatorOf(enemy).CurrentStateName);
+
+        // The row below holds no unit: that enemy never stopped.
+        Assert.Equal(EnemyBase.Status.Moving, passer.state);
+        Assert.True(passer.GameObject.Position.X < shield.GameObject.Position.X);
+        Assert.Equal(neighbour.BaseHealth, neighbour.Health);
+        // Every event of the clips played so far found its receiver.
+        Assert.DoesNotContain(a.Game.Log.Entries, e => e.Message.Contains("has no receiver", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AWhippingManStopsAtAUnitButNeverStrikes()
+    {
+        var a = new Arena();
+        var shield = a.Unit(UnitTypes.Shield, 1, 2);
+        var index = Array.FindIndex(EnemyCatalogue.Levels, s => s.Type == EnemyTypes.WhippingMan);
+        var enemy = a.Enemy(index, 2, 2f);
+        Assert.IsType<WhippingMan>(enemy);
+
+        Assert.True(a.Until(() => enemy.state == EnemyBase.Status.Attacking, 5));
+        var stop = enemy.GameObject.Position.X;
+        a.Game.Seconds(3);
+        Assert.Equal(stop, enemy.GameObject.Position.X);
+        Assert.Equal(shield.BaseHealth, shield.Health);
+        Assert.Equal("Stand", Arena.AnimatorOf(enemy).CurrentStateName);
+    }
+
+    public static TheoryData<PowerUpType?, float> BlowCases => new()
+    {
+        { null, 4f },
+        { PowerUpType.WeakEnemies, 2f },
+        { PowerUpType.DoublePlayerHp, 2f },
+        { PowerUpType.StrongPlayers, 4f },
+        { PowerUpType.HalfEnemyHp, 4f },
+        { PowerUpType.DoubleCoinDrop, 4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(BlowCases))]
+    public void ASwordsManStrikesInTimeWithItsClipAndOnlyTheDefencePowerUpsHalveTheBlow(PowerUpType? powerUp, float blow)
+    {
+        var a = new Arena();
+        a.PowerUp(powerUp);
+        var shield = a.Unit(UnitTypes.Shield, 6, 2);
+        var enemy = (SwordsMan)a.Enemy(0, 2, 0.5f);
+        enemy.attackPower = 4f;
+        var anim = Arena.AnimatorOf(enemy);
+
+        var blows = new List<(double Time, float ClipTime)>();
+        var health = shield.BaseHealth;
+        a.Until(() =>
+        {
+            if (shield.Health < health)
+            {
+                Assert.Equal(health - blow, shield.Health, 3);
+                health = shield.Health;
+                blows.Add((a.Runtime.Time, anim.StateTime));
+            }
+            return blows.Count == 3;
+        }, 5);
+
+        Assert.Equal(3, blows.Count);
+        Assert.True(enemy.Attacking);
+        // Each blow lands as the swing reaches the blade's moment, once a swing.
+        var frame = GameHost.DefaultFrameTime;
+        Assert.InRange(blows[0].ClipTime, EnemyCatalogue.BlowAt, EnemyCatalogue.BlowAt + frame + 1e-4f);
+        for (var i = 1; i < blows.Count; i++)
+            Assert.Equal(EnemyCatalogue.AttackLength, blows[i].Time - blows[i - 1].Time, 1);
+    }
+
+    [Fact]
+    public void WhenItsTargetFallsTheSwordsManWalksOverTheBodyToTheNextUnitOfTheRow()
+    {
+        var a = new Arena();
+        var front = a.Unit(UnitTypes.Archer, 1, 2);
+        var back = a.Unit(UnitTypes.Shield, 1, 7);
+        var enemy = (SwordsMan)a.Enemy(0, 2, 0.5f);
+        a.Game.Step();
+        front.Health = 1f;
+
+        Assert.True(a.Until(() => front.Dead, 3));
+        Assert.Equal(UnitBase.Status.Dead, front.state);
+        Assert.True(a.Until(() => enemy.state == EnemyBase.Status.Moving && enemy.Target == null, 2));
+        Assert.False(enemy.Attacking);
+        Assert.False(Arena.AnimatorOf(enemy).GetBool("Attack"));
+
+        // The fallen body stays first in the attack box until the box has passed it, whoever else is in it.
+        Assert.True(a.Until(() => enemy.Target == back, 5));
+        Assert.True(enemy.GameObject.Position.X + enemy.attackRange * 0.5f < front.GameObject.Position.X - 0.45f);
+        Assert.True(a.Until(() => back.Health < back.BaseHealth, 2));
+    }
+
+    [Fact]
+    public void ABlowThatComesAfterTheSwingForgotItsFallenTargetHurtsNoOne()
+    {
+        var a = new Arena();
+        var front = a.Unit(UnitTypes.Shield, 1, 2);
+        var enemy = (SwordsMan)a.Enemy(0, 2, 0.5f);
+        var anim = Arena.AnimatorOf(enemy);
+        a.Game.Step();
+        front.Health = 1f;
+        Assert.True(a.Until(() => front.Dead, 3));
+        var health = front.Health;
+
+        // One long frame runs the rest of the swing (the check that forgets the target) and the blow
+        // of the next swing, which now has no one to strike.
+        anim.Advance(EnemyCatalogue.AttackLength);
+
+        Assert.Null(enemy.Target);
+        Assert.Equal(EnemyBase.Status.Moving, enemy.state);
+        Assert.Equal(health, front.Health);
+        a.Game.Seconds(0.5);
+        Assert.DoesNotContain(a.Game.Log.Entries, e => e.Level == DebugLogLevel.Error);
+    }
+
+    public static TheoryData<int, string, PowerUpType?, int> DropCases => new()
+    {
+        { 1, "Coin1", null, 1 },
+        { 3, "Coin1", null, 1 },
+        { 2, "Coin2", null, 1 },
+        { 50, "Coin50", null, 1 },
+        { 300, "Coin1", null, 1 },
+        { 1000, "Coin1000", null, 1 },
+        { 50, "Coin50", PowerUpType.DoubleCoinDrop, 2 },
+        { 50, "Coin50", PowerUpType.WeakEnemies, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DropCases))]
+    public void ADeadEnemyLeavesTheLiveListAtOnceDropsItsCoinsAndGoesASecondLater(int reward, string coin, PowerUpType? powerUp, int drops)
+    {
+        var a = new Arena();
+        a.PowerUp(powerUp);
+        var enemy = a.Enemy(0, 2, 3f);
+        var other = a.Enemy(0, 3, 3f);
+        enemy.reward = reward;
+        a.Game.Step();
+        var at = enemy.GameObject.Position;
+
+        enemy.Hit(enemy.Health);
+
+        Assert.True(enemy.Dead);
+        Assert.Equal(EnemyBase.Status.Dead, enemy.state);
+        Assert.True(Arena.AnimatorOf(enemy).GetBool("Dead"));
+        Assert.Equal(new[] { other }, a.Manager.Enemies);
+        Assert.Equal(drops, a.Manager.Coins.Count);
+        foreach (var c in a.Manager.Coins)
+        {
+            Assert.Equal(coin + "(Clone)", c.GameObject.Name);
+            Assert.Equal(c.GameObject.Name[4..^7], c.value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var p = c.GameObject.Position;
+            Assert.InRange(p.X, at.X - 0.3f, at.X + 0.3f);
+            Assert.Equal(at.Y, p.Y);
+            Assert.Equal(at.Z - 10f, p.Z);
+        }
+
+        // The body lies still; a further shot at it neither kills nor pays again.
+        enemy.Hit(5f);
+        Assert.Equal(drops, a.Manager.Coins.Count);
+        a.Game.Seconds(0.9);
+        Assert.False(enemy.IsRemoved);
+        Assert.Equal(at.X, enemy.GameObject.Position.X);
+        Assert.Equal("Dead", Arena.AnimatorOf(enemy).CurrentStateName);
+        a.Game.Seconds(0.15);
+        Assert.True(enemy.IsRemoved);
+        Assert.Equal(drops, a.Manager.Coins.Count);
+    }
+
+    [Fact]
+    public void EachHitSpillsBloodAtTheChestAndOnlyTheLastOneKills()
+    {
+        var a = new Arena();
+        var enemy = a.Enemy(1, 2, 3f);
+        a.Game.Step();
+        var p = enemy.GameObject.Position;
+        var full = enemy.BaseHealth;
+
+        enemy.Hit(full - 1f);
+        Assert.False(enemy.Dead);
+        Assert.Equal(1f, enemy.Health);
+        Assert.Contains(a.Manager.Enemies, e => e == enemy);
+        var blood = a.Runtime.Roots.Where(r => r.Name == "EnemyBloodParticle(Clone)").ToList();
+        var spill = Assert.Single(blood);
+        Assert.Equal(p.X - 0.3f, spill.Position.X, 3);
+        Assert.Equal(p.Y + 1f, spill.Position.Y, 3);
+
+        enemy.Hit(1f);
+        Assert.True(enemy.Dead);
+        Assert.DoesNotContain(a.Manager.Enemies, e => e == enemy);
+    }
+
+    [Fact]
+    public void AStageOneEnemyShotDownByAnArcherCompletesTheStageAndTheGemPaysOnArrival()
+    {
+        var a = new Arena();
+        a.Unit(UnitTypes.Archer, 1, 2);
+        var gems = a.Game.Data.Gem;
+        a.Manager.StartStage();
+        var enemy = Assert.Single(a.Manager.Enemies);
+
+        Assert.True(a.Until(() => enemy.Dead, 20));
+        Assert.True(a.Until(() => a.Manager.gameState == GameStatus.InEditMode, 0.1));
+        Assert.Equal(2, a.Game.Data.Stage);
+        Assert.Empty(a.Manager.Enemies);
+        var coin = Assert.Single(a.Manager.Coins);
+        Assert.Equal(EnemyCatalogue.Levels[0].Reward, coin.value);
+
+        Assert.Equal(gems, a.Game.Data.Gem);
+        Assert.True(a.Until(() => a.Game.Data.Gem == gems + 1, 3));
+        Assert.Contains(new ResourceRecord(ResourceFlowType.Source, "Gem", 1, "GemPickup", "GemPickup"), a.Game.Analytics.Events);
+        Assert.Empty(a.Runtime.FindAll<HardCurrency>());
+        a.Game.Seconds(1.1);
+        Assert.True(enemy.IsRemoved);
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using MergeKeep.Game.Battle;
+using MergeKeep.Game.Economy;
+using MergeKeep.Game.Units;
+using MergeKeep.Platform.Runtime;
+
+namespace MergeKeep.Game.Tests.Units;
+
+public class CombatTests
+{
+    /// <summary>A battle with no wave: only the units placed before and the enemies a test puts on the field.</summary>
+    private static void QuietBattle(Field f) => f.Manager.gameState = GameStatus.InBattleMode;
+
+    /// <summary>A few physics steps (a frame need not hold one).</summary>
+    private static void Steps(Field f) => f.Game.Seconds(0.05);
+
+    /// <summary>A level-1 enemy standing still on the row of a tile, at a given x.</summary>
+    private static EnemyBase EnemyAt(Field f, TileManager row, float x)
+    {
+        var enemy = f.Manager.CreateEnemy(0, new Vector3(x, row.GameObject.Position.Y, 10))!;
+        enemy.movementSpeed = 0f;
+        f.Manager.Enemies.Add(enemy);
+        return enemy;
+    }
+
+    [Fact]
+    public void TheAttackClipLoadsHoldsAndThrowsAProjectileThatHurtsTheEnemy()
+    {
+        var f = new Field();
+        var archer = f.Add<Archer>(UnitTypes.Archer, 1, 2);
+        f.Settle();
+        QuietBattle(f);
+        var enemy = EnemyAt(f, f.Tile(2), archer.GameObject.Position.X + 5f);
+        Steps(f);
+        var health = enemy.Health;
+
+        Assert.Equal(UnitBase.Status.Attacking, archer.state);
+        Assert.True(Field.AnimatorOf(archer).GetBool("Attack"));
+        Assert.True(f.Game.Until(() => archer.LoadedBullet != null, 1));
+        var shot = archer.LoadedBullet!;
+        var p = archer.GameObject.Position;
+        Assert.False(shot.Move);
+        Assert.Equal(p.X + 1f / 1.5f, shot.GameObject.Position.X, 3);
+        Assert.Equal(p.Y + 1f, shot.GameObject.Position.Y, 3);
+        Assert.Equal(p.Z - 1f, shot.GameObject.Position.Z, 3);
+        Assert.Equal(archer.attackPower, shot.damage);
+
+        Assert.True(f.Game.Until(() => archer.LoadedBullet == null, 1));
+        Assert.True(shot.Move);
+        var released = shot.GameObject.Position.X;
+        Assert.True(f.Game.Until(() => shot.IsRemoved, 2));
+        Assert.Equal(health - archer.attackPower, enemy.Health, 3);
+        Assert.Same(enemy.GameObject, shot.Target);
+        Assert.True(enemy.GameObject.Position.X > released);
+    }
+
+    [Theory]
+    [InlineData(5f, true, UnitBase.Status.Attacking)]
+    [InlineData(-3f, true, UnitBase.Status.Attacking)]
+    [InlineData(9f, true, UnitBase.Status.Idle)]
+    [InlineData(5f, false, UnitBase.Status.EditMode)]
+    public void AnArcherSeesHalfItsRangeToEachSideAndOnlyInBattle(float dx, bool battle, UnitBase.Status expected)
+    {
+        var f = new Field();
+        var archer = f.Add<Archer>(UnitTypes.Archer, 1, 2);
+        Assert.Equal(16f, archer.visibilityRange);
+        if (battle) QuietBattle(f);
+        EnemyAt(f, f.Tile(2), archer.GameObject.Position.X + dx);
+        Steps(f);
+        Assert.Equal(expected, archer.state);
+        Assert.Equal(expected == UnitBase.Status.Attacking, Field.AnimatorOf(archer).GetBool("Attack"));
+    }
+
+    [Fact]
+    public void AfterAWonBattleAnArcherCheersAndThrowsNothingMore()
+    {
+        var f = new Field();
+        var archer = f.Add<Archer>(UnitTypes.Archer, 1, 2);
+        QuietBattle(f);
+        var enemy = EnemyAt(f, f.Tile(2), 4f);
+        enemy.baseHealth = 1e6f;
+        enemy.Health = 1e6f;
+        Assert.True(f.Game.Until(() => enemy.Health < 1e6f, 3));
+
+        // What the end of a won stage does to a survivor.
+        f.Manager.gameState = GameStatus.InEditMode;
+        archer.Won();
+        Assert.Equal(MergeKeep.Game.Scenes.UnitCatalogue.WinState, Field.AnimatorOf(archer).CurrentStateName);
+        Steps(f);
+        Assert.Equal(UnitBase.Status.EditMode, archer.state);
+        Assert.False(Field.AnimatorOf(archer).GetBool("Attack"));
+
+        f.Game.Seconds(1);
+        var health = enemy.Health;
+        f.Game.Seconds(MergeKeep.Game.Scenes.UnitCatalogue.BulletLifetime);
+        Assert.Equal(health, enemy.Health);
+        Assert.Equal(0, f.CountNamed("ArcherBullet(Clone)"));
+        Assert.Equal(MergeKeep.Game.Scenes.UnitCatalogue.IdleState, Field.AnimatorOf(archer).CurrentStateName);
+    }
+
+    [Fact]
+    public void AnArcherDoesNotSeeTheEnemiesOfTheNeighbouringRows()
+    {
+        var f = new Field();
+        var archer = f.Add<Archer>(UnitTypes.Archer, 1, 2);
+        QuietBattle(f);
+        EnemyAt(f, f.Tile(1), 2f);
+        EnemyAt(f, f.Tile(3), 2f);
+        Steps(f);
+        Assert.Equal(UnitBase.Status.Idle, archer.state);
+    }
+
+    public static TheoryData<PowerUpType?, float> PowerUps => new()
+    {
+        { null, 1f },
+        { PowerUpType.StrongPlayers, 2f },
+        { PowerUpType.HalfEnemyHp, 2f },
+        { PowerUpType.WeakEnemies, 1f },
+        { PowerUpType.DoubleCoinDrop, 1f },
+        { PowerUpType.HalfPriceUnits, 1f },
+        { PowerUpType.DoublePlayerHp, 1f },
+        { PowerUpType.Get3Gem, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(PowerUps))]
+    public void OnlyStrongPlayersAndHalfEnemyHpDoubleTheProjectileDamage(PowerUpType? powerUp, float factor)
+    {
+        var f = new Field();
+        var archer = f.Add<Archer>(UnitTypes.Archer, 3, 2);
+        if (powerUp is { } type)
+        {
+            PowerUpManager.Instance!.SetOffer(type);
+            PowerUpManager.Instance.ActivatePowerUp();
+        }
+        archer.LoadBullet();
+        var shot = archer.LoadedBullet!;
+        Assert.Equal(archer.attackPower * factor, shot.damage);
+
+        // The damage was fixed when the projectile was taken up.
+        PowerUpManager.Instance!.DeActivePowerUp();
+        archer.ReleaseBullet();
+        Assert.Equal(archer.attackPower * factor, shot.damage);
+    }
+
+    [Fact]
+    public void AUnitWithTenHealthDiesOnTheThirdBlowOfFourAndFreesItsTile()
+    {
+        var f = new Field();
+        var unit = f.Add(UnitTypes.Archer, 1, 2);
+        QuietBattle(f);
+        Assert.Equal(10f, unit.Health);
+
+        unit.Hit(4);
+        unit.Hit(4);
+        Assert.False(unit.Dead);
+        Assert.Same(unit, f.Tile(2).UnitOnIt);
+        Assert.False(f.Tile(2).Empty);
+
+        unit.Hit(4);
+        Assert.True(unit.Dead);
+        Assert.Equal(UnitBase.Status.Dead, unit.state);
+        Assert.True(Field.AnimatorOf(unit).GetBool("Dead"));
+        Assert.True(f.Tile(2).Empty);
+        Assert.Null(f.Tile(2).UnitOnIt);
+        Assert.False(unit.IsRemoved);
+        Assert.Equal(3, f.CountNamed("EnemyBloodParticle(Clone)"));
+        Steps(f);
+        Assert.Equal(UnitBase.Status.Dead, unit.state);
+    }
+
+    [Fact]
+    public void ADeadShieldVanishesOnceWithItsLabelAndLeavesOneDeathEffect()
+    {
+        var f = new Field();
+        var shield = f.Add(UnitTypes.Shield, 1, 2);
+        QuietBattle(f);
+
+        shield.Hit(shield.baseHealth);
+        shield.Hit(5);
+        shield.Hit(5);
+
+        Assert.True(shield.Dead);
+        Assert.Equal(0f, shield.Sprite!.Color.A);
+        Assert.Equal(0, shield.Sprite.Badge);
+        Assert.Equal(1, f.CountNamed("ShieldDieParticle(Clone)"));
+        Assert.False(Field.AnimatorOf(shield).GetBool("Dead"));
+        Assert.True(f.Tile(2).Empty);
+    }
+
+    [Fact]
+    public void AProjectilePassesWhenTheFirstEnemyInReachIsDeadAndMissesGoAway()
+    {
+        var f = new Field();
+        var archer = f.Add<Archer>(UnitTypes.Archer, 1, 2);
+        QuietBattle(f);
+        var spot = new Vector3(3f, f.Tile(2).GameObject.Position.Y, 10);
+        var dead = EnemyAt(f, f.Tile(2), spot.X);
+        var alive = EnemyAt(f, f.Tile(2), spot.X);
+        Steps(f);
+        dead.Hit(1000);
+        Assert.True(dead.Dead);
+        var health = alive.Health;
+
+        var shot = Component.Instantiate(archer.bullet!, new Vector3(spot.X - 0.5f, spot.Y + 0.2f, 5)).GetComponent<Bullet>()!;
+        shot.damage = 3;
+        shot.Move = true;
+        f.Game.Seconds(0.5);
+
+        Assert.False(shot.IsRemoved);
+        Assert.True(shot.GameObject.Position.X > spot.X + 1f);
+        Assert.Equal(health, alive.Health);
+        Assert.True(f.Game.Until(() => shot.IsRemoved, 3));
+    }
+}
