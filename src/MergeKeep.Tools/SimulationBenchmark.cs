@@ -26,7 +26,13 @@ internal static class SimulationBenchmark
         foreach (var t in manager.Tiles) if (t.GameObject.Name != "Pit") t.Unlock();
         var archers = GameConstants.Instance!.players[0].units.Count;
         for (var i = 0; i < 20; i++)
-            manager.AddUnit(i % 4 == 3 ? UnitTypes.Shield : UnitTypes.Archer, 2 + i % Math.Min(6, archers - 1), i, false);
+        {
+            var unit = manager.AddUnit(i % 4 == 3 ? UnitTypes.Shield : UnitTypes.Archer, 2 + i % Math.Min(5, archers - 1), manager.Tiles[i], true);
+            if (unit == null) continue;
+            // The units hold the line for the whole run, so every frame has the full fight.
+            unit.baseHealth *= 1000;
+            unit.Health = float.MaxValue;
+        }
         host.RunSeconds(1);
         manager.StartStage();
         // The wave of the stage spawns on its own; top it up to a hundred at once, staggered to the right.
@@ -47,6 +53,8 @@ internal static class SimulationBenchmark
         var times = new double[frames];
         var bytes = new long[frames];
         var enemiesSeen = 0L;
+        using var probe = Array.IndexOf(args, "--alloc-types") >= 0 ? new AllocProbe() : null;
+        if (probe != null) probe.On = true;
         for (var i = 0; i < frames; i++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -57,6 +65,8 @@ internal static class SimulationBenchmark
             enemiesSeen += manager.Enemies.Count;
             if (manager.gameState != GameStatus.InBattleMode) { Array.Resize(ref times, i + 1); Array.Resize(ref bytes, i + 1); break; }
         }
+        if (probe != null)
+            foreach (var kv in probe.Types.OrderByDescending(k => k.Value)) Console.WriteLine($"  alloc {kv.Value} x {kv.Key}");
         var n = times.Length;
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);

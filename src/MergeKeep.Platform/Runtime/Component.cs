@@ -132,6 +132,7 @@ public abstract class Component
         return c;
     }
 
+    /// <summary>The reference-type fields of a component type (value fields copy as they are).</summary>
     internal static FieldInfo[] FieldsOf(Type t)
     {
         lock (FieldCache)
@@ -139,7 +140,8 @@ public abstract class Component
             if (FieldCache.TryGetValue(t, out var f)) return f;
             var list = new List<FieldInfo>();
             for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
-                list.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+                foreach (var field in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!field.FieldType.IsValueType && field.FieldType != typeof(string)) list.Add(field);
             f = list.ToArray();
             FieldCache[t] = f;
             return f;
@@ -152,8 +154,10 @@ public abstract class Component
     /// </summary>
     internal void RemapAfterClone(Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(GetType()))
+        var fields = FieldsOf(GetType());
+        for (var fi = 0; fi < fields.Length; fi++)
         {
+            var f = fields[fi];
             var v = f.GetValue(this);
             if (v == null) continue;
             if (v is SceneObject or Component)
@@ -161,15 +165,18 @@ public abstract class Component
                 if (map.TryGetValue(v, out var m)) f.SetValue(this, m);
                 continue;
             }
-            if (f.IsInitOnly && v is not IList) continue;
-            if (v is IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+            var type = v.GetType();
+            if (v is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var item in list)
+                var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var item = list[i];
                     copy.Add(item != null && map.TryGetValue(item, out var mi) ? mi : item);
+                }
                 f.SetValue(this, copy);
             }
-            else if (v is Array arr && f.FieldType.IsArray)
+            else if (v is Array arr && f.FieldType.IsArray && !f.IsInitOnly)
             {
                 var copy = (Array)arr.Clone();
                 for (var i = 0; i < copy.Length; i++)
@@ -179,11 +186,11 @@ public abstract class Component
                 }
                 f.SetValue(this, copy);
             }
-            else if (v.GetType().IsGenericType &&
-                     (v.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>) ||
-                      v.GetType().GetGenericTypeDefinition() == typeof(HashSet<>)))
+            else if (type.IsGenericType &&
+                     (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) ||
+                      type.GetGenericTypeDefinition() == typeof(HashSet<>)))
             {
-                f.SetValue(this, Activator.CreateInstance(v.GetType(), v));
+                f.SetValue(this, Activator.CreateInstance(type, v));
             }
             else if (v is ICloneableState cs)
             {

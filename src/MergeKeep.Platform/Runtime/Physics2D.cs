@@ -7,7 +7,8 @@ public abstract class Collider2D : Component
 {
     public Vector2 Offset;
 
-    internal int PhysicsOrder;
+    internal int PhysicsOrder = -1;
+    internal int RegisteredLayer;
 
     public int Layer => GameObject.Layer;
 
@@ -104,6 +105,9 @@ public sealed class Physics2D
 {
     private readonly SceneRuntime _runtime;
     private readonly List<Collider2D> _colliders = new();
+    // The same colliders split by layer, each list in creation order: a query for one layer (the
+    // usual case: enemies looking for units, archers for enemies) walks only that layer.
+    private readonly List<Collider2D>[] _byLayer = new List<Collider2D>[32];
     private int _next;
 
     internal Physics2D(SceneRuntime runtime) => _runtime = runtime;
@@ -118,10 +122,42 @@ public sealed class Physics2D
     internal void Register(Collider2D c)
     {
         c.PhysicsOrder = _next++;
+        c.RegisteredLayer = c.GameObject.Layer & 31;
         _colliders.Add(c);
+        LayerList(c.RegisteredLayer).Add(c);
     }
 
-    internal void Compact() => _colliders.RemoveAll(static c => c.IsRemoved);
+    private List<Collider2D> LayerList(int layer) => _byLayer[layer] ??= new List<Collider2D>();
+
+    /// <summary>An object changed layer: its colliders move to the new layer's list, keeping creation order.</summary>
+    internal void OnLayerChanged(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider2D c || c.PhysicsOrder < 0 || c.RegisteredLayer == (o.Layer & 31)) continue;
+            LayerList(c.RegisteredLayer).Remove(c);
+            c.RegisteredLayer = o.Layer & 31;
+            var list = LayerList(c.RegisteredLayer);
+            var at = list.Count;
+            while (at > 0 && list[at - 1].PhysicsOrder > c.PhysicsOrder) at--;
+            list.Insert(at, c);
+        }
+    }
+
+    internal void Compact()
+    {
+        _colliders.RemoveAll(static c => c.IsRemoved);
+        foreach (var l in _byLayer) l?.RemoveAll(static c => c.IsRemoved);
+    }
+
+    /// <summary>The list to walk for a mask: one layer's own list, or every collider for several layers.</summary>
+    private List<Collider2D> Candidates(int mask)
+    {
+        if (mask != 0 && (mask & (mask - 1)) == 0)
+            return LayerList(System.Numerics.BitOperations.TrailingZeroCount((uint)mask));
+        return _colliders;
+    }
 
     private static bool Usable(Collider2D c, int mask) =>
         !c.IsRemoved && c.Enabled && (mask & (1 << c.GameObject.Layer)) != 0 && c.GameObject.ActiveInHierarchy;
@@ -133,16 +169,24 @@ public sealed class Physics2D
         var h = size * 0.5f;
         var min = center - h;
         var max = center + h;
-        foreach (var c in _colliders)
+        var list = Candidates(layerMask);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if (Usable(c, layerMask) && c.OverlapsBox(min, max)) results.Add(c);
+        }
         return results.Count;
     }
 
     public int OverlapCircle(Vector2 center, float radius, int layerMask, List<Collider2D> results)
     {
         results.Clear();
-        foreach (var c in _colliders)
+        var list = Candidates(layerMask);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if (Usable(c, layerMask) && c.OverlapsCircle(center, radius)) results.Add(c);
+        }
         return results.Count;
     }
 
@@ -150,8 +194,12 @@ public sealed class Physics2D
     public Collider2D? OverlapBoxFirst(Vector2 center, Vector2 size, int layerMask)
     {
         var h = size * 0.5f;
-        foreach (var c in _colliders)
+        var list = Candidates(layerMask);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if (Usable(c, layerMask) && c.OverlapsBox(center - h, center + h)) return c;
+        }
         return null;
     }
 

@@ -19,9 +19,35 @@ public sealed class SceneObject
         Name = name;
     }
 
-    public string Name { get; set; }
+    private string _name = "";
+    private string? _cloneName;
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            _cloneName = null;
+        }
+    }
+
+    /// <summary>The name a copy of this object gets: its own with "(Clone)" after it.</summary>
+    internal string CloneName => _cloneName ??= _name + "(Clone)";
     public string Tag { get; set; } = "";
-    public int Layer { get; set; }
+    private int _layer;
+
+    /// <summary>The layer overlap queries select by (0 to 31).</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            Runtime?.Physics.OnLayerChanged(this);
+        }
+    }
 
     /// <summary>Position relative to the parent (x right, y up, z depth: smaller is nearer).</summary>
     public Vector3 LocalPosition { get; set; }
@@ -294,7 +320,7 @@ public sealed class SceneObject
         var copy = new SceneObject(Name)
         {
             Tag = Tag,
-            Layer = Layer,
+            _layer = _layer,
             LocalPosition = LocalPosition,
             LocalScale = LocalScale,
             LocalRotation = LocalRotation,
@@ -303,17 +329,18 @@ public sealed class SceneObject
             _activeSelf = _activeSelf,
         };
         map[this] = copy;
-        foreach (var c in _components)
+        for (var i = 0; i < _components.Count; i++)
         {
+            var c = _components[i];
             if (c.IsDestroyed) continue;
             var cc = c.CloneShallow();
             map[c] = cc;
             cc.Bind(copy);
             copy._components.Add(cc);
         }
-        foreach (var child in _children)
+        for (var i = 0; i < _children.Count; i++)
         {
-            var cc = child.CloneTree(map);
+            var cc = _children[i].CloneTree(map);
             cc._parent = copy;
             copy._children.Add(cc);
         }

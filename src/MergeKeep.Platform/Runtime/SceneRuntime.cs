@@ -271,34 +271,60 @@ public sealed class SceneRuntime
 
     internal void Attach(SceneObject o)
     {
-        o.Walk(x =>
-        {
-            x.Runtime = this;
-            x.CreationIndex = _nextCreation++;
-            x.IsPersistent = x.Parent?.IsPersistent ?? x.IsPersistent;
-        });
+        Adopt(o);
         if (!_building && o.ActiveInHierarchy) ActivateTree(o);
     }
+
+    private void Adopt(SceneObject x)
+    {
+        x.Runtime = this;
+        x.CreationIndex = _nextCreation++;
+        x.IsPersistent = x.Parent?.IsPersistent ?? x.IsPersistent;
+        var children = x.Children;
+        for (var i = 0; i < children.Count; i++) Adopt(children[i]);
+    }
+
+    // One map reused by every copy: a shot or a coin made each frame costs no dictionary.
+    private readonly Dictionary<object, object> _cloneMap = new(ReferenceEqualityComparer.Instance);
 
     public SceneObject Instantiate(SceneObject template, Vector3? position, SceneObject? parent)
     {
         if (parent != null && parent.IsRemoved) throw new InvalidOperationException("cannot create under a removed parent");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = template.CloneTree(map);
-        copy.Name = template.Name + "(Clone)";
-        copy.Walk(x =>
+        var map = _cloneMap;
+        map.Clear();
+        SceneObject copy;
+        try
         {
-            foreach (var c in x.Components) c.RemapAfterClone(map);
-        });
-        copy.Walk(x =>
+            copy = template.CloneTree(map);
+            copy.Name = template.CloneName;
+            RemapTree(copy, map);
+        }
+        finally
         {
-            foreach (var c in x.Components) c.OnCloned();
-        });
+            map.Clear();
+        }
+        ClonedTree(copy);
         if (parent != null) copy.LinkParentInternal(parent);
         if (position is { } p) copy.Position = p;
         if (parent == null) _roots.Add(copy);
         if (parent == null || parent.Runtime != null) Attach(copy);
         return copy;
+    }
+
+    private static void RemapTree(SceneObject x, Dictionary<object, object> map)
+    {
+        var comps = x.Components;
+        for (var i = 0; i < comps.Count; i++) comps[i].RemapAfterClone(map);
+        var children = x.Children;
+        for (var i = 0; i < children.Count; i++) RemapTree(children[i], map);
+    }
+
+    private static void ClonedTree(SceneObject x)
+    {
+        var comps = x.Components;
+        for (var i = 0; i < comps.Count; i++) comps[i].OnCloned();
+        var children = x.Children;
+        for (var i = 0; i < children.Count; i++) ClonedTree(children[i]);
     }
 
     public void Destroy(SceneObject o, float delay)
@@ -313,27 +339,40 @@ public sealed class SceneRuntime
         if (o.IsRemoved) return;
         var wasActive = o.ActiveInHierarchy;
         // Mark the whole subtree first, so hooks that run below see it gone.
-        o.Walk(x => x.IsRemoved = true);
-        o.Walk(x =>
-        {
-            foreach (var c in x.Components)
-            {
-                if (!c.Awoken || c.IsDestroyed) continue;
-                c.IsDestroyed = true;
-                StopAllRoutines(c);
-                try
-                {
-                    if (wasActive && c.Enabled) c.OnDisable();
-                    c.OnDestroy();
-                }
-                catch (Exception e)
-                {
-                    Services.Log.Error($"OnDestroy of {x.Name}: {e}");
-                }
-            }
-        });
+        MarkRemoved(o);
+        DestroyComponents(o, wasActive);
         if (o.Parent != null) o.Parent.RemoveChildInternal(o);
         else RemoveRoot(o);
+    }
+
+    private static void MarkRemoved(SceneObject x)
+    {
+        x.IsRemoved = true;
+        var children = x.Children;
+        for (var i = 0; i < children.Count; i++) MarkRemoved(children[i]);
+    }
+
+    private void DestroyComponents(SceneObject x, bool wasActive)
+    {
+        var comps = x.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Awoken || c.IsDestroyed) continue;
+            c.IsDestroyed = true;
+            StopAllRoutines(c);
+            try
+            {
+                if (wasActive && c.Enabled) c.OnDisable();
+                c.OnDestroy();
+            }
+            catch (Exception e)
+            {
+                Services.Log.Error($"OnDestroy of {x.Name}: {e}");
+            }
+        }
+        var children = x.Children;
+        for (var i = 0; i < children.Count; i++) DestroyComponents(children[i], wasActive);
     }
 
     internal void OnActivated(SceneObject o)
@@ -436,8 +475,8 @@ public sealed class SceneRuntime
 
     internal void StopAllRoutines(Component owner)
     {
-        foreach (var r in _routines)
-            if (ReferenceEquals(r.Owner, owner)) r.IsRunning = false;
+        for (var i = 0; i < _routines.Count; i++)
+            if (ReferenceEquals(_routines[i].Owner, owner)) _routines[i].IsRunning = false;
     }
 
     private void Step(Routine r)
