@@ -1,11 +1,188 @@
+using System.Numerics;
+using System.Text;
+using MergeKeep.Game;
+using MergeKeep.Game.Battle;
+using MergeKeep.Game.Data;
+using MergeKeep.Game.Economy;
+using MergeKeep.Game.UI;
+using MergeKeep.Game.Units;
+using MergeKeep.Platform.Runtime;
+
 namespace MergeKeep.Tools;
 
-/// <summary>A simple player plays from stage 1: buys, merges, collects, and reports each stage.</summary>
+/// <summary>
+/// A simple player plays from stage 1: between stages it collects the coins, merges equal pairs by
+/// dragging one onto the other, unlocks the next card when its gems allow, and buys the best unit it
+/// can afford until the open tiles are full; then it starts the stage and taps coins as they drop.
+/// Prints, per stage, won or lost, coins, gems and the field.
+/// </summary>
 internal static class Balance
 {
     public static int Run(string[] args)
     {
-        Console.WriteLine("balance: not written yet");
-        return 1;
+        var stages = ToolHost.IntOption(args, "--stages", 40);
+        var seed = ToolHost.IntOption(args, "--seed", 1);
+        var host = ToolHost.StartBattle(seed);
+        var manager = GameManager.Instance!;
+        var data = DataManager.Instance!;
+        var losses = 0;
+        var lastStage = 0;
+        Console.WriteLine("stage  result  seconds  coins  gems  field");
+        while (data.Stage <= stages)
+        {
+            var stage = data.Stage;
+            if (stage != lastStage) losses = 0;
+            lastStage = stage;
+            EditPhase(host, manager, data);
+            host.RunUntil(() => manager.ActiveShowAnims == 0, 5);
+            var field = Field(manager);
+            manager.StartStage();
+            if (manager.gameState != GameStatus.InBattleMode)
+            {
+                Console.WriteLine($"{stage,5}  could not start");
+                return 1;
+            }
+            var started = host.Runtime.Time;
+            host.RunUntil(() =>
+            {
+                CollectCoins(manager);
+                return manager.gameState != GameStatus.InBattleMode;
+            }, 300);
+            var won = data.Stage > stage;
+            var seconds = host.Runtime.Time - started;
+            Console.WriteLine($"{stage,5}  {(won ? "won " : "lost")}   {ToolHost.F(seconds, "0.0"),6}  {data.Coin,5}  {data.Gem,4}  {field}");
+            if (manager.gameState == GameStatus.InBattleMode)
+            {
+                Console.WriteLine("       the stage did not end within 300 s");
+                return 1;
+            }
+            if (!won && ++losses >= 3)
+            {
+                Console.WriteLine($"the simple player is stuck at stage {stage} after three losses");
+                return 0;
+            }
+        }
+        Console.WriteLine($"the simple player reached stage {data.Stage}");
+        return 0;
+    }
+
+    private static void EditPhase(GameHost host, GameManager manager, DataManager data)
+    {
+        // Let the end-of-stage coins and the reward gem land first.
+        host.RunUntil(() =>
+        {
+            CollectCoins(manager);
+            return manager.Coins.Count == 0;
+        }, 12);
+        host.RunSeconds(1.5);
+        for (var round = 0; round < 40; round++)
+        {
+            var changed = MergeOnePair(host, manager);
+            changed |= UnlockNextCard(host, data);
+            changed |= BuyBest(host, data);
+            if (!changed) break;
+        }
+    }
+
+    private static void CollectCoins(GameManager manager)
+    {
+        var coins = manager.Coins;
+        for (var i = coins.Count - 1; i >= 0; i--)
+            if (i < coins.Count && !coins[i].Collected) coins[i].Tap();
+    }
+
+    private static bool MergeOnePair(GameHost host, GameManager manager)
+    {
+        var players = manager.Players;
+        for (var i = 0; i < players.Count; i++)
+        {
+            for (var j = i + 1; j < players.Count; j++)
+            {
+                var a = players[i];
+                var b = players[j];
+                if (a.type != b.type || a.level != b.level || a.Tile == null || b.Tile == null) continue;
+                if (manager.UnitTemplate(a.type, a.level + 1) == null) continue;
+                var count = players.Count;
+                Drag(host, a.GameObject.Position, b.Tile.GameObject.Position);
+                host.RunSeconds(0.6);
+                return manager.Players.Count < count;
+            }
+        }
+        return false;
+    }
+
+    private static void Drag(GameHost host, Vector3 from, Vector3 to)
+    {
+        var input = host.Runtime.Input;
+        input.PressAt(new Vector2(from.X, from.Y + 0.3f));
+        host.Step();
+        for (var k = 1; k <= 6; k++)
+        {
+            var p = Vector3.Lerp(from, to, k / 6f);
+            input.MoveTo(new Vector2(p.X, p.Y));
+            host.Step();
+        }
+        input.ReleaseAt(new Vector2(to.X, to.Y));
+        host.Step();
+    }
+
+    private static bool UnlockNextCard(GameHost host, DataManager data)
+    {
+        var cards = BuyButtonsManager.Instance?.buttons;
+        var panel = InGameGuiManager.Instance?.purchaseButtonPanel;
+        var buttons = ButtonManager.Instance;
+        if (cards == null || panel == null || buttons == null) return false;
+        foreach (var card in cards)
+        {
+            if (!card.Locked || !card.PlusActive || card.PriceInHardCurrency > data.Gem) continue;
+            card.Buy();
+            host.Step();
+            if (!panel.ActiveSelf) return false;
+            buttons.PurchasePanelDone();
+            host.RunSeconds(0.3);
+            return !card.Locked;
+        }
+        return false;
+    }
+
+    private static bool BuyBest(GameHost host, DataManager data)
+    {
+        var cards = BuyButtonsManager.Instance?.buttons;
+        var manager = GameManager.Instance!;
+        if (cards == null) return false;
+        var bought = false;
+        while (HasFreeTile(manager))
+        {
+            BuyButtonCard? best = null;
+            foreach (var card in cards)
+                if (!card.Locked && card.CurrentPrice <= data.Coin && (best == null || card.level > best.level)) best = card;
+            if (best == null) break;
+            var before = data.Coin;
+            best.Buy();
+            host.RunSeconds(0.4);
+            if (data.Coin == before) break;
+            bought = true;
+        }
+        return bought;
+    }
+
+    private static bool HasFreeTile(GameManager manager)
+    {
+        foreach (var t in manager.Tiles)
+            if (t.GameObject.Name != "Pit" && t.Empty && !t.IsLock()) return true;
+        return false;
+    }
+
+    private static string Field(GameManager manager)
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var p in manager.Players)
+        {
+            var key = (p.type == UnitTypes.Archer ? "A" : p.type == UnitTypes.Shield ? "S" : p.type.ToString()[..2]) + p.level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        var sb = new StringBuilder();
+        foreach (var (k, v) in counts) sb.Append(v).Append('x').Append(k).Append(' ');
+        return sb.Length == 0 ? "(empty)" : sb.ToString().TrimEnd();
     }
 }

@@ -69,8 +69,8 @@ public sealed class InputSystem
         }
         if (PointerHeld)
         {
-            Send(_pressedUI, Hook.Drag);
             Send(_pressedWorld, Hook.Drag);
+            Send(_pressedUI, Hook.Drag);
         }
     }
 
@@ -87,8 +87,10 @@ public sealed class InputSystem
             f.EndEdit();
         }
         _pressedWorld = _runtime.Physics.PickAt(world)?.GameObject;
-        Send(_pressedUI, Hook.Down);
+        // Scene objects hear of a touch before the UI does, so a button that closes a panel cannot
+        // hand the same touch to a tile behind it as if the panel had never been there.
         Send(_pressedWorld, Hook.Down);
+        Send(_pressedUI, Hook.Down);
     }
 
     private void Up(Vector2 screen)
@@ -100,10 +102,10 @@ public sealed class InputSystem
         var obj = _pressedWorld;
         _pressedUI = null;
         _pressedWorld = null;
-        Send(ui, Hook.Up);
         Send(obj, Hook.Up);
-        if (ui != null && !ui.IsRemoved && BubbleTarget(PickUI(world)) == ui) Send(ui, Hook.Tap);
         if (obj != null && !obj.IsRemoved && _runtime.Physics.PickAt(world)?.GameObject == obj) Send(obj, Hook.Tap);
+        Send(ui, Hook.Up);
+        if (ui != null && !ui.IsRemoved && BubbleTarget(PickUI(world)) == ui) Send(ui, Hook.Tap);
     }
 
     private void TypeText(string text)

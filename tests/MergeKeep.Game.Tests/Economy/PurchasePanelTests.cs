@@ -114,8 +114,9 @@ public class PurchasePanelTests
         var gems = shop.Data.Gem;
         Offer(shop, "card");
 
-        // Pressed through its handler: a touch on the button would also reach the locked tile under it.
-        shop.Panel.Find("Box/Body/CancelButton")!.GetComponent<UIButton>()!.Click();
+        // A real touch: the locked tile under the button must not take it and reopen the panel.
+        shop.Tap(shop.Panel.Find("Box/Body/CancelButton")!);
+        shop.Game.Step();
 
         Assert.False(shop.Panel.ActiveSelf);
         Assert.False(shop.Game.Gui.panelActive);
