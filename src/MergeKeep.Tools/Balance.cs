@@ -77,9 +77,10 @@ internal static class Balance
         host.RunSeconds(1.5);
         for (var round = 0; round < 40; round++)
         {
-            var changed = MergeOnePair(host, manager);
-            changed |= UnlockNextCard(host, data);
+            // Merge only to make room: a full field frees a tile, which the next purchase fills.
+            var changed = UnlockNextCard(host, data);
             changed |= BuyBest(host, data);
+            if (!HasFreeTile(manager) && CanBuyAny(data)) changed |= MergeOnePair(host, manager);
             if (!changed) break;
         }
     }
@@ -98,8 +99,9 @@ internal static class Balance
         {
             for (var j = i + 1; j < players.Count; j++)
             {
-                var a = players[i];
-                var b = players[j];
+                // Drag the one further back onto the one nearer the front.
+                var a = players[j].GameObject.Position.X < players[i].GameObject.Position.X ? players[j] : players[i];
+                var b = ReferenceEquals(a, players[i]) ? players[j] : players[i];
                 if (a.type != b.type || a.level != b.level || a.Tile == null || b.Tile == null) continue;
                 if (manager.UnitTemplate(a.type, a.level + 1) == null) continue;
                 var count = players.Count;
@@ -153,9 +155,14 @@ internal static class Balance
         var bought = false;
         while (HasFreeTile(manager))
         {
+            // Enemies keep to their lane, so an empty lane is covered first, as cheaply as possible.
+            var cheapest = UncoveredLane(manager);
             BuyButtonCard? best = null;
             foreach (var card in cards)
-                if (!card.Locked && card.CurrentPrice <= data.Coin && (best == null || card.level > best.level)) best = card;
+            {
+                if (card.Locked || card.CurrentPrice > data.Coin) continue;
+                if (best == null || (cheapest ? card.level < best.level : card.level > best.level)) best = card;
+            }
             if (best == null) break;
             var before = data.Coin;
             best.Buy();
@@ -164,6 +171,31 @@ internal static class Balance
             bought = true;
         }
         return bought;
+    }
+
+    private static bool CanBuyAny(DataManager data)
+    {
+        var cards = BuyButtonsManager.Instance?.buttons;
+        if (cards == null) return false;
+        foreach (var card in cards)
+            if (!card.Locked && card.CurrentPrice <= data.Coin) return true;
+        return false;
+    }
+
+    private static bool UncoveredLane(GameManager manager)
+    {
+        Span<bool> open = stackalloc bool[5];
+        Span<bool> held = stackalloc bool[5];
+        var tiles = manager.Tiles;
+        for (var i = 0; i < tiles.Count; i++)
+        {
+            if (tiles[i].GameObject.Name == "Pit" || tiles[i].IsLock()) continue;
+            open[i % 5] = true;
+            if (!tiles[i].Empty) held[i % 5] = true;
+        }
+        for (var r = 0; r < 5; r++)
+            if (open[r] && !held[r]) return true;
+        return false;
     }
 
     private static bool HasFreeTile(GameManager manager)

@@ -20,12 +20,12 @@ public static class ShopCards
     /// <summary>By level, from 1. Fixed: nothing the player does raises them.</summary>
     public static readonly CardPrice[] Prices =
     {
-        new(10, 5, 0),
-        new(40, 20, 10),
-        new(100, 50, 20),
-        new(300, 150, 40),
-        new(900, 450, 80),
-        new(2500, 1250, 150),
+        new(3, 2, 0),
+        new(8, 4, 10),
+        new(20, 10, 20),
+        new(50, 25, 40),
+        new(130, 65, 80),
+        new(330, 165, 150),
     };
 
     public const float CardWidth = 140f;

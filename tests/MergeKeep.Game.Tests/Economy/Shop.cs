@@ -13,7 +13,23 @@ namespace MergeKeep.Game.Tests.Economy;
 /// <summary>A started battle scene with the touches a player makes on the shop.</summary>
 internal sealed class Shop
 {
-    public Shop(TestGame game) => Game = game;
+    /// <summary>The card prices these tests are written against, whatever the scene's tuning is.</summary>
+    public static readonly (int Coins, int Discounted, int Gems)[] TestPrices =
+    {
+        (10, 5, 0), (40, 20, 10), (100, 50, 20), (300, 150, 40), (900, 450, 80), (2500, 1250, 150),
+    };
+
+    public Shop(TestGame game)
+    {
+        Game = game;
+        var cards = BuyButtonsManager.Instance!.buttons;
+        for (var i = 0; i < cards.Count && i < TestPrices.Length; i++)
+        {
+            var (coins, discounted, gems) = TestPrices[i];
+            cards[i].SetPrices(coins, discounted, gems);
+            cards[i].SetPrice(cards[i].CurrentPriceState);
+        }
+    }
 
     /// <summary>A player who bought these items in an earlier run, starting the game again.</summary>
     public static Shop Restarted(params UserItem[] items) => Restarted(null, items);
