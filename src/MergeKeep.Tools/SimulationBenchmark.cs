@@ -49,7 +49,7 @@ internal static class SimulationBenchmark
         }
 
         const float dt = 1f / 60f;
-        for (var i = 0; i < 120; i++) host.Step(dt); // warm up the JIT and the pools
+        for (var i = 0; i < 300; i++) host.Step(dt); // warm up the pools and the caches
         var times = new double[frames];
         var bytes = new long[frames];
         var enemiesSeen = 0L;
