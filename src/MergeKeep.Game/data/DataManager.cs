@@ -167,6 +167,9 @@ public sealed class DataManager : Component
     /// <summary>True once start-up has the data ready (loaded and merged, or released by the watchdog).</summary>
     public bool DataLoadDone => _dataLoadDone;
 
+    /// <summary>The battle scene's background load once it has begun; the loading bar follows it.</summary>
+    public SceneLoadOperation? SceneLoad { get; private set; }
+
     // ---- lifecycle ----
 
     protected override void Awake()
@@ -514,6 +517,7 @@ public sealed class DataManager : Component
             yield break;
         }
         var load = Runtime.LoadSceneAsync(next);
+        SceneLoad = load;
         while (!load.IsDone)
             yield return Wait.NextFrame;
     }

@@ -1,10 +1,17 @@
+using MergeKeep.Game.Data;
 using MergeKeep.Platform.Runtime;
 
 namespace MergeKeep.Game.UI;
 
-/// <summary>Fills the loading bar while the player's data loads and the battle scene is prepared.</summary>
+/// <summary>
+/// Fills the loading bar: the first part while the player's data loads (it starts three seconds in),
+/// the rest with the battle scene's own load progress.
+/// </summary>
 public sealed class LoadingScreen : Component
 {
+    private const float DataShare = 0.6f;
+    private const float ExpectedDataSeconds = 3.2f;
+
     public UIImage? bar;
     private double _started;
 
@@ -13,8 +20,14 @@ public sealed class LoadingScreen : Component
     protected override void Update()
     {
         if (bar == null) return;
-        // The data loads three seconds in; the bar eases toward the end meanwhile and never claims done.
-        var t = (float)(Runtime.UnscaledTime - _started) / 3.2f;
-        bar.FillAmount = MathF.Min(0.95f, 1f - MathF.Pow(1f - MathF.Min(t, 1f), 2f) * 0.95f - 0.05f * (1f - MathF.Min(t, 1f)));
+        var load = DataManager.Instance?.SceneLoad;
+        if (load != null)
+        {
+            bar.FillAmount = DataShare + (1f - DataShare) * load.Progress;
+            return;
+        }
+        var t = MathF.Min(1f, (float)(Runtime.UnscaledTime - _started) / ExpectedDataSeconds);
+        // Eases out, so the bar moves at once and slows as it nears its share.
+        bar.FillAmount = DataShare * (1f - (1f - t) * (1f - t));
     }
 }
