@@ -26,12 +26,17 @@ public static class EffectCatalogue
 
     public static readonly int[] CoinValues = { 1, 2, 5, 10, 20, 50, 100, 200, 500, 1000, 20000 };
 
+    // Draw orders: tiles and the field 0, standing units 1, enemies 10 to 34, a dragged unit 16,
+    // projectiles 20; effects that burst over figures and the pickups sit above them all.
+    public const int EffectOrder = 40;
+    public const int PickupOrder = 45;
+
     public static void Fill(GameConstants c)
     {
-        c.spawnParticles = Fx("SpawnParticles", "dust_ring", 0.6f, Color.Hex("#fff3c4"));
-        c.pitParticle = Fx("PitParticle", "smoke", 0.8f, Color.Hex("#5a4a3a"));
-        c.shieldDieParticle = Fx("ShieldDieParticle", "shards", 0.9f, Color.Hex("#c0c8d8"));
-        c.enemyBloodParticle = Fx("EnemyBloodParticle", "blood", 0.45f, Color.Hex("#d83a3a"), 0.6f);
+        c.spawnParticles = Fx("SpawnParticles", "dust_ring", 0.6f, Color.Hex("#fff3c4"), order: EffectOrder);
+        c.pitParticle = Fx("PitParticle", "smoke", 0.8f, Color.Hex("#5a4a3a"), order: EffectOrder);
+        c.shieldDieParticle = Fx("ShieldDieParticle", "shards", 0.9f, Color.Hex("#c0c8d8"), order: EffectOrder);
+        c.enemyBloodParticle = Fx("EnemyBloodParticle", "blood", 0.45f, Color.Hex("#d83a3a"), 0.6f, order: EffectOrder);
         c.holdTileHighlightParticle = Fx("HoldTileHighlight", "tile_glow", 1.0f, Palette.Gold, 1.3f, loop: true);
         c.holdTileSparkParticle = Fx("HoldTileSpark", "sparks", 0.7f, Palette.Gold, 0.9f, loop: true);
         var outline = Fx("TileOutlineHighlight", "outline", 0.6f, Color.White, 1.35f, loop: true);
@@ -39,7 +44,7 @@ public static class EffectCatalogue
         Effect(inner, "outline_pulse", 0.6f, Palette.Gold, true, false, 1.2f);
         c.tileOutlineHighlight = outline;
         c.BuyButtonParticle = Fx("BuyButtonParticle", "sparks", 0.8f, Palette.Gold, 1.2f);
-        c.BuyTileParticle = Fx("BuyTileParticle", "confetti", 1.0f, Palette.Gem, 1.4f);
+        c.BuyTileParticle = Fx("BuyTileParticle", "confetti", 1.0f, Palette.Gem, 1.4f, order: EffectOrder);
 
         foreach (var (field, text) in Messages)
         {
@@ -68,9 +73,10 @@ public static class EffectCatalogue
         c.leaderBoardNearMeRanksCard = Row("LeaderBoardNearMeRanksCard", Palette.Blue);
     }
 
-    private static SceneObject Fx(string name, string look, float duration, Color color, float size = 1f, bool loop = false)
+    private static SceneObject Fx(string name, string look, float duration, Color color, float size = 1f, bool loop = false, int order = 0)
     {
         var o = Template(name);
+        o.DrawOrder = order;
         Effect(o, look, duration, color, loop, true, size);
         return o;
     }
@@ -92,6 +98,7 @@ public static class EffectCatalogue
     {
         var o = Template(name);
         o.LocalPosition = new Vector3(0, 0, -5);
+        o.DrawOrder = PickupOrder;
         Look(o, sprite, new Vector2(size, size), color);
         return o;
     }

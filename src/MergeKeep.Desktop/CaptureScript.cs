@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Numerics;
+using MergeKeep.Game.Battle;
+using MergeKeep.Game.Data;
+using MergeKeep.Platform.Runtime;
+
+namespace MergeKeep.Desktop;
+
+/// <summary>
+/// A few scripted actions for capture runs: taps and drags in window pixels or on named elements,
+/// keys, typed text, units placed through the game's own roster, screenshots. Each line is
+/// "WHEN ACTION ARGS"; WHEN is a frame number or "edit+N" / "battle+N", frames after edit mode or
+/// the first battle began, so a script does not depend on how long loading takes.
+/// </summary>
+internal sealed class CaptureScript
+{
+    public enum Anchor { Start, Edit, Battle }
+
+    public sealed record Step(Anchor From, int Frames, string Action, string[] Args, int Line);
+
+    private readonly List<Step> _steps;
+    private readonly bool[] _done;
+    private int? _editFrame;
+    private int? _battleFrame;
+
+    public CaptureScript(List<Step> steps)
+    {
+        _steps = steps;
+        _done = new bool[steps.Count];
+    }
+
+    public int Count => _steps.Count;
+
+    /// <summary>A screenshot the current frame should write, set by a "shot" step.</summary>
+    public string? PendingShot { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public static CaptureScript Parse(IEnumerable<string> lines)
+    {
+        var steps = new List<Step>();
+        var n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2) throw new FormatException($"script line {n}: want WHEN ACTION ARGS, got \"{line}\"");
+            var (anchor, frames) = ParseWhen(parts[0], n);
+            var action = parts[1].ToLowerInvariant();
+            var args = parts[2..];
+            Validate(action, args, n);
+            steps.Add(new Step(anchor, frames, action, args, n));
+        }
+        return new CaptureScript(steps);
+    }
+
+    private static (Anchor, int) ParseWhen(string s, int line)
+    {
+        var anchor = Anchor.Start;
+        var number = s;
+        if (s.StartsWith("edit+", StringComparison.OrdinalIgnoreCase)) { anchor = Anchor.Edit; number = s[5..]; }
+        else if (s.StartsWith("battle+", StringComparison.OrdinalIgnoreCase)) { anchor = Anchor.Battle; number = s[7..]; }
+        if (!int.TryParse(number, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0)
+            throw new FormatException($"script line {line}: \"{s}\" is not a frame (N, edit+N or battle+N)");
+        return (anchor, f);
+    }
+
+    private static void Validate(string action, string[] args, int line)
+    {
+        var need = action switch
+        {
+            "click" or "press" or "move" or "release" => 2,
+            "tap" or "key" or "shot" or "stage" or "show" or "hide" => 1,
+            "addunit" => 2,
+            "text" => 1,
+            "quit" => 0,
+            _ => throw new FormatException($"script line {line}: unknown action \"{action}\""),
+        };
+        if (args.Length < need) throw new FormatException($"script line {line}: {action} needs {need} argument(s)");
+    }
+
+    /// <summary>Runs the steps due before this frame (queued input reaches the game in the frame).</summary>
+    public void BeforeFrame(SceneRuntime rt, int frame, Action<string> log)
+    {
+        PendingShot = null;
+        var manager = GameManager.Instance;
+        if (_editFrame == null && manager?.gameState == GameStatus.InEditMode) _editFrame = frame;
+        if (_battleFrame == null && manager?.gameState == GameStatus.InBattleMode) _battleFrame = frame;
+        for (var i = 0; i < _steps.Count; i++)
+        {
+            if (_done[i]) continue;
+            var s = _steps[i];
+            int? at = s.From switch
+            {
+                Anchor.Edit => _editFrame + s.Frames,
+                Anchor.Battle => _battleFrame + s.Frames,
+                _ => s.Frames,
+            };
+            if (at == null || frame < at) continue;
+            _done[i] = true;
+            try
+            {
+                Run(rt, s, log);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+            {
+                log($"script line {s.Line}: {e.Message}");
+            }
+        }
+    }
+
+    private void Run(SceneRuntime rt, Step s, Action<string> log)
+    {
+        var input = rt.Input;
+        switch (s.Action)
+        {
+            case "click":
+                var p = Point(s.Args);
+                input.QueuePointerDown(p);
+                input.QueuePointerUp(p);
+                break;
+            case "press": input.QueuePointerDown(Point(s.Args)); break;
+            case "move": input.QueuePointerMove(Point(s.Args)); break;
+            case "release": input.QueuePointerUp(Point(s.Args)); break;
+            case "tap":
+                var name = string.Join(' ', s.Args);
+                var target = rt.Find(name) ?? throw new InvalidOperationException($"no object named {name}");
+                var at = ScreenPoint(rt, target);
+                input.QueuePointerDown(at);
+                input.QueuePointerUp(at);
+                break;
+            case "key":
+                input.QueueKey(s.Args[0].ToLowerInvariant() switch
+                {
+                    "back" or "escape" => Key.Back,
+                    "enter" => Key.Enter,
+                    "backspace" => Key.Backspace,
+                    _ => throw new FormatException($"unknown key {s.Args[0]}"),
+                });
+                break;
+            case "text": input.QueueText(string.Join(' ', s.Args)); break;
+            case "addunit": AddUnit(s.Args, log); break;
+            case "stage":
+                var data = DataManager.Instance ?? throw new InvalidOperationException("no data store yet");
+                data.Stage = int.Parse(s.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                break;
+            case "show" or "hide":
+                var name2 = string.Join(' ', s.Args);
+                var o = rt.Find(name2) ?? throw new InvalidOperationException($"no object named {name2}");
+                o.SetActive(s.Action == "show");
+                break;
+            case "shot": PendingShot = s.Args[0]; break;
+            case "quit": QuitRequested = true; break;
+        }
+    }
+
+    private static void AddUnit(string[] args, Action<string> log)
+    {
+        var manager = GameManager.Instance ?? throw new InvalidOperationException("no battle controller yet");
+        var type = Enum.Parse<UnitTypes>(args[0], ignoreCase: true);
+        var level = int.Parse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (args.Length > 2)
+        {
+            var tile = int.Parse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (tile >= 0 && tile < manager.Tiles.Count && manager.Tiles[tile].IsLock()) manager.Tiles[tile].Unlock();
+            manager.AddUnit(type, level, tile, true);
+        }
+        else if (!manager.AddUnit(type, level))
+        {
+            log($"no free tile for a {type} of level {level}");
+        }
+    }
+
+    private static Vector2 Point(string[] args) => new(
+        float.Parse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture),
+        float.Parse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture));
+
+    /// <summary>The window pixel at the centre of a UI element, or at a scene object's position.</summary>
+    public static Vector2 ScreenPoint(SceneRuntime rt, SceneObject target)
+    {
+        var rect = target.GetComponent<UIRect>();
+        var canvas = rect?.Canvas;
+        if (rect != null && canvas != null)
+            return rt.Camera.WorldToScreen(canvas.CanvasToWorld(rect.CanvasRect.Center));
+        var p = target.Position;
+        return rt.Camera.WorldToScreen(new Vector2(p.X, p.Y));
+    }
+}

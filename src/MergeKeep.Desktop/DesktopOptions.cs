@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace MergeKeep.Desktop;
+
+/// <summary>The program's command line. Everything is optional: no flags is the game a player starts.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public string? DataDir { get; private set; }
+    public string? FontPath { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? ScriptFile { get; private set; }
+    public List<string> ScriptLines { get; } = new();
+    public int Seed { get; private set; } = 1;
+    public bool Mute { get; private set; }
+    public bool Msaa { get; private set; }
+    public bool Bench { get; private set; }
+    public bool BenchBare { get; private set; }
+    public int BenchFrames { get; private set; } = 600;
+    public int BenchShapes { get; private set; } = 2000;
+    public int BenchGlyphs { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Capture mode: a fixed frame time and a fixed seed, so two runs draw the same pictures.</summary>
+    public bool Capture => Frames != null || Screenshot != null || ScriptFile != null || ScriptLines.Count > 0;
+
+    public const string Usage = """
+        MergeKeep, the desktop game.
+
+        usage: MergeKeep.Desktop [options]
+          --size WxH            window size in pixels (default 1280x720)
+          --data-dir DIR        keep the player's profile in DIR (default: the user's data directory)
+          --font PATH           draw text with this font (also MERGEKEEP_FONT); default: fontconfig's
+                                Noto Sans Arabic, else DejaVu Sans
+          --mute                no sound device, no sound
+          --msaa                4x multisampling as well (the art is already drawn supersampled;
+                                this only smooths the few shapes drawn live, at a cost on
+                                software-rendered displays)
+
+        capture mode (a fixed frame time of 1/60 s and a fixed seed; repeatable pictures):
+          --frames N            run N frames, then quit (the screenshot is taken at the last one)
+          --screenshot FILE     write the last frame as a PNG
+          --script FILE         scripted actions, one a line: WHEN ACTION ARGS (see below)
+          --click X,Y@WHEN      a tap at window pixel X,Y (repeatable)
+          --seed S              seed of the game's random numbers (default 1)
+
+          WHEN is a frame number, or edit+N / battle+N: N frames after edit mode or a battle first
+          began. Actions: click X Y | press X Y | move X Y | release X Y (window pixels),
+          tap NAME (the centre of the UI element or scene object of that name), key back|enter|
+          backspace, text WORDS, addunit archer|shield LEVEL [TILE], stage N, show NAME / hide NAME
+          (an object, say a panel, for a look at it), shot FILE, quit.
+
+        benchmark (run under a display; wraps itself in xvfb-run when there is none):
+          --bench [--bench-frames N]   a heavy wave drawn in the window: frame times and start-up,
+                                beside a bare raylib loop drawing the same number of shapes
+          --help                this text
+        """;
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--size":
+                    var (w, h) = ParseSize(Next());
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--font": o.FontPath = Next(); break;
+                case "--mute": o.Mute = true; break;
+                case "--msaa": o.Msaa = true; break;
+                case "--frames": o.Frames = PositiveInt(a, Next()); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--script": o.ScriptFile = Next(); break;
+                case "--click":
+                    var spec = Next();
+                    var at = spec.LastIndexOf('@');
+                    if (at <= 0) throw new ArgumentException($"--click wants X,Y@WHEN, not {spec}");
+                    o.ScriptLines.Add(spec[(at + 1)..] + " click " + spec[..at].Replace(',', ' '));
+                    break;
+                case "--seed": o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                case "--bench": o.Bench = true; break;
+                case "--bench-bare": o.BenchBare = true; break;
+                case "--bench-frames": o.BenchFrames = PositiveInt(a, Next()); break;
+                case "--bench-shapes": o.BenchShapes = PositiveInt(a, Next()); break;
+                case "--bench-glyphs": o.BenchGlyphs = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException($"unknown option {a} (see --help)");
+            }
+        }
+        o.FontPath ??= Environment.GetEnvironmentVariable("MERGEKEEP_FONT") is { Length: > 0 } env ? env : null;
+        return o;
+    }
+
+    public static (int Width, int Height) ParseSize(string s)
+    {
+        var x = s.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(s[..x], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(s[(x + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
+            && w >= 64 && h >= 64)
+            return (w, h);
+        throw new ArgumentException($"--size wants WxH (at least 64x64), not {s}");
+    }
+
+    private static int PositiveInt(string flag, string s) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
+            ? v
+            : throw new ArgumentException($"{flag} wants a positive number, not {s}");
+}

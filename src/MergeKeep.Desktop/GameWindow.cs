@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Numerics;
+using MergeKeep.Game;
+using MergeKeep.Game.Battle;
+using MergeKeep.Platform.Audio;
+using MergeKeep.Platform.Runtime;
+using MergeKeep.Platform.Services;
+using MergeKeep.Platform.Storage;
+using Raylib_cs;
+
+namespace MergeKeep.Desktop;
+
+/// <summary>
+/// The program a player starts: a resizable window running the real game from "Loading" with the
+/// real services, the mouse as the touch, Escape as the back key, F11 / Alt+Enter for borderless
+/// fullscreen. In capture mode the frame time is fixed (1/60 s) and the seed too, so the same
+/// command draws the same pictures.
+/// </summary>
+internal sealed class GameWindow
+{
+    public const string Title = "MergeKeep";
+    public const float CaptureFrameTime = 1f / 60f;
+
+    private readonly DesktopOptions _options;
+    private Vector2 _lastMouse = new(-1, -1);
+    private Vector2 _lastSize;
+    private string _lastScene = "";
+    private CameraCrop? _crop;
+    // Set from a signal handler's thread; the loop reads it and quits the usual way.
+    private volatile bool _signalled;
+
+    public GameWindow(DesktopOptions options) => _options = options;
+
+    /// <summary>Per-frame hook for the benchmark: called before each frame; false ends the run.</summary>
+    public Func<GameHost, int, bool>? Driver { get; init; }
+
+    /// <summary>Wall time of each frame (input, simulation, drawing and presenting), when measuring.</summary>
+    public List<double>? FrameTimes { get; init; }
+
+    /// <summary>Shapes and glyphs drawn in each frame, when measuring.</summary>
+    public List<(int Shapes, int Glyphs)>? DrawCounts { get; init; }
+
+    /// <summary>Milliseconds spent drawing and presenting in each frame, when measuring.</summary>
+    public List<(double Draw, double Present)>? DrawTimes { get; init; }
+
+    public double FirstFrameMs { get; private set; }
+    public long PicturesPainted { get; private set; }
+    public int AtlasPages { get; private set; }
+    public int LastShapes { get; private set; }
+    public int LastGlyphs { get; private set; }
+    public string DataDirectory { get; private set; } = "";
+
+    public int Run()
+    {
+        var capture = _options.Capture || Driver != null;
+        OpenWindow(capture);
+        DataDirectory = Platform.Storage.DataDirectory.Resolve(_options.DataDir);
+        FileDebugLog log;
+        FileKeyValueStore store;
+        try
+        {
+            log = new FileDebugLog(DataDirectory, capture ? null : Console.Error);
+            store = FileKeyValueStore.Open(DataDirectory, log);
+        }
+        catch (StoreLockedException)
+        {
+            Console.Error.WriteLine($"MergeKeep is already running with the profile in {DataDirectory}.");
+            Raylib.CloseWindow();
+            return 1;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"cannot use the data directory {DataDirectory}: {e.Message}");
+            Raylib.CloseWindow();
+            return 1;
+        }
+        using var analytics = new JsonLinesAnalytics(DataDirectory, log);
+        var app = new DesktopApplication(log);
+        var clock = capture ? new SteppedClock() : null;
+        var services = new PlatformServices
+        {
+            Storage = store,
+            Analytics = analytics,
+            Log = log,
+            Device = new FileDeviceInfo(DataDirectory, log),
+            Clock = clock ?? (IClock)new SystemClock(),
+            Random = capture ? new SeededRandom(_options.Seed) : new SeededRandom(),
+            Application = app,
+        };
+        using var audio = new RaylibAudioOutput(_options.Mute || Driver != null, log.Log);
+        services.Set<IAudioOutput>(audio);
+        var text = new TextRenderer(_options.FontPath, log.Log);
+        var renderer = new SceneRenderer(text);
+        CaptureScript? script = null;
+        if (_options.ScriptFile != null || _options.ScriptLines.Count > 0)
+        {
+            var lines = new List<string>();
+            if (_options.ScriptFile != null) lines.AddRange(File.ReadAllLines(_options.ScriptFile));
+            lines.AddRange(_options.ScriptLines);
+            script = CaptureScript.Parse(lines);
+        }
+
+        var host = new GameHost(services);
+        var rt = host.Runtime;
+        string? shot = null;
+        renderer.BeforePresent = () =>
+        {
+            if (shot != null) Screenshot(shot, log);
+        };
+        rt.Renderer = renderer.Render;
+        var frames = _options.Frames;
+        var frame = 0;
+        // Ctrl+C or a logout end the game like closing the window: quit hooks, then the store closes.
+        using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+        var watch = new Stopwatch();
+        try
+        {
+            while (true)
+            {
+                if (Raylib.WindowShouldClose() || _signalled) break;
+                TrackScreen(rt);
+                if (!capture) PollInput(rt);
+                else PollWindowKeys();
+                if (Driver != null && !Driver(host, frame)) break;
+                script?.BeforeFrame(rt, frame, log.Log);
+                var last = frames != null && frame + 1 >= frames;
+                var ending = last || (script?.QuitRequested ?? false);
+                shot = script?.PendingShot ?? (ending ? _options.Screenshot : null);
+                clock?.Advance(CaptureFrameTime);
+                watch.Restart();
+                rt.Frame();
+                FrameTimes?.Add(watch.Elapsed.TotalMilliseconds);
+                audio.Pump();
+                if (frame == 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                frame++;
+                LastShapes = renderer.LastShapes;
+                LastGlyphs = renderer.LastGlyphs;
+                DrawCounts?.Add((renderer.LastShapes, renderer.LastGlyphs));
+                DrawTimes?.Add((renderer.DrawMs, renderer.PresentMs));
+                PicturesPainted = renderer.PicturesPainted;
+                AtlasPages = renderer.AtlasPages;
+                if (app.QuitRequested || ending) break;
+            }
+        }
+        finally
+        {
+            // Closing the window and the game's own quit end the same way: the quit hooks run, then
+            // the store is closed so nothing written is lost.
+            host.Quit();
+            store.Dispose();
+            renderer.Dispose();
+            text.Dispose();
+            Raylib.CloseWindow();
+            log.Dispose();
+        }
+        return 0;
+    }
+
+    private void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        _signalled = true;
+    }
+
+    private void OpenWindow(bool capture)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | (_options.Msaa ? ConfigFlags.Msaa4xHint : 0);
+        if (!capture) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // Some virtual displays offer no multisampled visual: try again without it.
+            Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(_options.Width, _options.Height, Title);
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window: is there a display? (try xvfb-run)");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+        // The painters mirror figures with a negative scale; with culling on, mirrored shapes vanish.
+        Rlgl.DisableBackfaceCulling();
+        if (!capture) Raylib.SetTargetFPS(Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+    }
+
+    /// <summary>
+    /// Keeps the camera's screen size current and recomputes the crop when the window changes size
+    /// or goes fullscreen (the game itself computes it once, at start), or when a scene comes in.
+    /// </summary>
+    private void TrackScreen(SceneRuntime rt)
+    {
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size.X < 1 || size.Y < 1) return;
+        var sceneChanged = rt.ActiveSceneName != _lastScene;
+        if (size == _lastSize && !sceneChanged && (_crop == null || !_crop.IsRemoved)) return;
+        _lastSize = size;
+        _lastScene = rt.ActiveSceneName;
+        rt.Camera.ScreenSize = size;
+        _crop = rt.FindFirst<CameraCrop>();
+        if (_crop != null) _crop.UpdateCrop();
+        // A scene without a crop of its own (the loading screen) is letterboxed the same way.
+        else rt.Camera.Viewport = CameraCrop.Crop(size.X / size.Y, 16f / 9f);
+    }
+
+    private void PollInput(SceneRuntime rt)
+    {
+        var input = rt.Input;
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerDown(mouse);
+        else if (mouse != _lastMouse) input.QueuePointerMove(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(mouse);
+        _lastMouse = mouse;
+
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 32 && cp != 127) input.QueueText(char.ConvertFromUtf32(cp));
+
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.QueueKey(Key.Backspace);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) input.QueueKey(Key.Paste, Raylib.GetClipboardText_());
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.QueueKey(Key.Back);
+        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (enter && !Alt()) input.QueueKey(Key.Enter);
+        PollWindowKeys();
+    }
+
+    /// <summary>F11 and Alt+Enter belong to the window; the Enter of Alt+Enter never reaches the game.</summary>
+    private static void PollWindowKeys()
+    {
+        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (enter && Alt())) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static bool Alt() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    private static void Screenshot(string path, IDebugLog log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        if (!Raylib.ExportImage(image, path)) log.Error($"could not write {path}");
+        Raylib.UnloadImage(image);
+    }
+}

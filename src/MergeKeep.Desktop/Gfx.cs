@@ -1,0 +1,214 @@
+using System.Numerics;
+using Raylib_cs;
+using GColor = MergeKeep.Platform.Runtime.Color;
+using RColor = Raylib_cs.Color;
+
+namespace MergeKeep.Desktop;
+
+/// <summary>
+/// The drawing primitives the painters share, over raylib's shapes. Each call counts one shape, so
+/// the benchmark can hold the game's frame against a bare loop that draws as many.
+/// </summary>
+internal static class Gfx
+{
+    public static int Shapes;
+    public static int Glyphs;
+
+    private static RColor _tint = RColor.White;
+    private static bool _tinted;
+
+    /// <summary>
+    /// A colour every shape is multiplied by until reset: an object's tint (a hit flash, a fade)
+    /// reaches all the parts of its art without each painter knowing about it.
+    /// </summary>
+    public static RColor Tint
+    {
+        get => _tint;
+        set
+        {
+            _tint = value;
+            _tinted = value.R != 255 || value.G != 255 || value.B != 255 || value.A != 255;
+        }
+    }
+
+    /// <summary>
+    /// While set, every colour goes out premultiplied by its alpha: the world is drawn with
+    /// premultiplied blending so the cached pictures (stored premultiplied) and plain shapes mix
+    /// in one batch with clean soft edges.
+    /// </summary>
+    public static bool Premultiplied;
+
+    public static RColor T(RColor c)
+    {
+        if (_tinted) c = Mul(c, _tint);
+        if (!Premultiplied || c.A == 255) return c;
+        return new RColor((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
+    }
+
+    /// <summary>Starts drawing with premultiplied colours (the world pass).</summary>
+    public static void BeginPremultiplied()
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Premultiplied = true;
+    }
+
+    public static void EndPremultiplied()
+    {
+        if (!Premultiplied) return;
+        Premultiplied = false;
+        Raylib.EndBlendMode();
+    }
+
+    public static RColor C(GColor c) => new(
+        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.A, 0f, 1f) * 255f + 0.5f));
+
+    public static RColor Rgb(int hex, float alpha = 1f) =>
+        new((byte)((hex >> 16) & 0xff), (byte)((hex >> 8) & 0xff), (byte)(hex & 0xff), (byte)(Math.Clamp(alpha, 0f, 1f) * 255f));
+
+    public static RColor Fade(RColor c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * Math.Clamp(alpha, 0f, 1f)));
+
+    public static RColor Mul(RColor a, RColor b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    /// <summary>Lighter (t &gt; 0, towards white) or darker (t &lt; 0, towards black).</summary>
+    public static RColor Shade(RColor c, float t)
+    {
+        if (t >= 0)
+            return new((byte)(c.R + (255 - c.R) * t), (byte)(c.G + (255 - c.G) * t), (byte)(c.B + (255 - c.B) * t), c.A);
+        var k = 1f + t;
+        return new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
+    }
+
+    public static RColor Lerp(RColor a, RColor b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+    }
+
+    public static RColor Gray(RColor c)
+    {
+        var l = (byte)(c.R * 0.3f + c.G * 0.59f + c.B * 0.11f);
+        return new(l, l, l, c.A);
+    }
+
+    public static void Rect(float x, float y, float w, float h, RColor c)
+    {
+        if (c.A == 0 || w <= 0 || h <= 0) return;
+        Shapes++;
+        Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), T(c));
+    }
+
+    /// <summary>A rounded rectangle; <paramref name="radius"/> in pixels, clamped to half the short side.</summary>
+    public static void Round(float x, float y, float w, float h, float radius, RColor c)
+    {
+        if (c.A == 0 || w <= 0 || h <= 0) return;
+        Shapes++;
+        var shortSide = MathF.Min(w, h);
+        var r = Math.Clamp(radius, 0f, shortSide / 2f);
+        if (r < 0.5f) { Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), T(c)); return; }
+        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), r * 2f / shortSide, Segments(r), T(c));
+    }
+
+    public static void RoundLines(float x, float y, float w, float h, float radius, float thick, RColor c)
+    {
+        if (c.A == 0 || w <= 0 || h <= 0) return;
+        Shapes++;
+        var shortSide = MathF.Min(w, h);
+        var r = Math.Clamp(radius, 0f, shortSide / 2f);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, w, h), shortSide <= 0 ? 0 : r * 2f / shortSide, Segments(r), thick, T(c));
+    }
+
+    public static void GradientV(float x, float y, float w, float h, RColor top, RColor bottom)
+    {
+        if (w <= 0 || h <= 0) return;
+        Shapes++;
+        Raylib.DrawRectangleGradientEx(new Rectangle(x, y, w, h), T(top), T(bottom), T(bottom), T(top));
+    }
+
+    public static void Circle(Vector2 c, float r, RColor col)
+    {
+        if (col.A == 0 || r <= 0) return;
+        Shapes++;
+        Raylib.DrawCircleSector(c, r, 0, 360, Segments(r), T(col));
+    }
+
+    public static void CircleGlow(Vector2 c, float r, RColor inner, RColor outer)
+    {
+        if (r <= 0) return;
+        Shapes++;
+        Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, T(inner), T(outer));
+    }
+
+    public static void Ring(Vector2 c, float inner, float outer, float startDeg, float endDeg, RColor col)
+    {
+        if (col.A == 0 || outer <= 0) return;
+        Shapes++;
+        Raylib.DrawRing(c, MathF.Max(0, inner), outer, startDeg, endDeg, Segments(outer), T(col));
+    }
+
+    public static void Sector(Vector2 c, float r, float startDeg, float endDeg, RColor col)
+    {
+        if (col.A == 0 || r <= 0) return;
+        Shapes++;
+        Raylib.DrawCircleSector(c, r, startDeg, endDeg, Segments(r), T(col));
+    }
+
+    public static void Ellipse(Vector2 c, float rx, float ry, RColor col)
+    {
+        if (col.A == 0 || rx <= 0 || ry <= 0) return;
+        Shapes++;
+        // Drawn through a scaled circle so it follows the current transform like every other shape.
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.X, c.Y, 0);
+        Rlgl.Scalef(1f, ry / rx, 1f);
+        Raylib.DrawCircleSector(Vector2.Zero, rx, 0, 360, Segments(rx), T(col));
+        Rlgl.PopMatrix();
+    }
+
+    public static void Line(Vector2 a, Vector2 b, float thick, RColor c)
+    {
+        if (c.A == 0) return;
+        Shapes++;
+        Raylib.DrawLineEx(a, b, thick, T(c));
+    }
+
+    public static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
+    {
+        if (col.A == 0) return;
+        Shapes++;
+        Raylib.DrawTriangle(a, b, c, T(col));
+    }
+
+    public static void Poly(Vector2 c, int sides, float r, float rotation, RColor col)
+    {
+        if (col.A == 0 || r <= 0) return;
+        Shapes++;
+        Raylib.DrawPoly(c, sides, r, rotation, T(col));
+    }
+
+    /// <summary>A thick line with round caps: limbs, bows, blades.</summary>
+    public static void Capsule(Vector2 a, Vector2 b, float thick, RColor c)
+    {
+        if (c.A == 0) return;
+        Line(a, b, thick, c);
+        Circle(a, thick / 2f, c);
+        Circle(b, thick / 2f, c);
+    }
+
+    // ---- transforms: every painter draws in a local frame around the object's centre ----
+
+    public static void Push(Vector2 at, float degrees = 0f, float scaleX = 1f, float scaleY = 1f)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(at.X, at.Y, 0);
+        if (degrees != 0f) Rlgl.Rotatef(degrees, 0, 0, 1);
+        if (scaleX != 1f || scaleY != 1f) Rlgl.Scalef(scaleX, scaleY, 1f);
+    }
+
+    public static void Pop() => Rlgl.PopMatrix();
+
+    private static int Segments(float r) => Math.Clamp((int)(r * 0.6f) + 8, 10, 48);
+}

@@ -1,0 +1,480 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using MergeKeep.Platform.Runtime;
+using Raylib_cs;
+using GColor = MergeKeep.Platform.Runtime.Color;
+using RColor = Raylib_cs.Color;
+
+namespace MergeKeep.Desktop;
+
+/// <summary>
+/// Draws whatever the scene holds, knowing nothing of the game: the world objects with a look or a
+/// particle effect, far ones first (larger depth), then by draw order; then every canvas over the
+/// world through the camera's viewport; then the letterbox bars. It runs in the render slot of the
+/// frame and allocates nothing per frame once the scene has been seen.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly TextRenderer _text;
+    private readonly List<Drawable> _drawables = new(1024);
+    private readonly List<(Canvas Canvas, GColor Tint, int Seq)> _canvases = new(4);
+    private static readonly Comparison<Drawable> Order = new DrawableOrder().Compare;
+    private static readonly Comparison<(Canvas Canvas, GColor Tint, int Seq)> CanvasSort = new CanvasOrder().Compare;
+    private readonly Stack<Rectangle> _clips = new();
+    private SceneRuntime _rt = null!;
+    private int _seq;
+
+    private readonly SpriteCache _cache;
+
+    public SceneRenderer(TextRenderer text)
+    {
+        _text = text;
+        _cache = new SpriteCache(text);
+    }
+
+    public void Dispose() => _cache.Dispose();
+
+    public long PicturesPainted => _cache.TotalPainted;
+    public int AtlasPages => _cache.PageCount;
+
+
+
+    /// <summary>Shapes drawn in the last frame (the benchmark's bare loop draws as many).</summary>
+    public int LastShapes { get; private set; }
+    public int LastGlyphs { get; private set; }
+
+    /// <summary>Runs after the picture is complete, before it is shown (captures read the screen here).</summary>
+    public Action? BeforePresent { get; set; }
+
+    private readonly struct Drawable(SceneObject obj, Component comp, GColor tint, float z, int order, float y, int seq)
+    {
+        public readonly SceneObject Obj = obj;
+        public readonly Component Comp = comp;
+        public readonly GColor Tint = tint;
+        public readonly float Z = z;
+        public readonly int Order = order;
+        public readonly float Y = y;
+        public readonly int Seq = seq;
+    }
+
+    private sealed class DrawableOrder : IComparer<Drawable>
+    {
+        public int Compare(Drawable a, Drawable b)
+        {
+            // As sprites sort on the phone: the draw order first, then far before near; then higher on
+            // the field first, so a figure lower on the screen stands in front; then scene order.
+            var c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            c = b.Z.CompareTo(a.Z);
+            if (c != 0) return c;
+            c = b.Y.CompareTo(a.Y);
+            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+        }
+    }
+
+    private sealed class CanvasOrder : IComparer<(Canvas Canvas, GColor Tint, int Seq)>
+    {
+        public int Compare((Canvas Canvas, GColor Tint, int Seq) a, (Canvas Canvas, GColor Tint, int Seq) b)
+        {
+            var c = a.Canvas.SortOrder.CompareTo(b.Canvas.SortOrder);
+            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+        }
+    }
+
+    public void Render(SceneRuntime rt)
+    {
+        _rt = rt;
+        _watch.Restart();
+        Gfx.Shapes = 0;
+        Gfx.Glyphs = 0;
+        Raylib.BeginDrawing();
+        Gfx.BeginPremultiplied();
+        // The bars are painted last over whatever lies outside the viewport, so one clear serves both.
+        Raylib.ClearBackground(Gfx.Rgb(0x2b2140));
+        var cam = rt.Camera;
+        var vx = cam.ScreenSize.X * cam.Viewport.X;
+        var vy = cam.ScreenSize.Y * (1f - cam.Viewport.Y - cam.Viewport.Height);
+        var vw = cam.ViewportPixelWidth;
+        var vh = cam.ViewportPixelHeight;
+
+        Collect(rt);
+        _cache.BeginFrame();
+        DrawWorld(rt);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_canvases).Sort(CanvasSort);
+        foreach (var (canvas, tint, _) in _canvases) DrawCanvas(canvas, tint);
+        Gfx.Tint = RColor.White;
+        UiPainter.Bars(cam.ScreenSize.X, cam.ScreenSize.Y, vx, vy, vw, vh);
+        DrawMs = _watch.Elapsed.TotalMilliseconds;
+        LastShapes = Gfx.Shapes;
+        LastGlyphs = Gfx.Glyphs;
+        Gfx.EndPremultiplied();
+        BeforePresent?.Invoke();
+        _watch.Restart();
+        Raylib.EndDrawing();
+        PresentMs = _watch.Elapsed.TotalMilliseconds;
+    }
+
+    private readonly System.Diagnostics.Stopwatch _watch = new();
+
+    /// <summary>Time spent issuing the shapes and presenting them, last frame (the benchmark prints them).</summary>
+    public double DrawMs { get; private set; }
+    public double PresentMs { get; private set; }
+
+    // ---- the world ----
+
+    private void Collect(SceneRuntime rt)
+    {
+        _drawables.Clear();
+        _canvases.Clear();
+        _seq = 0;
+        var roots = rt.PersistentRoots;
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], GColor.White);
+        roots = rt.Roots;
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], GColor.White);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_drawables).Sort(Order);
+    }
+
+    private void Visit(SceneObject o, GColor parentTint)
+    {
+        if (!o.ActiveSelf || o.IsRemoved) return;
+        var tint = o.Tint == GColor.White ? parentTint : parentTint.Multiply(o.Tint);
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsRemoved || !c.Enabled) continue;
+            switch (c)
+            {
+                case Canvas canvas:
+                    _canvases.Add((canvas, tint, _seq++));
+                    return;
+                case Look look when look.Visible:
+                    Add(o, look, tint);
+                    break;
+                case ParticleEffect fx when fx.IsPlaying:
+                    Add(o, fx, tint);
+                    break;
+            }
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], tint);
+    }
+
+    private void Add(SceneObject o, Component c, GColor tint)
+    {
+        var p = o.Position;
+        _drawables.Add(new Drawable(o, c, tint, p.Z, EffectiveOrder(o), p.Y, _seq++));
+    }
+
+    /// <summary>
+    /// A picture drawn on a child (a unit's body) sorts with the draw order its object carries: its
+    /// own when set, else the nearest ancestor's.
+    /// </summary>
+    private static int EffectiveOrder(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+            if (x.DrawOrder != 0) return x.DrawOrder;
+        return 0;
+    }
+
+    private void DrawWorld(SceneRuntime rt)
+    {
+        var cam = rt.Camera;
+        var ppu = cam.ViewportPixelHeight / MathF.Max(0.0001f, cam.WorldHeight);
+        var seconds = (float)rt.Time;
+        foreach (var d in _drawables)
+        {
+            var o = d.Obj;
+            var p = o.Position;
+            var center = cam.WorldToScreen(new Vector2(p.X, p.Y));
+            var scale = o.LossyScale;
+            var tint = Gfx.C(d.Tint);
+            Gfx.Tint = tint;
+            var seed = RuntimeHelpers.GetHashCode(o);
+            if (d.Comp is Look look)
+            {
+                var w = look.Size.X * MathF.Abs(scale.X) * ppu;
+                var h = look.Size.Y * MathF.Abs(scale.Y) * ppu;
+                if (w < 0.5f || h < 0.5f) continue;
+                var color = Gfx.C(look.Color);
+                var tinted = look.Color.R < 0.99f || look.Color.G < 0.99f || look.Color.B < 0.99f;
+                var animator = o.GetComponentInParent<Animator>();
+                // Without an animator an object still breathes or turns, each a little out of step.
+                var pose = animator != null ? Pose.Of(animator, seconds) : new Pose(PoseKind.Idle, Pose.Frac(seconds / 1.6f + (seed & 7) / 8f), seconds);
+                var flip = look.FlipX ^ (scale.X < 0);
+                var args = new SpriteArgs(look.Sprite, center, w, h, -o.Rotation, flip, color, tinted, pose, seed, ppu, look.Badge);
+                BadgeStyle badge;
+                if (WorldPainter.Cacheable(look.Sprite, out var cellW, out var cellH, out var calmW, out var figure, out var cycle))
+                {
+                    var kind = figure ? pose.Kind : PoseKind.Idle;
+                    var frames = figure ? WorldPainter.FramesOf(kind) : Math.Max(1, cycle);
+                    var frame = figure || cycle > 0 ? Math.Min(frames - 1, (int)(pose.T * frames)) : 0;
+                    var level = WorldPainter.LookLevel(look.Sprite, look.Badge);
+                    if (figure && kind is PoseKind.Idle or PoseKind.Walk or PoseKind.Sad or PoseKind.Choose or PoseKind.Glow or PoseKind.Hide)
+                    {
+                        // At rest nothing reaches far: a tighter picture is less to fill every frame.
+                        cellW = calmW;
+                        cellH = 1.5f;
+                    }
+                    var still = new SpriteArgs(look.Sprite, center, w, h, -o.Rotation, flip, color, tinted,
+                        new Pose(kind, frame / (float)frames, 0f), 7, ppu, level, fades: false);
+                    var fade = kind == PoseKind.Death ? WorldPainter.DeathAlpha(pose.T) : 1f;
+                    if (!_cache.TryDraw(still, cellW, cellH, level, frame, new RColor(255, 255, 255, (int)(255 * fade)), out badge))
+                        badge = WorldPainter.Paint(args);
+                }
+                else
+                {
+                    badge = WorldPainter.Paint(args);
+                }
+                var alpha = tint.A / 255f * color.A / 255f;
+                if (pose.Kind == PoseKind.Death) alpha *= MathF.Max(0f, 1f - pose.T * 3f);
+                if (look.Badge > 0)
+                {
+                    var lift = pose.Kind == PoseKind.Jump ? MathF.Sin(pose.T * MathF.PI) * h * 0.35f : 0f;
+                    var style = badge == BadgeStyle.None ? BadgeStyle.Unit : badge;
+                    var bc = WorldPainter.BadgeCenter(center - new Vector2(0, lift), w, h, style);
+                    var bs = WorldPainter.BadgeSize(h, style);
+                    var token = new SpriteArgs(SpriteCache.BadgeSprite, bc, bs, bs, 0f, false, RColor.White, false, default, 0, ppu, look.Badge);
+                    var badgeFade = new RColor(255, 255, 255, Math.Clamp((int)(255 * alpha / MathF.Max(0.01f, tint.A / 255f)), 0, 255));
+                    if (!_cache.TryDraw(token, 1f, 1f, look.Badge * 2 + (int)style, 0, badgeFade, out _))
+                        WorldPainter.Badge(_text, bc, bs, look.Badge, style, alpha);
+                }
+                if (look.Label.Length > 0)
+                    _text.Draw(look.Label, true, center.X - w, center.Y + h * 0.5f, w * 2, h * 0.35f, MathF.Max(10f, h * 0.26f), TextAlign.Center, RColor.White, true);
+            }
+            else if (d.Comp is ParticleEffect fx)
+            {
+                var size = fx.Size * MathF.Abs(scale.X) * ppu;
+                EffectPainter.Paint(fx.Look, center, size, fx.NormalizedTime, Gfx.C(fx.Color), seed, seconds);
+            }
+        }
+        Gfx.Tint = RColor.White;
+    }
+
+    // ---- the UI ----
+
+    private float _vx, _vy, _kx, _ky, _refH, _viewRight, _viewBottom;
+    private bool _pointerHeld;
+    private Vector2 _pointerCanvas;
+
+    private void DrawCanvas(Canvas canvas, GColor tint)
+    {
+        var cam = _rt.Camera;
+        var res = canvas.ReferenceResolution;
+        _vx = cam.ScreenSize.X * cam.Viewport.X;
+        _vy = cam.ScreenSize.Y * (1f - cam.Viewport.Y - cam.Viewport.Height);
+        _kx = cam.ViewportPixelWidth / res.X;
+        _ky = cam.ViewportPixelHeight / res.Y;
+        _refH = res.Y;
+        _viewRight = _vx + cam.ViewportPixelWidth;
+        _viewBottom = _vy + cam.ViewportPixelHeight;
+        _pointerHeld = _rt.Input.PointerHeld;
+        _pointerCanvas = canvas.WorldToCanvas(_rt.Input.PointerWorld);
+        var root = canvas.GameObject;
+        var rootRect = new UIRectangle(0, 0, res.X, res.Y);
+        var own = root.GetComponent<UIRect>();
+        var rect = own != null ? Layout(own, rootRect, Vector2.Zero) : rootRect;
+        DrawNode(root, rect, tint, true);
+    }
+
+    /// <summary>A rectangle laid out in its parent's rectangle, as the UI's hit tests lay it out.</summary>
+    private static UIRectangle Layout(UIRect r, UIRectangle parent, Vector2 offset)
+    {
+        var w = (r.AnchorMax.X - r.AnchorMin.X) * parent.Width + r.SizeDelta.X;
+        var h = (r.AnchorMax.Y - r.AnchorMin.Y) * parent.Height + r.SizeDelta.Y;
+        var ax = parent.X + (r.AnchorMin.X + (r.AnchorMax.X - r.AnchorMin.X) * r.Pivot.X) * parent.Width;
+        var ay = parent.Y + (r.AnchorMin.Y + (r.AnchorMax.Y - r.AnchorMin.Y) * r.Pivot.Y) * parent.Height;
+        var px = ax + r.AnchoredPosition.X + offset.X;
+        var py = ay + r.AnchoredPosition.Y + offset.Y;
+        return new UIRectangle(px - r.Pivot.X * w, py - r.Pivot.Y * h, w, h);
+    }
+
+    private float Sx(float x) => _vx + x * _kx;
+    private float Sy(float y) => _vy + (_refH - y) * _ky;
+
+    private void DrawNode(SceneObject o, UIRectangle rect, GColor parentTint, bool isRoot)
+    {
+        var tint = o.Tint == GColor.White ? parentTint : parentTint.Multiply(o.Tint);
+        if (tint.A <= 0.004f) return;
+        var x = Sx(rect.X);
+        var y = Sy(rect.Y + rect.Height);
+        var w = rect.Width * _kx;
+        var h = rect.Height * _ky;
+        var k = MathF.Min(_kx, _ky);
+
+        var transformed = !isRoot && (o.LocalRotation != 0f || o.LocalScale.X != 1f || o.LocalScale.Y != 1f);
+        if (transformed)
+        {
+            var r = o.GetComponent<UIRect>();
+            var pivot = r != null
+                ? new Vector2(x + r.Pivot.X * w, y + (1f - r.Pivot.Y) * h)
+                : new Vector2(x + w / 2, y + h / 2);
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(pivot.X, pivot.Y, 0);
+            if (o.LocalRotation != 0f) Rlgl.Rotatef(-o.LocalRotation, 0, 0, 1);
+            Rlgl.Scalef(o.LocalScale.X, o.LocalScale.Y, 1f);
+            Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+        }
+
+        Gfx.Tint = Gfx.C(tint);
+        // A slid-away HUD group still has its children to visit, but nothing of its own to paint.
+        var margin = 24f * k;
+        var onScreen = transformed
+            || (x < _viewRight + margin && x + w > _vx - margin && y < _viewBottom + margin && y + h > _vy - margin);
+        UIInputField? field = null;
+        UIScrollView? scroll = null;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsRemoved || !c.Enabled) continue;
+            if (c is UIInputField f) field = f;
+            else if (c is UIScrollView s) scroll = s;
+        }
+        for (var i = 0; onScreen && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsRemoved || !c.Enabled) continue;
+            switch (c)
+            {
+                case UIImage img:
+                    DrawImage(o, img, rect, x, y, w, h, k, field);
+                    break;
+                case UIText text when !IsFieldText(o):
+                    DrawText(text.Text, text.ShapesItself, text.FontSize, text.Color, text.Align, x, y, w, h);
+                    break;
+            }
+        }
+        if (field != null && onScreen) DrawField(o, field, x, y, w, h);
+
+        var pushedClip = false;
+        var contentOffset = Vector2.Zero;
+        if (scroll != null)
+        {
+            PushClip(new Rectangle(x, y, w, h));
+            pushedClip = true;
+            contentOffset = ScrollOffset(scroll, rect);
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveSelf || child.IsRemoved) continue;
+            var cr = child.GetComponent<UIRect>();
+            var offset = scroll != null && ReferenceEquals(child, scroll.Content) ? contentOffset : Vector2.Zero;
+            var childRect = cr != null ? Layout(cr, rect, offset) : rect;
+            DrawNode(child, childRect, tint, false);
+            Gfx.Tint = Gfx.C(tint);
+        }
+        if (pushedClip) PopClip();
+        if (transformed) Rlgl.PopMatrix();
+    }
+
+    private void DrawImage(SceneObject o, UIImage img, UIRectangle rect, float x, float y, float w, float h, float k, UIInputField? field)
+    {
+        var button = o.GetComponent<UIButton>();
+        var slider = o.GetComponent<UISlider>();
+        var pressed = button != null && button.Interactable && _pointerHeld && rect.Contains(_pointerCanvas);
+        var disabled = button != null && !button.Interactable;
+        var value = slider == null ? -1f
+            : slider.MaxValue > slider.MinValue ? (slider.Value - slider.MinValue) / (slider.MaxValue - slider.MinValue) : 0f;
+        var args = new ImageArgs(img.Sprite, x, y, w, h, Gfx.C(img.Color), img.FillAmount, img.CornerRadius, k,
+            pressed, disabled, o.Name, value, field?.IsFocused ?? false, (float)_rt.UnscaledTime);
+        if (!UiPainter.Cacheable(args, out var padX, out var padY) || !_cache.TryDrawImage(args, padX, padY))
+            UiPainter.Paint(args);
+    }
+
+    private void DrawText(string text, bool shapesItself, float fontSize, GColor color, TextAlign align, float x, float y, float w, float h)
+    {
+        if (text.Length == 0) return;
+        var c = Gfx.C(color);
+        var luminance = (0.3f * c.R + 0.59f * c.G + 0.11f * c.B) / 255f;
+        _text.Draw(text, shapesItself, x, y, w, h, fontSize * _ky, align, c, luminance > 0.5f);
+    }
+
+    /// <summary>The input field's text stands in its first text child, so that child is drawn by the field.</summary>
+    private static bool IsFieldText(SceneObject o) => o.Parent?.GetComponent<UIInputField>() != null && o.GetComponent<UIText>() != null;
+
+    private void DrawField(SceneObject o, UIInputField field, float x, float y, float w, float h)
+    {
+        UIText? style = null;
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            style = o.GetChild(i).GetComponent<UIText>();
+            if (style != null) break;
+        }
+        var size = (style?.FontSize ?? 40f) * _ky;
+        var empty = field.Text.Length == 0;
+        var shown = empty ? field.Placeholder : field.Text;
+        var color = style?.Color ?? GColor.Black;
+        if (empty) color = color.WithAlpha(color.A * 0.45f);
+        var pad = 18f * _kx;
+        var rtl = !empty && Platform.Text.PersianShaper.ContainsRtl(field.Text);
+        var align = style?.Align ?? TextAlign.Center;
+        DrawText(shown, field.ShapesItself, style?.FontSize ?? 40f, color, align, x + pad, y, w - pad * 2, h);
+        if (!field.IsFocused) return;
+        var textW = empty ? 0f : _text.Measure(field.Text, field.ShapesItself, size);
+        // The caret sits where the next letter goes: left of a right-to-left text, right of the rest.
+        var left = align switch
+        {
+            TextAlign.Left => x + pad,
+            TextAlign.Right => x + w - pad - textW,
+            _ => x + (w - textW) / 2,
+        };
+        var cx = rtl ? left - 4f : left + textW + 3f;
+        UiPainter.Caret(cx, y + (h - size * 1.1f) / 2, size * 1.1f, (float)_rt.UnscaledTime, Gfx.C(style?.Color ?? GColor.Black));
+    }
+
+    private static Vector2 ScrollOffset(UIScrollView scroll, UIRectangle view)
+    {
+        var content = scroll.Content;
+        var cr = content?.GetComponent<UIRect>();
+        if (content == null || cr == null) return Vector2.Zero;
+        var rect = Layout(cr, view, Vector2.Zero);
+        // The content reaches as far as its lowest (or rightmost) child, whatever size it claims.
+        var bottom = rect.Y;
+        var right = rect.X + rect.Width;
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var child = content.GetChild(i);
+            if (!child.ActiveSelf) continue;
+            var r = child.GetComponent<UIRect>();
+            if (r == null) continue;
+            var c = Layout(r, rect, Vector2.Zero);
+            bottom = MathF.Min(bottom, c.Y);
+            right = MathF.Max(right, c.X + c.Width);
+        }
+        var height = rect.Y + rect.Height - bottom;
+        var width = right - rect.X;
+        var n = scroll.NormalizedPosition;
+        return scroll.Vertical
+            ? new Vector2(0, (1f - n.Y) * MathF.Max(0, height - view.Height))
+            : new Vector2(-n.X * MathF.Max(0, width - view.Width), 0);
+    }
+
+    private void PushClip(Rectangle r)
+    {
+        if (_clips.Count > 0)
+        {
+            var p = _clips.Peek();
+            var x0 = MathF.Max(p.X, r.X);
+            var y0 = MathF.Max(p.Y, r.Y);
+            var x1 = MathF.Min(p.X + p.Width, r.X + r.Width);
+            var y1 = MathF.Min(p.Y + p.Height, r.Y + r.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        _clips.Push(r);
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private void PopClip()
+    {
+        _clips.Pop();
+        Raylib.EndScissorMode();
+        if (_clips.Count > 0)
+        {
+            var r = _clips.Peek();
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
+    }
+}

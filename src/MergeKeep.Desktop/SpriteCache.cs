@@ -1,0 +1,256 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace MergeKeep.Desktop;
+
+/// <summary>
+/// Painted art kept as pictures: the first time a figure is seen in a pose frame at a size (or a
+/// panel, a button, a token), its painter draws it once, supersampled, into an atlas page; after
+/// that it is one textured quad, mirrored, turned and tinted as the object says. A hundred figures
+/// cost a hundred quads instead of thousands of shapes, and the supersampling smooths their edges.
+/// Everything is kept premultiplied, as the whole window draws (see <see cref="Gfx.Premultiplied"/>).
+/// Pages are reused least-recently-used first when the atlas is full.
+/// </summary>
+internal sealed class SpriteCache : IDisposable
+{
+    private const int PageSize = 2048;
+    private const int MaxPages = 10;
+    private const float Supersample = 1.5f;
+    private const int EntryLimit = 20000;
+    private const int WhiteBlock = 8;
+
+    /// <summary>The level token painted on figures, cached like the figures themselves.</summary>
+    public const string BadgeSprite = "#badge";
+
+    private readonly record struct Key(byte Layer, string Sprite, int Variant, PoseKind Kind, int Frame, int W, int H, uint Color);
+
+    private struct Entry
+    {
+        public int Page;
+        public int Generation;
+        public Rectangle Source;
+        public float Width;
+        public float Height;
+        public BadgeStyle Badge;
+    }
+
+    private sealed class Page
+    {
+        public RenderTexture2D Target;
+        public int Generation;
+        public int X;
+        public int Y;
+        public int ShelfHeight;
+        public long LastUsed;
+    }
+
+    private readonly TextRenderer _text;
+    private readonly Dictionary<Key, Entry> _entries = new(1024);
+    private readonly List<Page> _pages = new();
+    private long _frame;
+
+    public SpriteCache(TextRenderer text) => _text = text;
+
+    /// <summary>Pictures painted since start, and atlas pages in use.</summary>
+    public long TotalPainted { get; private set; }
+    public int PageCount => _pages.Count;
+
+    public void BeginFrame() => _frame++;
+
+    /// <summary>Draws a world sprite from the cache, painting it first if needed; false if it cannot be cached.</summary>
+    /// <param name="tint">Multiplied with the current <see cref="Gfx.Tint"/> (a fade, a hit flash).</param>
+    public bool TryDraw(in SpriteArgs a, float cellW, float cellH, int variant, int frame, RColor tint, out BadgeStyle badge)
+    {
+        badge = BadgeStyle.None;
+        var w = (int)MathF.Round(a.W);
+        var h = (int)MathF.Round(a.H);
+        if (w < 2 || h < 2) return false;
+        // Big art (the field) is smooth enough without supersampling and would not fit a page with it.
+        var ss = w * cellW * h * cellH > 600_000 ? 1f : Supersample;
+        var pw = (int)MathF.Ceiling(w * cellW * ss) + 2;
+        var ph = (int)MathF.Ceiling(h * cellH * ss) + 2;
+        if (pw > PageSize || ph > PageSize) return false;
+        var key = new Key(0, a.Name, variant, a.Pose.Kind, frame, w, h, a.Tinted ? Pack(a.Color) : 0u);
+        if (!_entries.TryGetValue(key, out var e) || _pages[e.Page].Generation != e.Generation)
+        {
+            if (_entries.Count >= EntryLimit) Reset();
+            var (page, x, y) = Allocate(pw, ph);
+            var local = new SpriteArgs(a.Name, Vector2.Zero, w, h, 0f, false, a.Color, a.Tinted, a.Pose, 7, a.Ppu, a.Level, a.Fades);
+            var level = a.Level;
+            var style = (BadgeStyle)(variant - a.Level * 2);
+            var isBadge = ReferenceEquals(a.Name, BadgeSprite);
+            BadgeStyle painted = BadgeStyle.None;
+            RenderInto(page, x, y, pw, ph, ss, () =>
+            {
+                if (isBadge) WorldPainter.Badge(_text, Vector2.Zero, w, level, style, 1f);
+                else painted = WorldPainter.PaintDirect(local);
+            });
+            e = Store(key, page, x, y, pw, ph, ss, painted);
+        }
+        DrawEntry(ref e, a.Center, a.Flip, a.Rotation, tint);
+        badge = e.Badge;
+        return true;
+    }
+
+    /// <summary>Draws a UI image from the cache (its rectangle in pixels); false if it cannot be cached.</summary>
+    public bool TryDrawImage(in ImageArgs a, float padX, float padY)
+    {
+        var w = (int)MathF.Round(a.W);
+        var h = (int)MathF.Round(a.H);
+        if (w < 2 || h < 2) return false;
+        var cw = w + 2 * padX;
+        var ch = h + 2 * padY;
+        var ss = cw * ch > 600_000 ? 1f : Supersample;
+        var pw = (int)MathF.Ceiling(cw * ss) + 2;
+        var ph = (int)MathF.Ceiling(ch * ss) + 2;
+        if (pw > PageSize || ph > PageSize) return false;
+        var state = (a.Pressed ? 1 : 0) | (a.Disabled ? 2 : 0) | (a.Focused ? 4 : 0) | ((int)(a.K * 512f) << 3);
+        var key = new Key(1, a.Sprite, state, PoseKind.Idle, 0, w, h, Pack(a.Color));
+        if (!_entries.TryGetValue(key, out var e) || _pages[e.Page].Generation != e.Generation)
+        {
+            if (_entries.Count >= EntryLimit) Reset();
+            var (page, x, y) = Allocate(pw, ph);
+            var local = new ImageArgs(a.Sprite, -w / 2f, -h / 2f, w, h, a.Color, a.Fill, a.Corner, a.K, a.Pressed, a.Disabled, a.Name, a.Value, a.Focused, 0f);
+            RenderInto(page, x, y, pw, ph, ss, () => UiPainter.PaintDirect(local));
+            e = Store(key, page, x, y, pw, ph, ss, BadgeStyle.None);
+        }
+        DrawEntry(ref e, a.Center, false, 0f, RColor.White);
+        return true;
+    }
+
+    private static uint Pack(RColor c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
+
+    private Entry Store(Key key, int page, int x, int y, int pw, int ph, float ss, BadgeStyle badge)
+    {
+        // The page is stored bottom-up: a cell's rows are read from the far end. Half a texel in
+        // from the edge, so filtering never reaches into the neighbouring cell.
+        var e = new Entry
+        {
+            Page = page,
+            Generation = _pages[page].Generation,
+            Source = new Rectangle(x + 0.5f, PageSize - y - ph + 0.5f, pw - 1f, -(ph - 1f)),
+            Width = pw / ss,
+            Height = ph / ss,
+            Badge = badge,
+        };
+        _entries[key] = e;
+        return e;
+    }
+
+    private void DrawEntry(ref Entry e, Vector2 center, bool flip, float rotation, RColor tint)
+    {
+        var page = _pages[e.Page];
+        page.LastUsed = _frame;
+        var src = e.Source;
+        // A negative width mirrors the same texels.
+        if (flip) src = new Rectangle(src.X, src.Y, -src.Width, src.Height);
+        var dest = new Rectangle(center.X, center.Y, e.Width, e.Height);
+        Raylib.DrawTexturePro(page.Target.Texture, src, dest, new Vector2(e.Width / 2, e.Height / 2), rotation, Gfx.T(tint));
+        Gfx.Shapes++;
+    }
+
+    /// <summary>Paints into a cell of a page, centred, at the supersampling scale, untinted.</summary>
+    private void RenderInto(int pageIndex, int x, int y, int pw, int ph, float ss, Action paint)
+    {
+        var page = _pages[pageIndex];
+        TotalPainted++;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(page.Target);
+        var saved = Gfx.Tint;
+        Gfx.Tint = RColor.White;
+        Gfx.Push(new Vector2(x + pw / 2f, y + ph / 2f), 0f, ss, ss);
+        paint();
+        Gfx.Pop();
+        Gfx.Tint = saved;
+        Raylib.EndTextureMode();
+    }
+
+    private void Reset()
+    {
+        _entries.Clear();
+        foreach (var p in _pages)
+        {
+            p.Generation++;
+            p.X = p.Y = p.ShelfHeight = 0;
+            Clear(p);
+        }
+    }
+
+    /// <summary>A cell with an empty gutter of <see cref="Gutter"/> texels on every side.</summary>
+    private (int Page, int X, int Y) Allocate(int cw, int ch)
+    {
+        var (page, x, y) = AllocateRaw(cw + 2 * Gutter, ch + 2 * Gutter);
+        return (page, x + Gutter, y + Gutter);
+    }
+
+    private const int Gutter = 2;
+
+    private (int Page, int X, int Y) AllocateRaw(int w, int h)
+    {
+        for (var i = 0; i < _pages.Count; i++)
+            if (Fit(_pages[i], w, h, out var x, out var y)) return (i, x, y);
+        if (_pages.Count < MaxPages)
+        {
+            var page = new Page { Target = Raylib.LoadRenderTexture(PageSize, PageSize) };
+            Raylib.SetTextureFilter(page.Target.Texture, TextureFilter.Bilinear);
+            _pages.Add(page);
+            Clear(page);
+            Fit(page, w, h, out var x, out var y);
+            return (_pages.Count - 1, x, y);
+        }
+        // Full: start the page used longest ago afresh; its pictures are painted again when next seen.
+        var oldest = 0;
+        for (var i = 1; i < _pages.Count; i++)
+            if (_pages[i].LastUsed < _pages[oldest].LastUsed) oldest = i;
+        var p = _pages[oldest];
+        p.Generation++;
+        p.X = p.Y = p.ShelfHeight = 0;
+        Clear(p);
+        Fit(p, w, h, out var fx, out var fy);
+        return (oldest, fx, fy);
+    }
+
+    private static bool Fit(Page p, int w, int h, out int x, out int y)
+    {
+        if (p.X + w > PageSize)
+        {
+            p.X = 0;
+            p.Y += p.ShelfHeight;
+            p.ShelfHeight = 0;
+        }
+        x = p.X;
+        y = p.Y;
+        if (p.Y + h > PageSize) return false;
+        p.X += w;
+        p.ShelfHeight = Math.Max(p.ShelfHeight, h);
+        return true;
+    }
+
+    private void Clear(Page p)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(p.Target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        var first = ReferenceEquals(p, _pages[0]);
+        if (first)
+        {
+            // The first page also carries a white block that plain shapes are drawn with, so shapes and
+            // the pictures on that page go to the screen in the same draw call.
+            Raylib.DrawRectangle(0, 0, WhiteBlock, WhiteBlock, RColor.White);
+            p.X = WhiteBlock;
+            p.ShelfHeight = WhiteBlock;
+        }
+        Raylib.EndTextureMode();
+        if (first) Raylib.SetShapesTexture(p.Target.Texture, new Rectangle(2, PageSize - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4));
+    }
+
+    public void Dispose()
+    {
+        if (_pages.Count > 0)
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        foreach (var p in _pages) Raylib.UnloadRenderTexture(p.Target);
+        _pages.Clear();
+        _entries.Clear();
+    }
+}

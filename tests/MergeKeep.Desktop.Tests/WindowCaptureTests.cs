@@ -1,0 +1,193 @@
+using System.Diagnostics;
+
+namespace MergeKeep.Desktop.Tests;
+
+/// <summary>
+/// Skips only where there is no virtual display to run the window on (a developer machine without
+/// xvfb); on CI, which installs it, a missing xvfb-run fails instead of hiding the tests.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!Captures.HasXvfb && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "xvfb-run is not installed here (apt-get install xvfb xauth); .ci/run installs it";
+    }
+}
+
+/// <summary>
+/// Runs the real program under a virtual display, once for the whole class: a 16:9 run that takes
+/// the loading screen, edit mode with units on tiles and a battle, and a 4:3 run for the letterbox.
+/// </summary>
+public sealed class Captures : IAsyncLifetime
+{
+    public static bool HasXvfb => File.Exists("/usr/bin/xvfb-run") || File.Exists("/usr/local/bin/xvfb-run");
+
+    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "mergekeep-window-tests-" + Guid.NewGuid().ToString("N"));
+    public string Load => Path.Combine(Dir, "load.png");
+    public string Edit => Path.Combine(Dir, "edit.png");
+    public string Battle => Path.Combine(Dir, "battle.png");
+    public string Narrow => Path.Combine(Dir, "narrow.png");
+    public int ExitCode { get; private set; } = -1;
+    public int NarrowExitCode { get; private set; } = -1;
+    public string Output { get; private set; } = "";
+
+    public async Task InitializeAsync()
+    {
+        if (!HasXvfb) return;
+        Directory.CreateDirectory(Dir);
+        var script = Path.Combine(Dir, "script.txt");
+        await File.WriteAllLinesAsync(script,
+        [
+            "# the loading screen, early, while its bar fills",
+            "20 shot " + Load,
+            "edit+1 stage 12",
+            "edit+2 addunit archer 1 0",
+            "edit+2 addunit archer 2 1",
+            "edit+2 addunit archer 5 2",
+            "edit+2 addunit shield 3 5",
+            "edit+2 addunit archer 7 6",
+            "edit+40 shot " + Edit,
+            "edit+42 tap StartButton",
+            "battle+200 shot " + Battle,
+            "battle+201 quit",
+        ]);
+        (ExitCode, Output) = await Run(["--data-dir", Path.Combine(Dir, "profile"), "--frames", "1500", "--script", script]);
+        (NarrowExitCode, var narrowOutput) = await Run(["--data-dir", Path.Combine(Dir, "profile-narrow"), "--size", "960x720", "--frames", "1200",
+            "--click", "5,5@edit+5", "--screenshot", Narrow, "--script", WriteQuit()]);
+        Output += narrowOutput;
+    }
+
+    private string WriteQuit()
+    {
+        var path = Path.Combine(Dir, "quit.txt");
+        File.WriteAllLines(path, ["edit+30 quit"]);
+        return path;
+    }
+
+    public Task DisposeAsync()
+    {
+        try { Directory.Delete(Dir, true); }
+        catch (IOException) { }
+        return Task.CompletedTask;
+    }
+
+    private static async Task<(int, string)> Run(string[] args)
+    {
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll() }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        await p.WaitForExitAsync(timeout.Token);
+        return (p.ExitCode, await stdout + await stderr);
+    }
+
+    /// <summary>The program as built beside these tests, in the same configuration.</summary>
+    public static string DesktopDll()
+    {
+        var here = AppContext.BaseDirectory;
+        var configuration = new DirectoryInfo(here).Parent!.Name;
+        var dir = new DirectoryInfo(here);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "MergeKeep.slnx"))) dir = dir.Parent;
+        if (dir == null) throw new InvalidOperationException("cannot find the repository root from " + here);
+        return Path.Combine(dir.FullName, "src", "MergeKeep.Desktop", "bin", configuration, "net10.0", "MergeKeep.Desktop.dll");
+    }
+}
+
+public sealed class WindowCaptureTests(Captures captures) : IClassFixture<Captures>
+{
+    // The palette the window paints with, as far as these checks need it.
+    private const int Bars = 0x120d1a;
+    private const int Grass = 0x6fbf4a;
+    private const int Gold = 0xffc940;
+    private const int Panel = 0x2b2140;
+    private const int LockedTile = 0x7e7780;
+    private const int OpenTile = 0xd8b27a;
+    private const int StartGreen = 0x57c84d;
+    private const int ArcherGreen = 0x3f9a4a;
+    private const int EnemyRed = 0xc4403a;
+
+    private Png Shot(string path)
+    {
+        Assert.True(captures.ExitCode == 0, "the game did not end cleanly: " + captures.Output);
+        Assert.True(File.Exists(path), $"no picture {Path.GetFileName(path)}: " + captures.Output);
+        var png = Png.Read(path);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        return png;
+    }
+
+    /// <summary>The window pixel of a point of the field at 1280x720 (72 pixels a world unit, centre 0,0).</summary>
+    private static (int X, int Y) World(float x, float y) => ((int)(640 + x * 72), (int)(360 - y * 72));
+
+    [WindowFact]
+    public void The_loading_screen_shows_its_title_and_a_progress_bar()
+    {
+        var png = Shot(captures.Load);
+
+        Assert.True(png.Colours(0, 0, 1280, 720) > 50, "the picture is blank");
+        // The gold title in the upper middle, and the bar's gold fill at its left end.
+        Assert.True(png.Count(400, 200, 880, 320, Gold, 40) > 500, "no title");
+        Assert.True(png.Count(340, 440, 420, 480, Gold, 40) > 300, "no progress in the bar");
+        Assert.True(png.Count(600, 440, 940, 480, 0x4a3a6b, 30) > 1000, "no bar track");
+    }
+
+    [WindowFact]
+    public void Edit_mode_shows_the_field_the_units_on_their_tiles_and_the_HUD()
+    {
+        var png = Shot(captures.Edit);
+
+        Assert.True(png.Colours(0, 0, 1280, 720) > 200, "the picture is blank");
+        // The open field to the right of the tiles is grass.
+        Assert.True(png.Count(700, 200, 1200, 600, Grass, 45) > 100_000, "no field");
+        // Units stand on tiles 0, 1 and 2 of the front column (x -1.2): their tunics are there.
+        for (var row = 0; row < 3; row++)
+        {
+            var (x, y) = World(-1.2f, new[] { 2.2f, 0.9f, -0.4f }[row]);
+            Assert.True(png.Count(x - 40, y - 50, x + 40, y + 30, ArcherGreen, 40) > 150, $"no unit on tile {row}");
+        }
+        // The back columns are still locked at this stage: grey slabs, unlike the open sandy tiles.
+        var (lx, ly) = World(-5.55f, -3.0f);
+        Assert.True(png.Count(lx - 40, ly - 35, lx + 40, ly + 35, LockedTile, 30) > 800, "locked tile not drawn as locked");
+        var (ox, oy) = World(-1.2f, -0.4f);
+        Assert.True(png.Count(ox - 45, oy + 15, ox + 45, oy + 38, LockedTile, 30) < 100, "an open tile looks locked");
+        Assert.True(png.Count(ox - 45, oy + 15, ox + 45, oy + 38, OpenTile, 30) > 600, "an open tile is not sandy");
+        // HUD: the coin and gem counters at the top right, the start button at the bottom left.
+        Assert.True(png.Count(990, 0, 1280, 120, Panel, 25) > 4000, "no counters");
+        Assert.True(png.Count(990, 0, 1060, 120, Gold, 50) > 300, "no coin icon");
+        Assert.True(png.Count(0, 600, 140, 700, StartGreen, 10) > 2000, "no start button");
+    }
+
+    [WindowFact]
+    public void A_battle_shows_enemies_on_the_field_and_the_battle_coin_counter()
+    {
+        var png = Shot(captures.Battle);
+
+        Assert.True(png.Count(600, 100, 1280, 660, EnemyRed, 40) > 800, "no enemies on the field");
+        // The edit-mode HUD has slid away and the small battle coin counter has come down.
+        Assert.True(png.Count(540, 0, 740, 90, Panel, 25) > 3000, "no battle coin counter");
+        Assert.True(png.Count(0, 600, 140, 700, StartGreen, 10) < 300, "the start button is still shown");
+    }
+
+    [WindowFact]
+    public void A_four_by_three_window_shows_the_picture_between_bars()
+    {
+        Assert.True(captures.NarrowExitCode == 0, "the 4:3 run did not end cleanly: " + captures.Output);
+        var png = Png.Read(captures.Narrow);
+        Assert.Equal((960, 720), (png.Width, png.Height));
+
+        // 960x720 holds a 960x540 picture: bars of 90 pixels above and below.
+        var band = 960 * 86;
+        Assert.True(png.Count(0, 0, 960, 86, Bars, 6) > band * 0.98, "no bar at the top");
+        Assert.True(png.Count(0, 634, 960, 720, Bars, 6) > band * 0.98, "no bar at the bottom");
+        Assert.True(png.Count(0, 100, 960, 620, Grass, 45) > 150_000, "no field between the bars");
+        Assert.True(png.Colours(0, 95, 960, 625) > 100, "the picture is blank");
+    }
+}
