@@ -155,7 +155,12 @@ public sealed partial class GameManager
         {
             var child = groundTiles.GetChild(i);
             var tile = child.GetComponent<TileManager>();
-            if (tile == null) continue;
+            if (tile == null)
+            {
+                // Stored tile indices follow the child order; a child that is no tile shifts them all.
+                Runtime.Services.Log.Error($"ground tile child {i} ({child.Name}) is not a tile; stored tile indices will not match");
+                continue;
+            }
             _tiles.Add(tile);
             if (child.Name == "Pit") continue;
             var closed = stage >= 3 ? i >= 10 : stage == 1 ? i != 2 : i is not (1 or 2 or 3);

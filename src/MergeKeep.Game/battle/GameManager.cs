@@ -93,7 +93,7 @@ public sealed partial class GameManager : Component
     {
         if (gameState != GameStatus.InBattleMode) return;
         if (CheckStageComplete()) StageComplete();
-        else if (_endChecker != null && _endChecker.collided) StageFailed();
+        else if (CheckStageFail()) StageFailed();
     }
 
     public bool CheckStageComplete() =>
@@ -149,11 +149,11 @@ public sealed partial class GameManager : Component
         if (_activeHideAnims > 0) StopAllHideAnims();
         var constants = GameConstants.Instance!;
         var gui = InGameGuiManager.Instance!;
-        var gem = Instantiate(constants.gem, gui.stageText.WorldPosition());
-        gem.GetComponent<HardCurrency>()?.Collect();
+        if (constants.gem != null)
+            Instantiate(constants.gem, gui.stageText.WorldPosition()).GetComponent<HardCurrency>()?.Collect();
         ShowHudAgain(gui.canvas);
         _enemies = new List<EnemyBase>();
-        Instantiate(constants.stageCompleteText, gui.canvas);
+        if (constants.stageCompleteText != null) Instantiate(constants.stageCompleteText, gui.canvas);
         gameState = GameStatus.InEditMode;
         var revived = new List<(UnitTypes Type, int Level, int Tile)>();
         var i = 0;
@@ -208,7 +208,7 @@ public sealed partial class GameManager : Component
         ShowHudAgain(gui.canvas);
         if (_endChecker != null) _endChecker.collided = false;
         gameState = GameStatus.InEditMode;
-        Instantiate(constants.stageFailedText, gui.canvas);
+        if (constants.stageFailedText != null) Instantiate(constants.stageFailedText, gui.canvas);
         foreach (var tile in _tiles)
         {
             if (tile.GameObject.Name == "Pit") continue;
@@ -267,6 +267,7 @@ public sealed partial class GameManager : Component
         private UIText? _text;
         private SceneObject? _owner;
         private int _shown = int.MinValue;
+        private string? _written;
 
         public void Show(SceneObject? owner, int value)
         {
@@ -277,9 +278,11 @@ public sealed partial class GameManager : Component
                 _text = owner.GetComponent<UIText>();
                 _shown = int.MinValue;
             }
-            if (_text == null || (value == _shown && _text.Text.Length > 0)) return;
+            // Rewritten when the number changes, or when something else wrote over the text.
+            if (_text == null || (value == _shown && ReferenceEquals(_text.Text, _written))) return;
             _shown = value;
-            _text.Text = value.ToString(CultureInfo.InvariantCulture);
+            _written = value.ToString(CultureInfo.InvariantCulture);
+            _text.Text = _written;
         }
     }
 }

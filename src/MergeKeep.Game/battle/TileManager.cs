@@ -60,13 +60,8 @@ public class TileManager : Component
             var p = GameObject.Position;
             Instantiate(effect, new Vector3(p.X, p.Y, p.Z - 1f));
         }
-        if (StartRoutine(UnlockAfterPurchase()) == null)
-        {
-            // A hidden tile runs no routines; it still must not stay shut after being paid for.
-            _lock = false;
-            lockForTut = false;
-            ShowSprite(normalSprite);
-        }
+        // A hidden tile runs no routines; it still must not stay shut after being paid for.
+        if (StartRoutine(UnlockAfterPurchase()) == null) Unlock();
     }
 
     private IEnumerator UnlockAfterPurchase()

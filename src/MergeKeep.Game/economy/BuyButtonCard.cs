@@ -233,6 +233,14 @@ public sealed class BuyButtonCard : Component
         if (_locked) return;
         var hold = HoldToFillManager.Instance;
         if (hold == null) return;
+        // With a panel open the hold waits at 0: marking the tiles only to release them again in the
+        // same frame would pile up fading effects every frame until the panel closes.
+        if (GameManager.PanelActive)
+        {
+            if (_holdingTime > 0 || hold.HasHighlights) hold.Released();
+            _holdingTime = 0;
+            return;
+        }
         if (_holdingTime == 0) hold.CreateHighlights();
         if (_available)
         {
@@ -244,11 +252,6 @@ public sealed class BuyButtonCard : Component
                 hold.Fill(level, UnitType, CurrentPrice);
                 _filled = true;
             }
-        }
-        if (GameManager.PanelActive)
-        {
-            _holdingTime = 0;
-            hold.Released();
         }
     }
 

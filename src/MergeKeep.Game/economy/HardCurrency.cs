@@ -18,12 +18,19 @@ public sealed class HardCurrency : Component
     public void Collect()
     {
         if (_flying) return;
-        _flying = StartRoutine(FlyAndPay()) != null;
+        _flying = true;
+        // A pickup under a hidden parent cannot fly; it pays at once rather than never.
+        if (StartRoutine(FlyAndPay()) == null) Pay();
     }
 
     private IEnumerator FlyAndPay()
     {
         yield return PickupFlight.Towards(GameObject, GameConstants.Instance?.gemPlace);
+        Pay();
+    }
+
+    private void Pay()
+    {
         var data = DataManager.Instance;
         if (data != null) data.Gem += _value;
         Runtime.Services.Analytics.ResourceEvent(ResourceFlowType.Source, "Gem", _value, "GemPickup", "GemPickup");

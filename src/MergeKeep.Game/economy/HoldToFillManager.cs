@@ -22,6 +22,7 @@ public sealed class HoldToFillManager : SceneSingleton<HoldToFillManager>
     public IReadOnlyList<TileManager> SelectedTiles => _selectedTiles;
     public IReadOnlyList<SceneObject> Highlights => _highlights;
     public IReadOnlyList<SceneObject> Sparks => _sparks;
+    public bool HasHighlights => _highlights.Count > 0 || _sparks.Count > 0;
 
     /// <summary>Marks the free, open tiles the hold would fill.</summary>
     public void CreateHighlights()

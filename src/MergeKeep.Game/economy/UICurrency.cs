@@ -23,12 +23,19 @@ public sealed class UICurrency : Component
     public void Collect(bool bought)
     {
         if (_flying) return;
-        _flying = StartRoutine(FlyAndPay(bought)) != null;
+        _flying = true;
+        // A pickup under a hidden parent cannot fly; it pays at once rather than never.
+        if (StartRoutine(FlyAndPay(bought)) == null) Pay(bought);
     }
 
     private IEnumerator FlyAndPay(bool bought)
     {
         yield return PickupFlight.Towards(GameObject, GameConstants.Instance?.coinPlace);
+        Pay(bought);
+    }
+
+    private void Pay(bool bought)
+    {
         var data = DataManager.Instance;
         if (data != null) data.Coin += value;
         var amount = value.ToString(CultureInfo.InvariantCulture);

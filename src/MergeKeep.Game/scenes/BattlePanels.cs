@@ -66,8 +66,7 @@ public static class BattlePanels
         Text(titleObj, title, 54, Palette.Gold);
         var close = Button(box, "CloseButton", TopRight, new Vector2(-16, -16), new Vector2(80, 80), "×", Palette.Red, TopRight);
         close.AddListener(() => buttons.ClosePanel(panel));
-        var body = Ui(box, "Body", Center, new Vector2(0, -50), new Vector2(size.X - 60, size.Y - 150));
-        _ = body;
+        Ui(box, "Body", Center, new Vector2(0, -50), new Vector2(size.X - 60, size.Y - 150));
         panel.SetActive(false);
         return panel;
     }

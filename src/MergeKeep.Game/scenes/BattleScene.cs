@@ -111,6 +111,6 @@ public static class BattleScene
         manager.spawnPointsParent = spawnPoints;
     }
 
-    /// <summary>Tiles the stages open are cheap to buy early; the back columns cost more.</summary>
-    public static int TilePrice(int index) => index < 10 ? 10 : index < 15 ? 10 : 15;
+    /// <summary>Ten gems a tile; the back column, bought last, costs more.</summary>
+    public static int TilePrice(int index) => index < 15 ? 10 : 15;
 }

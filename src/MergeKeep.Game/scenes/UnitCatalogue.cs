@@ -76,10 +76,11 @@ public static class UnitCatalogue
         new AnimatorState("pulse", new AnimationClip("GlowPulse", 0.8f, true)));
 
     // The clips that end a pose call back the flag's reset; they loop, so a flag set again in the
-    // same frame as its reset still gets its reset on the next round.
+    // same frame as its reset still gets its reset on the next round. The win pose also ends a swing
+    // it cut short, so no projectile is thrown across the quiet field afterwards.
     private static AnimatorController BuildArcherController() => new(IdleState,
         new AnimatorState(DeadState, new AnimationClip("ArcherDead", 0.8f, false), static a => a.GetBool("Dead")),
-        new AnimatorState(WinState, new AnimationClip("ArcherWin", 1.2f, true, new AnimationEvent(1.15f, "WinAnimOver")), static a => a.GetBool("Won")),
+        new AnimatorState(WinState, new AnimationClip("ArcherWin", 1.2f, true, new AnimationEvent(0f, "DeactiveAttack"), new AnimationEvent(1.15f, "WinAnimOver")), static a => a.GetBool("Won")),
         new AnimatorState(SadState, new AnimationClip("ArcherSad", 1.2f, true, new AnimationEvent(1.15f, "LoseAnimOver")), static a => a.GetBool("Sad")),
         new AnimatorState(AttackState, new AnimationClip("ArcherAttack", AttackClipLength, true,
             new AnimationEvent(LoadBulletTime, "LoadBullet"),

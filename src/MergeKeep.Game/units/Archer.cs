@@ -34,9 +34,6 @@ public class Archer : UnitBase
             return;
         }
         state = Status.EditMode;
-        // A swing cut short by the end of the stage (the win pose takes over) must not come back
-        // afterwards and throw a projectile across the quiet field.
-        SetAttackFlag(false);
     }
 
     private void CheckRange()

@@ -126,4 +126,25 @@ public class HoldToFillTests
         Assert.True(shop.Shows(shop.Game.Constants.noSpaceText));
         Assert.Equal(1000, shop.Data.Coin);
     }
+
+    [Fact]
+    public void AHoldWaitsAtZeroWithoutMarkingTilesWhileAPanelIsOpen()
+    {
+        var shop = FiveFreeTiles(1000);
+        var card = shop.Card(2);
+        shop.Press(card);
+        Assert.Equal(5, shop.Hold.Highlights.Count);
+        shop.Game.Gui.panelActive = true;
+        shop.Game.Step();
+        var effects = shop.Runtime.FindAll<ParticleEffect>().Count;
+        for (var i = 0; i < 30; i++) shop.Game.Step();
+        // No tile is marked again and again: nothing new appears while the panel stays open.
+        Assert.Empty(shop.Hold.Highlights);
+        Assert.Equal(0f, card.HoldingTime);
+        Assert.True(shop.Runtime.FindAll<ParticleEffect>().Count <= effects);
+        shop.Game.Gui.panelActive = false;
+        shop.Game.Step();
+        Assert.Equal(5, shop.Hold.Highlights.Count);
+        Assert.True(card.HoldingTime > 0f);
+    }
 }
