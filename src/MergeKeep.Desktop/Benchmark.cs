@@ -22,7 +22,7 @@ internal static class Benchmark
 
     public static int Run(DesktopOptions options)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "mergekeep-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        var dataDir = Directory.CreateTempSubdirectory("mergekeep-bench-").FullName;
         var args = new List<string> { "--data-dir", dataDir, "--size", $"{options.Width}x{options.Height}" };
         if (options.Msaa) args.Add("--msaa");
         var window = new GameWindow(DesktopOptions.Parse(args.ToArray()))

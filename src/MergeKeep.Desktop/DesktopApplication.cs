@@ -16,6 +16,12 @@ internal sealed class DesktopApplication(IDebugLog log) : IApplication
 
     public void OpenUrl(string url)
     {
+        // Only web links: a file path or another scheme handed to xdg-open could start local programs.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            log.Warning("not opened, not a web link: " + url);
+            return;
+        }
         try
         {
             using var p = Process.Start(new ProcessStartInfo("xdg-open", [url]) { UseShellExecute = false });

@@ -163,18 +163,7 @@ internal sealed class SceneRenderer : IDisposable
     private void Add(SceneObject o, Component c, GColor tint)
     {
         var p = o.Position;
-        _drawables.Add(new Drawable(o, c, tint, p.Z, EffectiveOrder(o), p.Y, _seq++));
-    }
-
-    /// <summary>
-    /// A picture drawn on a child (a unit's body) sorts with the draw order its object carries: its
-    /// own when set, else the nearest ancestor's.
-    /// </summary>
-    private static int EffectiveOrder(SceneObject o)
-    {
-        for (var x = o; x != null; x = x.Parent)
-            if (x.DrawOrder != 0) return x.DrawOrder;
-        return 0;
+        _drawables.Add(new Drawable(o, c, tint, p.Z, o.EffectiveDrawOrder, p.Y, _seq++));
     }
 
     private void DrawWorld(SceneRuntime rt)

@@ -9,7 +9,9 @@ internal static class WavEncoder
     {
         const int headerSize = 44;
         var dataSize = samples.Length * 2;
-        var bytes = new byte[headerSize + dataSize];
+        // Pinned: a streamed loop is read by the native side long after this returns, so the bytes
+        // must never move.
+        var bytes = GC.AllocateArray<byte>(headerSize + dataSize, pinned: true);
         var s = bytes.AsSpan();
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataSize);

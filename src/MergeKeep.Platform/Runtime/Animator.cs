@@ -102,12 +102,6 @@ public sealed class Animator : Component
         Enter(s);
     }
 
-    protected internal override void OnCloned()
-    {
-        _bools = new Dictionary<string, bool>(_bools);
-        _floats = new Dictionary<string, float>(_floats);
-    }
-
     protected internal override void Start()
     {
         if (_current == null && Controller != null) Enter(Pick());
@@ -141,11 +135,7 @@ public sealed class Animator : Component
     {
         if (Controller == null) return;
         var next = Pick();
-        if (next != _current)
-        {
-            if (_played != null && next != _played) _played = null;
-            Enter(next);
-        }
+        if (next != _current) Enter(next);
         var s = _current!;
         var from = _stateTime;
         var to = from + dt * Speed * s.Speed;
@@ -168,7 +158,9 @@ public sealed class Animator : Component
             var a = MathF.Max(from - start, 0f);
             var b = MathF.Min(to - start, L);
             if (b < 0) break;
-            FireBetween(clip, a, b, from == 0f && cycle == 0f || (a == 0f && from < start), version);
+            // An event at the very start of a cycle belongs to the frame that reaches past that start;
+            // a frame that ended exactly on it did not fire it.
+            FireBetween(clip, a, b, from <= start, version);
             if (_version != version || IsRemoved) return;
             if (to - start <= L) break;
             cycle++;
@@ -191,6 +183,7 @@ public sealed class Animator : Component
     }
 
     private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+    private static readonly HashSet<(string, string)> Unanswered = new();
 
     /// <summary>Calls the named operation on the first component of this object that has it.</summary>
     private void Fire(string function)
@@ -205,6 +198,9 @@ public sealed class Animator : Component
             m.Invoke(c, null);
             return;
         }
+        // Once per clip event and object type: a missing receiver must not fill the log every cycle.
+        lock (Unanswered)
+            if (!Unanswered.Add((GameObject.Name, function))) return;
         Runtime.Services.Log.Warning($"animation event {function} has no receiver on {GameObject.Name}");
     }
 
@@ -213,7 +209,9 @@ public sealed class Animator : Component
         lock (MethodCache)
         {
             if (MethodCache.TryGetValue((t, name), out var m)) return m;
-            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            // Walk the bases: a private receiver declared on a base class is not found from the subclass.
+            for (var k = t; m == null && k != null && k != typeof(Component); k = k.BaseType)
+                m = k.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             MethodCache[(t, name)] = m;
             return m;
         }

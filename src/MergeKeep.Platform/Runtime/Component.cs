@@ -190,7 +190,9 @@ public abstract class Component
                      (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) ||
                       type.GetGenericTypeDefinition() == typeof(HashSet<>)))
             {
-                f.SetValue(this, Activator.CreateInstance(type, v));
+                // Same contents and the same comparer: an ignore-case map stays ignore-case.
+                var comparer = type.GetProperty("Comparer")!.GetValue(v);
+                f.SetValue(this, Activator.CreateInstance(type, v, comparer));
             }
             else if (v is ICloneableState cs)
             {

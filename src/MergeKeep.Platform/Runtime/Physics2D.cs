@@ -204,8 +204,8 @@ public sealed class Physics2D
     }
 
     /// <summary>
-    /// The collider a touch at this point lands on: nearest depth first, then highest draw order, then
-    /// the one created last.
+    /// The collider a touch at this point lands on: the one drawn on top, as sprites sort (highest draw
+    /// order, then nearest depth), then the one created last.
     /// </summary>
     public Collider2D? PickAt(Vector2 point)
     {
@@ -220,10 +220,12 @@ public sealed class Physics2D
 
     private static bool IsAbove(Collider2D a, Collider2D b)
     {
+        var oa = a.GameObject.EffectiveDrawOrder;
+        var ob = b.GameObject.EffectiveDrawOrder;
+        if (oa != ob) return oa > ob;
         var za = a.GameObject.Position.Z;
         var zb = b.GameObject.Position.Z;
         if (za != zb) return za < zb;
-        if (a.GameObject.DrawOrder != b.GameObject.DrawOrder) return a.GameObject.DrawOrder > b.GameObject.DrawOrder;
         return a.PhysicsOrder > b.PhysicsOrder;
     }
 }

@@ -43,6 +43,7 @@ public sealed class SceneObject
         get => _layer;
         set
         {
+            value &= 31;
             if (_layer == value) return;
             _layer = value;
             Runtime?.Physics.OnLayerChanged(this);
@@ -60,6 +61,20 @@ public sealed class SceneObject
     public Color Tint { get; set; } = Color.White;
 
     public SceneObject? Parent => _parent;
+
+    /// <summary>
+    /// The draw order this object sorts with: its own when set, else the nearest parent's (a unit's
+    /// picture on a child sorts with the unit). Drawing and touches both use it.
+    /// </summary>
+    public int EffectiveDrawOrder
+    {
+        get
+        {
+            for (var x = this; x != null; x = x._parent)
+                if (x.DrawOrder != 0) return x.DrawOrder;
+            return 0;
+        }
+    }
     public IReadOnlyList<SceneObject> Children => _children;
     public int ChildCount => _children.Count;
     public SceneObject GetChild(int index) => _children[index];
@@ -174,8 +189,10 @@ public sealed class SceneObject
     /// <summary>Moves this object under a new parent (or to the root of its scene when null), at the end.</summary>
     public void SetParent(SceneObject? parent, bool keepWorldPosition = false)
     {
-        if (parent == _parent) return;
+        if (parent == _parent || IsRemoved) return;
         if (parent != null && parent.IsRemoved) throw new InvalidOperationException("parent is removed");
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("an object cannot go under itself or its own child");
         var world = Position;
         var wasActive = ActiveInHierarchy;
         var runtime = Runtime;

@@ -129,12 +129,10 @@ public sealed class SceneRuntime
     private void PerformLoad(SceneDefinition def)
     {
         _pendingLoad = null;
-        for (var i = _roots.Count - 1; i >= 0; i--)
-            DestroyNow(_roots[i]);
-        _roots.Clear();
+        // Until none is left: an OnDestroy that creates an object must not leave it behind awake.
+        while (_roots.Count > 0) DestroyNow(_roots[^1]);
         ActiveSceneName = def.Name;
         ActiveSceneIndex = def.Index;
-        var first = _roots.Count;
         _building = true;
         _abortActivation = false;
         try
@@ -150,8 +148,7 @@ public sealed class SceneRuntime
         try
         {
             // Wake the new scene in creation order; a load requested on the way stops it there.
-            var newRoots = new List<SceneObject>();
-            for (var i = first; i < _roots.Count; i++) newRoots.Add(_roots[i]);
+            var newRoots = _roots.ToArray();
             foreach (var r in newRoots)
             {
                 if (_abortActivation) break;
@@ -272,7 +269,7 @@ public sealed class SceneRuntime
     internal void Attach(SceneObject o)
     {
         Adopt(o);
-        if (!_building && o.ActiveInHierarchy) ActivateTree(o);
+        if ((!_building || o.IsPersistent) && o.ActiveInHierarchy) ActivateTree(o);
     }
 
     private void Adopt(SceneObject x)
@@ -337,10 +334,10 @@ public sealed class SceneRuntime
     private void DestroyNow(SceneObject o)
     {
         if (o.IsRemoved) return;
-        var wasActive = o.ActiveInHierarchy;
+        var parentActive = o.Parent?.ActiveInHierarchy ?? true;
         // Mark the whole subtree first, so hooks that run below see it gone.
         MarkRemoved(o);
-        DestroyComponents(o, wasActive);
+        DestroyComponents(o, parentActive);
         if (o.Parent != null) o.Parent.RemoveChildInternal(o);
         else RemoveRoot(o);
     }
@@ -354,6 +351,8 @@ public sealed class SceneRuntime
 
     private void DestroyComponents(SceneObject x, bool wasActive)
     {
+        // Each object was active only if it and every parent were: a hidden child is not disabled twice.
+        wasActive = wasActive && x.ActiveSelf;
         var comps = x.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -361,23 +360,17 @@ public sealed class SceneRuntime
             if (!c.Awoken || c.IsDestroyed) continue;
             c.IsDestroyed = true;
             StopAllRoutines(c);
-            try
-            {
-                if (wasActive && c.Enabled) c.OnDisable();
-                c.OnDestroy();
-            }
-            catch (Exception e)
-            {
-                Services.Log.Error($"OnDestroy of {x.Name}: {e}");
-            }
+            if (wasActive && c.Enabled) Guard(c, static k => k.OnDisable(), "OnDisable");
+            Guard(c, static k => k.OnDestroy(), "OnDestroy");
         }
         var children = x.Children;
-        for (var i = 0; i < children.Count; i++) DestroyComponents(children[i], wasActive);
+        if (children.Count == 0) return;
+        // A snapshot: an OnDestroy that moves a child must not make the walk skip its sibling.
+        foreach (var child in children.ToArray()) DestroyComponents(child, wasActive);
     }
-
     internal void OnActivated(SceneObject o)
     {
-        if (_building) return;
+        if (_building && !o.IsPersistent) return;
         ActivateTree(o);
     }
 
@@ -391,7 +384,7 @@ public sealed class SceneRuntime
             var c = comps[i];
             if (c.IsDestroyed) continue;
             if (!c.Awoken) AwakeComponent(c);
-            else if (c.Enabled) c.OnEnable();
+            else if (c.Enabled) Guard(c, static k => k.OnEnable(), "OnEnable");
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
@@ -401,24 +394,35 @@ public sealed class SceneRuntime
         }
     }
 
-    internal void OnDeactivated(SceneObject o)
+    internal void OnDeactivated(SceneObject o) => Deactivate(o);
+
+    /// <summary>Parts of the subtree already hidden were told so when they were hidden; skip them.</summary>
+    private void Deactivate(SceneObject x)
     {
-        o.Walk(x =>
+        var comps = x.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (!x.ActiveSelf && x != o) return;
-            foreach (var c in x.Components)
-            {
-                if (!c.Awoken || c.IsDestroyed) continue;
-                StopAllRoutines(c);
-                if (c.Enabled) c.OnDisable();
-            }
-        });
+            var c = comps[i];
+            if (!c.Awoken || c.IsDestroyed) continue;
+            StopAllRoutines(c);
+            if (c.Enabled) Guard(c, static k => k.OnDisable(), "OnDisable");
+        }
+        var children = x.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) Deactivate(children[i]);
     }
 
+    /// <summary>Runs a hook; one component's failure is logged and stops nothing else.</summary>
+    private void Guard(Component c, Action<Component> hook, string name)
+    {
+        try { hook(c); }
+        catch (Exception e) { Services.Log.Error($"{name} of {c.GetType().Name} on {c.GameObject.Name}: {e}"); }
+    }
     internal void OnComponentAdded(Component c)
     {
-        // While a scene is being built its objects wake together afterwards, in creation order.
-        if (_building) return;
+        // While a scene is being built its objects wake together afterwards, in creation order;
+        // objects that outlive scenes are not part of that and wake at once.
+        if (_building && !c.GameObject.IsPersistent) return;
         AwakeComponent(c);
     }
 
@@ -432,8 +436,8 @@ public sealed class SceneRuntime
         if (hooks.Fixed) _fixedUpdaters.Add(c);
         if (hooks.Late) _lateUpdaters.Add(c);
         _startQueue.Add(c);
-        c.Awake();
-        if (c.IsActiveAndEnabled) c.OnEnable();
+        Guard(c, static k => k.Awake(), "Awake");
+        if (c.IsActiveAndEnabled) Guard(c, static k => k.OnEnable(), "OnEnable");
     }
 
     private readonly record struct Hooks(bool Update, bool Fixed, bool Late);
@@ -460,7 +464,7 @@ public sealed class SceneRuntime
 
     internal Routine? StartRoutine(Component owner, IEnumerator body)
     {
-        if (owner.IsRemoved || !owner.GameObject.ActiveInHierarchy)
+        if (owner.IsRemoved || !owner.GameObject.IsLive || !owner.GameObject.ActiveInHierarchy)
         {
             Services.Log.Warning($"routine not started: {owner.GameObject.Name} is inactive or removed");
             return null;
@@ -557,11 +561,22 @@ public sealed class SceneRuntime
                     0 => earlier,
                     2 => earlier && Time + 1e-6 >= r.ResumeAt,
                     3 => earlier && UnscaledTime + 1e-6 >= r.ResumeAt,
-                    4 => r.Until!(),
+                    4 => UntilHolds(r),
                     _ => false,
                 };
             }
             if (due) Step(r);
+        }
+    }
+
+    private bool UntilHolds(Routine r)
+    {
+        try { return r.Until!(); }
+        catch (Exception e)
+        {
+            Services.Log.Error($"routine condition on {r.Owner.GameObject.Name} failed: {e}");
+            r.IsRunning = false;
+            return false;
         }
     }
 
@@ -601,7 +616,8 @@ public sealed class SceneRuntime
         UnscaledTime += dt;
 
         _phase = FramePhase.Begin;
-        while (_mainThreadQueue.TryDequeue(out var a))
+        // Only what was queued before this frame: work that queues more runs next frame.
+        for (var pending = _mainThreadQueue.Count; pending > 0 && _mainThreadQueue.TryDequeue(out var a); pending--)
         {
             try { a(); }
             catch (Exception e) { Services.Log.Error($"queued work failed: {e}"); }
@@ -610,6 +626,7 @@ public sealed class SceneRuntime
         if (_pendingLoad != null) PerformLoad(_pendingLoad);
 
         _phase = FramePhase.Input;
+        RunStarts(); // a touch never reaches a component before its Start
         Input.Dispatch();
 
         RunStarts();
@@ -647,7 +664,8 @@ public sealed class SceneRuntime
         RunHook(_lateUpdaters, 2);
 
         _phase = FramePhase.Render;
-        Renderer?.Invoke(this);
+        try { Renderer?.Invoke(this); }
+        catch (Exception e) { Services.Log.Error($"drawing failed: {e}"); }
 
         _phase = FramePhase.EndOfFrame;
         ResumeRoutines(true);
@@ -657,19 +675,18 @@ public sealed class SceneRuntime
 
     private void RunStarts()
     {
-        for (var i = 0; i < _startQueue.Count; i++)
+        // In queue order; a Start that creates components appends them, and they start in this pass.
+        var i = 0;
+        while (i < _startQueue.Count)
         {
             var c = _startQueue[i];
-            if (c.IsRemoved) { _startQueue.RemoveAt(i--); continue; }
-            if (!c.IsActiveAndEnabled) continue;
-            _startQueue.RemoveAt(i--);
+            if (c.IsRemoved) { _startQueue.RemoveAt(i); continue; }
+            if (!c.IsActiveAndEnabled) { i++; continue; }
+            _startQueue.RemoveAt(i);
             c.Started = true;
-            try { c.Start(); }
-            catch (Exception e) { Services.Log.Error($"Start of {c.GetType().Name} on {c.GameObject.Name}: {e}"); }
-            i = -1; // a Start may remove or create others; walk again from the front, in order
+            Guard(c, static k => k.Start(), "Start");
         }
     }
-
     private void RunHook(List<Component> list, int which)
     {
         var n = list.Count;

@@ -1,0 +1,133 @@
+using System.Collections;
+using System.Numerics;
+using MergeKeep.Platform.Runtime;
+using MergeKeep.Platform.Services;
+
+namespace MergeKeep.Platform.Tests.Runtime;
+
+// Edge cases of the frame loop that once broke it.
+public class RuntimeEdgeTests
+{
+    private readonly SteppedClock _clock = new();
+    private readonly SceneRuntime _rt;
+    private readonly MemoryDebugLog _log = new();
+
+    public RuntimeEdgeTests()
+    {
+        _rt = new SceneRuntime(new PlatformServices { Clock = _clock, Log = _log });
+        _rt.RegisterScene("Main", _ => { });
+        _rt.RegisterScene("Next", _ => { });
+        _rt.LoadSceneNow("Main");
+    }
+
+    private void Frame(double dt = 1.0 / 60)
+    {
+        _clock.Advance(dt);
+        _rt.Frame();
+    }
+
+    private sealed class Host : Component { }
+
+    private sealed class Trace : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Start() => Calls.Add("Start");
+        protected internal override void OnEnable() => Calls.Add("Enable");
+        protected internal override void OnDisable() => Calls.Add("Disable");
+        protected internal override void OnPointerDown() => Calls.Add("Down");
+        public void Zero() => Calls.Add("Zero");
+    }
+
+    [Fact]
+    public void AConditionThatThrowsEndsItsRoutineAndTheFrameGoesOn()
+    {
+        var host = _rt.CreateRoot("Host").AddComponent<Host>();
+        IEnumerator Body()
+        {
+            yield return Wait.Until(() => throw new InvalidOperationException("boom"));
+        }
+        var r = host.StartRoutine(Body())!;
+        Frame();
+        Frame();
+        Assert.False(r.IsRunning);
+        Assert.Contains(_log.Entries, e => e.Message.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ATouchNeverReachesAComponentBeforeItsStart()
+    {
+        var o = _rt.CreateRoot("Target");
+        o.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        var t = o.AddComponent<Trace>();
+        _rt.Input.PressAt(Vector2.Zero);
+        Frame();
+        Assert.Equal(new[] { "Enable", "Start", "Down" }, t.Calls);
+    }
+
+    [Fact]
+    public void AnObjectCannotGoUnderItsOwnChild()
+    {
+        var a = _rt.CreateRoot("A");
+        var b = a.AddChild("B");
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(a));
+    }
+
+    [Fact]
+    public void HidingAParentAfterItsChildDisablesTheChildOnceAndRemovalNoMore()
+    {
+        var a = _rt.CreateRoot("A");
+        var b = a.AddChild("B");
+        var c = b.AddChild("C").AddComponent<Trace>();
+        Frame();
+        b.SetActive(false);
+        a.SetActive(false);
+        Component.Destroy(a);
+        Assert.Equal(new[] { "Enable", "Start", "Disable" }, c.Calls);
+    }
+
+    private sealed class Spawner : Component
+    {
+        public SceneObject? Made;
+        protected internal override void OnDestroy() => Made = Runtime.CreateRoot("Orphan");
+    }
+
+    [Fact]
+    public void AnObjectMadeWhileTheSceneUnloadsGoesWithIt()
+    {
+        var spawner = _rt.CreateRoot("Spawner").AddComponent<Spawner>();
+        _rt.LoadScene("Next");
+        Frame();
+        Assert.NotNull(spawner.Made);
+        Assert.True(spawner.Made!.IsRemoved);
+        Assert.Empty(_rt.Roots);
+    }
+
+    [Fact]
+    public void AnEventAtTheStartOfALoopFiresEveryCycleEvenWhenFramesEndOnTheBoundary()
+    {
+        var o = _rt.CreateRoot("Walker");
+        var t = o.AddComponent<Trace>();
+        var anim = o.AddComponent<Animator>();
+        anim.Controller = new AnimatorController("Walk", new AnimatorState("Walk", new AnimationClip("Walk", 0.5f, true, new AnimationEvent(0f, "Zero"))));
+        for (var i = 0; i < 8; i++) Frame(0.25);
+        // Two seconds in quarter-second frames: the cycles begun are those at 0, 0.5, 1.0 and 1.5
+        // (the one at 2.0 begins with the next frame).
+        Assert.Equal(4, t.Calls.Count(c => c == "Zero"));
+    }
+
+    [Fact]
+    public void WorkThatQueuesMoreWorkRunsOncePerFrame()
+    {
+        var runs = 0;
+        void Again()
+        {
+            runs++;
+            _rt.Post(Again);
+        }
+        _rt.Post(Again);
+        Frame();
+        Frame();
+        Assert.Equal(2, runs);
+    }
+}
