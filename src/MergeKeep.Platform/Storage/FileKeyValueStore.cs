@@ -143,13 +143,25 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_lock is null, this);
+        var had = _values.TryGet(key, out StoredValue old);
+        // The same value again (a slider held still, a setter called twice) is already on disk.
+        if (had && SameValue(old, value)) return;
         int length = StoreJournal.EncodeSet(ref _scratch, key, value);
-        if (_values.TryGet(key, out StoredValue old))
+        if (had)
             _liveBytes -= StoreJournal.SetRecordSize(key, old);
         _values.Set(key, value);
         _liveBytes += length;
         Persist(length);
     }
+
+    private static bool SameValue(StoredValue a, StoredValue b) =>
+        a.Kind == b.Kind && a.Kind switch
+        {
+            StoredKind.String => string.Equals(a.Text, b.Text, StringComparison.Ordinal),
+            StoredKind.Int => a.Int == b.Int,
+            // Bit for bit: -0 and 0, or two NaNs, are not the same stored value.
+            _ => BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float),
+        };
 
     /// <summary>Makes the change in <see cref="_scratch"/> durable, or the whole store if appending is unsafe.</summary>
     private void Persist(int recordLength)

@@ -276,4 +276,20 @@ public sealed class FileKeyValueStoreTests : IDisposable
         }
         Assert.Single(_log.Entries);
     }
+
+    [Fact]
+    public void WritingTheSameValueAgainTouchesNothingButAChangeIsWritten()
+    {
+        using var store = Open();
+        store.SetFloat("sfxVolume", 0.5f);
+        store.SetString("username", "علی");
+        var length = new FileInfo(store.FilePath).Length;
+        store.SetFloat("sfxVolume", 0.5f);
+        store.SetString("username", "علی");
+        Assert.Equal(length, new FileInfo(store.FilePath).Length);
+        store.SetFloat("sfxVolume", -0f);
+        store.SetFloat("sfxVolume", 0f);
+        Assert.True(new FileInfo(store.FilePath).Length > length);
+        Assert.Equal(0f, store.GetFloat("sfxVolume"));
+    }
 }
