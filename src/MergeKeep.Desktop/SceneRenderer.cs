@@ -262,22 +262,11 @@ internal sealed class SceneRenderer : IDisposable
         var root = canvas.GameObject;
         var rootRect = new UIRectangle(0, 0, res.X, res.Y);
         var own = root.GetComponent<UIRect>();
-        var rect = own != null ? Layout(own, rootRect, Vector2.Zero) : rootRect;
+        var rect = own != null ? UIRect.Layout(own, rootRect, Vector2.Zero) : rootRect;
         DrawNode(root, rect, tint, true);
     }
 
     /// <summary>A rectangle laid out in its parent's rectangle, as the UI's hit tests lay it out.</summary>
-    private static UIRectangle Layout(UIRect r, UIRectangle parent, Vector2 offset)
-    {
-        var w = (r.AnchorMax.X - r.AnchorMin.X) * parent.Width + r.SizeDelta.X;
-        var h = (r.AnchorMax.Y - r.AnchorMin.Y) * parent.Height + r.SizeDelta.Y;
-        var ax = parent.X + (r.AnchorMin.X + (r.AnchorMax.X - r.AnchorMin.X) * r.Pivot.X) * parent.Width;
-        var ay = parent.Y + (r.AnchorMin.Y + (r.AnchorMax.Y - r.AnchorMin.Y) * r.Pivot.Y) * parent.Height;
-        var px = ax + r.AnchoredPosition.X + offset.X;
-        var py = ay + r.AnchoredPosition.Y + offset.Y;
-        return new UIRectangle(px - r.Pivot.X * w, py - r.Pivot.Y * h, w, h);
-    }
-
     private float Sx(float x) => _vx + x * _kx;
     private float Sy(float y) => _vy + (_refH - y) * _ky;
 
@@ -342,7 +331,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             PushClip(new Rectangle(x, y, w, h));
             pushedClip = true;
-            contentOffset = ScrollOffset(scroll, rect);
+            contentOffset = scroll.ContentOffset(rect);
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
@@ -351,7 +340,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!child.ActiveSelf || child.IsRemoved) continue;
             var cr = child.GetComponent<UIRect>();
             var offset = scroll != null && ReferenceEquals(child, scroll.Content) ? contentOffset : Vector2.Zero;
-            var childRect = cr != null ? Layout(cr, rect, offset) : rect;
+            var childRect = cr != null ? UIRect.Layout(cr, rect, offset) : rect;
             DrawNode(child, childRect, tint, false);
             Gfx.Tint = Gfx.C(tint);
         }
@@ -414,32 +403,6 @@ internal sealed class SceneRenderer : IDisposable
         UiPainter.Caret(cx, y + (h - size * 1.1f) / 2, size * 1.1f, (float)_rt.UnscaledTime, Gfx.C(style?.Color ?? GColor.Black));
     }
 
-    private static Vector2 ScrollOffset(UIScrollView scroll, UIRectangle view)
-    {
-        var content = scroll.Content;
-        var cr = content?.GetComponent<UIRect>();
-        if (content == null || cr == null) return Vector2.Zero;
-        var rect = Layout(cr, view, Vector2.Zero);
-        // The content reaches as far as its lowest (or rightmost) child, whatever size it claims.
-        var bottom = rect.Y;
-        var right = rect.X + rect.Width;
-        for (var i = 0; i < content.ChildCount; i++)
-        {
-            var child = content.GetChild(i);
-            if (!child.ActiveSelf) continue;
-            var r = child.GetComponent<UIRect>();
-            if (r == null) continue;
-            var c = Layout(r, rect, Vector2.Zero);
-            bottom = MathF.Min(bottom, c.Y);
-            right = MathF.Max(right, c.X + c.Width);
-        }
-        var height = rect.Y + rect.Height - bottom;
-        var width = right - rect.X;
-        var n = scroll.NormalizedPosition;
-        return scroll.Vertical
-            ? new Vector2(0, (1f - n.Y) * MathF.Max(0, height - view.Height))
-            : new Vector2(-n.X * MathF.Max(0, width - view.Width), 0);
-    }
 
     private void PushClip(Rectangle r)
     {

@@ -178,18 +178,34 @@ public sealed class InputSystem
         var canvas = o.GetComponent<Canvas>();
         if (canvas != null)
         {
-            PickUnder(o, canvas.WorldToCanvas(world), ref hit);
+            var res = canvas.ReferenceResolution;
+            PickUnder(o, canvas.WorldToCanvas(world), new UIRectangle(0, 0, res.X, res.Y), ref hit);
             return;
         }
         for (var i = 0; i < o.ChildCount; i++) Pick(o.GetChild(i), world, ref hit);
     }
 
-    private static void PickUnder(SceneObject o, Vector2 p, ref SceneObject? hit)
+    /// <summary>Depth-first, as drawn; a scroll view clips what lies under it, for touches as for drawing.</summary>
+    private static void PickUnder(SceneObject o, Vector2 p, UIRectangle clip, ref SceneObject? hit)
     {
         if (!o.ActiveSelf || o.IsRemoved) return;
         var rect = o.GetComponent<UIRect>();
-        if (rect != null && CatchesTouch(o) && rect.CanvasRect.Contains(p)) hit = o;
-        for (var i = 0; i < o.ChildCount; i++) PickUnder(o.GetChild(i), p, ref hit);
+        if (rect != null)
+        {
+            var r = rect.CanvasRect;
+            if (CatchesTouch(o) && r.Contains(p) && clip.Contains(p)) hit = o;
+            if (o.GetComponent<UIScrollView>() != null) clip = Intersect(clip, r);
+        }
+        for (var i = 0; i < o.ChildCount; i++) PickUnder(o.GetChild(i), p, clip, ref hit);
+    }
+
+    private static UIRectangle Intersect(UIRectangle a, UIRectangle b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new UIRectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     private static bool CatchesTouch(SceneObject o)

@@ -49,28 +49,46 @@ public sealed class UIRect : Component
 
     public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>();
 
-    /// <summary>The rectangle in canvas units.</summary>
+    /// <summary>
+    /// The rectangle in canvas units, as drawn: laid out in the nearest parent rectangle (an object
+    /// without one passes its parent's through), moved by a scroll view when this is its content.
+    /// </summary>
     public UIRectangle CanvasRect
     {
         get
         {
-            UIRectangle parent;
-            var parentRect = GameObject.Parent?.GetComponent<UIRect>();
-            if (parentRect != null) parent = parentRect.CanvasRect;
-            else
-            {
-                var canvas = GameObject.Parent?.GetComponentInParent<Canvas>() ?? GameObject.GetComponent<Canvas>();
-                var res = canvas?.ReferenceResolution ?? new Vector2(1920, 1080);
-                parent = new UIRectangle(0, 0, res.X, res.Y);
-            }
-            var w = (AnchorMax.X - AnchorMin.X) * parent.Width + SizeDelta.X;
-            var h = (AnchorMax.Y - AnchorMin.Y) * parent.Height + SizeDelta.Y;
-            var ax = parent.X + (AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X) * parent.Width;
-            var ay = parent.Y + (AnchorMin.Y + (AnchorMax.Y - AnchorMin.Y) * Pivot.Y) * parent.Height;
-            var px = ax + AnchoredPosition.X;
-            var py = ay + AnchoredPosition.Y;
-            return new UIRectangle(px - Pivot.X * w, py - Pivot.Y * h, w, h);
+            var parentObj = GameObject.Parent;
+            var own = GameObject.GetComponent<Canvas>();
+            var parent = own != null ? new UIRectangle(0, 0, own.ReferenceResolution.X, own.ReferenceResolution.Y) : RectOf(parentObj);
+            var scroll = parentObj?.GetComponent<UIScrollView>();
+            var offset = scroll != null && ReferenceEquals(scroll.Content, GameObject) ? scroll.ContentOffset(parent) : Vector2.Zero;
+            return Layout(this, parent, offset);
         }
+    }
+
+    /// <summary>The rectangle an object gives its children.</summary>
+    internal static UIRectangle RectOf(SceneObject? o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            var r = x.GetComponent<UIRect>();
+            if (r != null) return r.CanvasRect;
+            var c = x.GetComponent<Canvas>();
+            if (c != null) return new UIRectangle(0, 0, c.ReferenceResolution.X, c.ReferenceResolution.Y);
+        }
+        return new UIRectangle(0, 0, 1920, 1080);
+    }
+
+    /// <summary>Lays a rectangle out in its parent's, shifted by an offset (a scroll view's).</summary>
+    public static UIRectangle Layout(UIRect r, UIRectangle parent, Vector2 offset)
+    {
+        var w = (r.AnchorMax.X - r.AnchorMin.X) * parent.Width + r.SizeDelta.X;
+        var h = (r.AnchorMax.Y - r.AnchorMin.Y) * parent.Height + r.SizeDelta.Y;
+        var ax = parent.X + (r.AnchorMin.X + (r.AnchorMax.X - r.AnchorMin.X) * r.Pivot.X) * parent.Width;
+        var ay = parent.Y + (r.AnchorMin.Y + (r.AnchorMax.Y - r.AnchorMin.Y) * r.Pivot.Y) * parent.Height;
+        var px = ax + r.AnchoredPosition.X + offset.X;
+        var py = ay + r.AnchoredPosition.Y + offset.Y;
+        return new UIRectangle(px - r.Pivot.X * w, py - r.Pivot.Y * h, w, h);
     }
 
     public Vector2 Size => new(CanvasRect.Width, CanvasRect.Height);
@@ -266,6 +284,36 @@ public sealed class UIScrollView : Component
     {
         get => _normalizedPosition.X;
         set => NormalizedPosition = new Vector2(value, _normalizedPosition.Y);
+    }
+
+    /// <summary>
+    /// How far the content is moved inside a view of this rectangle: the content reaches as far as its
+    /// lowest (or rightmost) child, whatever size it claims, and the normalised position picks the part shown.
+    /// </summary>
+    public Vector2 ContentOffset(UIRectangle view)
+    {
+        var content = Content;
+        var cr = content?.GetComponent<UIRect>();
+        if (content == null || cr == null) return Vector2.Zero;
+        var rect = UIRect.Layout(cr, view, Vector2.Zero);
+        var bottom = rect.Y;
+        var right = rect.X + rect.Width;
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var child = content.GetChild(i);
+            if (!child.ActiveSelf) continue;
+            var r = child.GetComponent<UIRect>();
+            if (r == null) continue;
+            var c = UIRect.Layout(r, rect, Vector2.Zero);
+            bottom = MathF.Min(bottom, c.Y);
+            right = MathF.Max(right, c.X + c.Width);
+        }
+        var height = rect.Y + rect.Height - bottom;
+        var width = right - rect.X;
+        var n = NormalizedPosition;
+        return Vertical
+            ? new Vector2(0, (1f - n.Y) * MathF.Max(0, height - view.Height))
+            : new Vector2(-n.X * MathF.Max(0, width - view.Width), 0);
     }
 
     private Vector2 _lastPointer;

@@ -144,4 +144,35 @@ public class RuntimeServicesTests
         Assert.Equal(new DateTimeOffset(2026, 3, 21, 0, 1, 0, TimeSpan.FromHours(3.5)), clock.Now);
         Assert.Equal(TimeSpan.FromHours(3.5), clock.Now.Offset);
     }
+
+    [Fact]
+    public void TouchesFollowAScrolledListAndMissWhatItClips()
+    {
+        var (rt, clock) = NewWorld();
+        var canvasObj = rt.CreateRoot("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        canvasObj.AddComponent<UIRect>().Fill();
+        // A 400-unit view at the canvas centre over a list of ten 100-unit rows.
+        var view = canvasObj.AddChild("View");
+        view.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 400));
+        var content = view.AddChild("Content");
+        content.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(600, 400), new Vector2(0.5f, 1f));
+        var scroll = view.AddComponent<UIScrollView>();
+        scroll.Content = content;
+        for (var i = 0; i < 10; i++)
+        {
+            var row = content.AddChild("Row" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            row.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -i * 100), new Vector2(600, 100), new Vector2(0.5f, 1f));
+            row.AddComponent<UIImage>();
+        }
+        Frames(rt, clock, 1);
+        var canvas = canvasObj.GetComponent<Canvas>()!;
+        SceneObject? At(float y) => rt.Input.PickUI(canvas.CanvasToWorld(new Vector2(960, y)));
+        // The view spans y 340..740 of the canvas; the top row fills 640..740.
+        Assert.Equal("Row0", At(700)?.Name);
+        Assert.Null(At(200)); // row 5 lies there unscrolled, but the view clips it
+        scroll.VerticalNormalizedPosition = 0; // scrolled to the bottom: rows 6 to 9 show
+        Assert.Equal("Row6", At(700)?.Name);
+        Assert.Equal("Row9", At(380)?.Name);
+    }
 }
