@@ -16,7 +16,7 @@ public sealed partial class GameManager
         if (gameState != GameStatus.InEditMode) return false;
         foreach (var tile in _tiles)
         {
-            if (tile.GameObject.Name == "Pit" || !tile.Empty || tile.IsLock()) continue;
+            if (!tile.IsFree) continue;
             // A unit the catalogue cannot make is no purchase: the shop must not charge for it.
             return AddUnit(type, level, tile, true) != null;
         }
@@ -62,8 +62,7 @@ public sealed partial class GameManager
             fx.GetComponent<ParticleEffect>()?.Play();
         }
         unit.Tile = tile;
-        tile.Empty = false;
-        tile.UnitOnIt = unit;
+        tile.Take(unit);
         obj.Position = new Vector3(tp.X, tp.Y + unit.VerticalShift, tp.Z - 2);
         unit.GoToTile(tile);
         if (k >= n)

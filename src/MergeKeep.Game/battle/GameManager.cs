@@ -167,8 +167,7 @@ public sealed partial class GameManager : Component
                 var index = tile != null ? _tiles.IndexOf(tile) : -1;
                 if (tile != null)
                 {
-                    tile.Empty = true;
-                    tile.UnitOnIt = null;
+                    tile.Free();
                 }
                 revived.Add((unit.type, unit.level, index));
                 Destroy(unit.GameObject);
@@ -211,9 +210,8 @@ public sealed partial class GameManager : Component
         if (constants.stageFailedText != null) Instantiate(constants.stageFailedText, gui.canvas);
         foreach (var tile in _tiles)
         {
-            if (tile.GameObject.Name == "Pit") continue;
-            tile.Empty = true;
-            tile.UnitOnIt = null;
+            if (tile.IsPit) continue;
+            tile.Free();
         }
         foreach (var p in _players) Destroy(p.GameObject);
         foreach (var e in _enemies) Destroy(e.GameObject);

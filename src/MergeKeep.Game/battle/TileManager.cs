@@ -32,6 +32,26 @@ public class TileManager : Component
 
     public bool IsLock() => _lock;
 
+    /// <summary>The pit is in the tile list too; it never takes a unit by placement.</summary>
+    public bool IsPit => GameObject.Name == "Pit";
+
+    /// <summary>A tile a bought unit may go to: not the pit, empty, open.</summary>
+    public bool IsFree => !IsPit && _empty && !_lock;
+
+    /// <summary>A unit now stands here.</summary>
+    public void Take(UnitBase unit)
+    {
+        _empty = false;
+        _unitOnIt = unit;
+    }
+
+    /// <summary>Nothing stands here any more.</summary>
+    public void Free()
+    {
+        _empty = true;
+        _unitOnIt = null;
+    }
+
     public void Lock()
     {
         _lock = true;

@@ -37,7 +37,7 @@ public sealed class HoldToFillManager : SceneSingleton<HoldToFillManager>
         for (var i = 0; i < tiles.Count; i++)
         {
             var tile = tiles[i];
-            if (tile.GameObject.Name == "Pit" || !tile.Empty || tile.IsLock()) continue;
+            if (!tile.IsFree) continue;
             _selectedTiles.Add(tile);
             if (constants == null) continue;
             var at = tile.GameObject.Position;

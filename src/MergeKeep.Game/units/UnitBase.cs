@@ -180,7 +180,7 @@ public class UnitBase : Component
         _lastHighlightedTile = null;
     }
 
-    private static bool IsPit(TileManager tile) => tile.GameObject.Name == "Pit";
+    private static bool IsPit(TileManager tile) => tile.IsPit;
 
     /// <summary>The finger lifts: land on the nearest tile, or go into the pit.</summary>
     public void Release()
@@ -271,15 +271,12 @@ public class UnitBase : Component
         if (own == null)
         {
             _tile = tile;
-            tile.Empty = false;
-            tile.UnitOnIt = this;
+            tile.Take(this);
             return;
         }
-        own.Empty = true;
-        own.UnitOnIt = null;
+        own.Free();
         _tile = tile;
-        tile.Empty = false;
-        tile.UnitOnIt = this;
+        tile.Take(this);
         manager.SaveTileChangeForUnit(this, manager.Tiles.IndexOf(own), manager.Tiles.IndexOf(tile));
     }
 
@@ -299,8 +296,7 @@ public class UnitBase : Component
         manager.Players.Remove(other);
         if (own != null)
         {
-            own.Empty = true;
-            own.UnitOnIt = null;
+            own.Free();
         }
         manager.SaveUnitRemove(this);
         manager.SaveUnitRemove(other);
@@ -356,8 +352,7 @@ public class UnitBase : Component
         ForgetHighlight();
         if (_tile != null)
         {
-            _tile.Empty = true;
-            _tile.UnitOnIt = null;
+            _tile.Free();
         }
         StartRoutine(ThrowInPit(pit));
     }
@@ -481,8 +476,7 @@ public class UnitBase : Component
         Die();
         if (_tile != null)
         {
-            _tile.Empty = true;
-            _tile.UnitOnIt = null;
+            _tile.Free();
         }
     }
 
