@@ -73,5 +73,20 @@ public sealed class AudioSource : Component
         if (RemoveWhenDone) Destroy(GameObject);
     }
 
+    private bool _resumeOnEnable;
+
+    // A hidden holder falls silent and sounds again when shown: a loop must not play on unseen.
+    protected internal override void OnDisable()
+    {
+        _resumeOnEnable = Loop && IsPlaying;
+        if (_resumeOnEnable) Stop();
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_resumeOnEnable) Play();
+        _resumeOnEnable = false;
+    }
+
     protected internal override void OnDestroy() => Stop();
 }

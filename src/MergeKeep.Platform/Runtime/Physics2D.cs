@@ -7,12 +7,15 @@ public abstract class Collider2D : Component
 {
     public Vector2 Offset;
 
-    internal int PhysicsOrder = -1;
+    internal long PhysicsOrder = -1;
     internal int RegisteredLayer;
 
     public int Layer => GameObject.Layer;
 
     protected internal override void Awake() => Runtime.Physics.Register(this);
+
+    // A copy is a new body: it takes its own place when it wakes.
+    protected internal override void OnCloned() => PhysicsOrder = -1;
 
     public Vector2 Center
     {
@@ -108,7 +111,6 @@ public sealed class Physics2D
     // The same colliders split by layer, each list in creation order: a query for one layer (the
     // usual case: enemies looking for units, archers for enemies) walks only that layer.
     private readonly List<Collider2D>[] _byLayer = new List<Collider2D>[32];
-    private int _next;
 
     internal Physics2D(SceneRuntime runtime) => _runtime = runtime;
 
@@ -121,10 +123,23 @@ public sealed class Physics2D
 
     internal void Register(Collider2D c)
     {
-        c.PhysicsOrder = _next++;
+        // Creation order of the object (then the component's place on it), not wake order: a body
+        // under a hidden parent that wakes later still reports in the place it was created.
+        var comps = c.GameObject.Components;
+        var index = 0;
+        for (var i = 0; i < comps.Count; i++)
+            if (ReferenceEquals(comps[i], c)) { index = i; break; }
+        c.PhysicsOrder = (long)c.GameObject.CreationIndex * 1024 + index;
         c.RegisteredLayer = c.GameObject.Layer & 31;
-        _colliders.Add(c);
-        LayerList(c.RegisteredLayer).Add(c);
+        InsertInOrder(_colliders, c);
+        InsertInOrder(LayerList(c.RegisteredLayer), c);
+    }
+
+    private static void InsertInOrder(List<Collider2D> list, Collider2D c)
+    {
+        var at = list.Count;
+        while (at > 0 && list[at - 1].PhysicsOrder > c.PhysicsOrder) at--;
+        list.Insert(at, c);
     }
 
     private List<Collider2D> LayerList(int layer) => _byLayer[layer] ??= new List<Collider2D>();
@@ -138,10 +153,7 @@ public sealed class Physics2D
             if (comps[i] is not Collider2D c || c.PhysicsOrder < 0 || c.RegisteredLayer == (o.Layer & 31)) continue;
             LayerList(c.RegisteredLayer).Remove(c);
             c.RegisteredLayer = o.Layer & 31;
-            var list = LayerList(c.RegisteredLayer);
-            var at = list.Count;
-            while (at > 0 && list[at - 1].PhysicsOrder > c.PhysicsOrder) at--;
-            list.Insert(at, c);
+            InsertInOrder(LayerList(c.RegisteredLayer), c);
         }
     }
 

@@ -673,9 +673,17 @@ public sealed class SceneRuntime
         Compact();
     }
 
+    private static readonly Comparison<Component> ByCreation = static (a, b) =>
+    {
+        var c = a.GameObject.CreationIndex.CompareTo(b.GameObject.CreationIndex);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
+
     private void RunStarts()
     {
-        // In queue order; a Start that creates components appends them, and they start in this pass.
+        // In creation order (an object woken late by being shown still starts in its place);
+        // a Start that creates components appends them, and they start in this pass.
+        if (_startQueue.Count > 1) _startQueue.Sort(ByCreation);
         var i = 0;
         while (i < _startQueue.Count)
         {

@@ -130,4 +130,36 @@ public class RuntimeEdgeTests
         Frame();
         Assert.Equal(2, runs);
     }
+
+    private sealed class Named : Component
+    {
+        public List<string> Log = null!;
+        protected internal override void Start() => Log.Add(GameObject.Name);
+    }
+
+    [Fact]
+    public void StartsAndOverlapHitsFollowCreationOrderNotWakeOrder()
+    {
+        var starts = new List<string>();
+        var rt = new SceneRuntime(new PlatformServices { Clock = _clock });
+        rt.RegisterScene("S", r =>
+        {
+            var a = r.CreateRoot("A");
+            var b = r.CreateRoot("B");
+            var c = a.AddChild("c");
+            foreach (var o in new[] { a, b, c })
+            {
+                o.AddComponent(new Named { Log = starts });
+                o.Layer = 3;
+                o.AddComponent<BoxCollider2D>();
+            }
+        });
+        rt.LoadSceneNow("S");
+        _clock.Advance(0.02);
+        rt.Frame();
+        Assert.Equal(new[] { "A", "B", "c" }, starts);
+        var hits = new List<Collider2D>();
+        rt.Physics.OverlapBox(Vector2.Zero, new Vector2(3, 3), 0, Physics2D.Mask(3), hits);
+        Assert.Equal(new[] { "A", "B", "c" }, hits.Select(h => h.GameObject.Name));
+    }
 }
