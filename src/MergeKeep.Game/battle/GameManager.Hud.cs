@@ -12,18 +12,23 @@ public sealed partial class GameManager
     private readonly List<Routine> _hideRoutines = new();
     private readonly List<Routine> _showRoutines = new();
 
-    private void StartHide(IEnumerator routine)
+    private void StartHide(IEnumerator routine) => StartInSet(_hideRoutines, routine);
+
+    private void StartShow(IEnumerator routine) => StartInSet(_showRoutines, routine);
+
+    /// <summary>Starts a slide and keeps it with its set, so the set can be stopped as one.</summary>
+    private void StartInSet(List<Routine> set, IEnumerator routine)
     {
-        _hideRoutines.RemoveAll(static r => !r.IsRunning);
+        set.RemoveAll(static r => !r.IsRunning);
         var r = StartRoutine(routine);
-        if (r != null && r.IsRunning) _hideRoutines.Add(r);
+        if (r != null && r.IsRunning) set.Add(r);
     }
 
-    private void StartShow(IEnumerator routine)
+    /// <summary>Ends every slide of a set where it stands, without their own count-down.</summary>
+    private void StopSet(List<Routine> set)
     {
-        _showRoutines.RemoveAll(static r => !r.IsRunning);
-        var r = StartRoutine(routine);
-        if (r != null && r.IsRunning) _showRoutines.Add(r);
+        foreach (var r in set) StopRoutine(r);
+        set.Clear();
     }
 
     private static UIRect? RectOf(SceneObject? o) => o?.GetComponent<UIRect>();
@@ -60,15 +65,13 @@ public sealed partial class GameManager
 
     public void StopAllHideAnims()
     {
-        foreach (var r in _hideRoutines) StopRoutine(r);
-        _hideRoutines.Clear();
+        StopSet(_hideRoutines);
         _activeHideAnims = 0;
     }
 
     public void StopAllShowAnims()
     {
-        foreach (var r in _showRoutines) StopRoutine(r);
-        _showRoutines.Clear();
+        StopSet(_showRoutines);
         _activeShowAnims = 0;
     }
 }
