@@ -148,7 +148,7 @@ public sealed class InputSystem
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.Started && !c.Awoken) continue;
+            if (!c.Awoken) continue;
             if (c.IsRemoved || !c.Enabled) continue;
             switch (hook)
             {
