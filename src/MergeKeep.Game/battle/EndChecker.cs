@@ -6,7 +6,7 @@ namespace MergeKeep.Game.Battle;
 /// <summary>The line enemies must not cross: any enemy body touching it fails the stage.</summary>
 public sealed class EndChecker : Component
 {
-    public static EndChecker? Instance => SceneRuntime.CurrentOrNull?.Singleton<EndChecker>();
+    public static EndChecker? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<EndChecker>();
 
     private GameConstants? _gameConstants;
     private GameManager? _manager;

@@ -8,7 +8,7 @@ namespace MergeKeep.Game.Battle;
 /// </summary>
 public sealed class GameConstants : Component
 {
-    public static GameConstants? Instance => SceneRuntime.CurrentOrNull?.Singleton<GameConstants>();
+    public static GameConstants? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<GameConstants>();
 
     public float swapSpeed = 20f;
     public int playerLayer;

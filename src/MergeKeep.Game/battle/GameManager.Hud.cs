@@ -35,33 +35,57 @@ public sealed partial class GameManager
 
     private static UIRect? FirstChildRect(SceneObject go) => go.ChildCount > 0 ? RectOf(go.GetChild(0)) : null;
 
-    private IEnumerator Slide(UIRect? e, bool hideSet, bool xAxis, float direction, float speed, Func<double, bool> runsWhile)
+    /// <summary>Starts the hide slides of the group <paramref name="go"/> of the UI root (none for other names).</summary>
+    private void StartHideSlides(SceneObject go)
     {
-        if (hideSet) _activeHideAnims++;
+        foreach (var slide in HudSlides.All)
+            if (slide.StartedWith == go.Name) StartHide(Slide(slide, go, hide: true));
+    }
+
+    private void StartShowSlides(SceneObject go)
+    {
+        foreach (var slide in HudSlides.All)
+            if (slide.StartedWith == go.Name) StartShow(Slide(slide, go, hide: false));
+    }
+
+    private static UIRect? ElementOf(HudSlide slide, SceneObject? go) => slide.Moves switch
+    {
+        HudSlide.Part.FirstChild => go == null ? null : FirstChildRect(go),
+        HudSlide.Part.BattleCoinCounter => RectOf(InGameGuiManager.Instance?.midBattleCoinObj),
+        _ => RectOf(go),
+    };
+
+    private IEnumerator Slide(HudSlide slide, SceneObject? go, bool hide)
+    {
+        if (hide) _activeHideAnims++;
         else _activeShowAnims++;
-        while (e != null && !e.IsRemoved && runsWhile(xAxis ? e.AnchoredPosition.X : e.AnchoredPosition.Y))
+        var e = ElementOf(slide, go);
+        var direction = hide ? slide.HideDirection : -slide.HideDirection;
+        while (e != null && !e.IsRemoved && Short(slide, hide, slide.XAxis ? e.AnchoredPosition.X : e.AnchoredPosition.Y))
         {
-            var step = speed * Runtime.DeltaTime * direction;
-            e.AnchoredPosition += xAxis ? new Vector2(step, 0) : new Vector2(0, step);
+            var step = slide.Speed * Runtime.DeltaTime * direction;
+            e.AnchoredPosition += slide.XAxis ? new Vector2(step, 0) : new Vector2(0, step);
             yield return Wait.EndOfFrame;
         }
-        if (hideSet) _activeHideAnims--;
+        if (hide) _activeHideAnims--;
         else _activeShowAnims--;
     }
 
-    public IEnumerator HideButtons(SceneObject go) => Slide(FirstChildRect(go), true, true, -1, 450, x => x > -460);
-    public IEnumerator HideGemAndCoin(SceneObject go) => Slide(RectOf(go), true, true, 1, 500, x => x < 450);
-    public IEnumerator ShowCoinMidgame() => Slide(RectOf(InGameGuiManager.Instance?.midBattleCoinObj), true, false, -1, 200, y => y > -13.9);
-    public IEnumerator HideBuyButtons(SceneObject go) => Slide(RectOf(go), true, false, 1, 200, y => y < 200);
-    public IEnumerator HideStage(SceneObject go) => Slide(RectOf(go), true, false, -1, 200, y => y > -300);
-    public IEnumerator HideStartStage(SceneObject go) => Slide(RectOf(go), true, true, -1, 300, x => x > -330);
+    private static bool Short(HudSlide slide, bool hide, double at) => hide ? slide.ShortOfHidden(at) : slide.ShortOfShown(at);
 
-    public IEnumerator UnHideButtons(SceneObject go) => Slide(FirstChildRect(go), false, true, 1, 450, x => x < -60);
-    public IEnumerator UnHideGemAndCoin(SceneObject go) => Slide(RectOf(go), false, true, -1, 500, x => x > 0);
-    public IEnumerator HideCoinMidGame() => Slide(RectOf(InGameGuiManager.Instance?.midBattleCoinObj), false, false, 1, 200, y => y < 150);
-    public IEnumerator UnHideBuyButtons(SceneObject go) => Slide(RectOf(go), false, false, -1, 200, y => y > -10);
-    public IEnumerator UnHideStage(SceneObject go) => Slide(RectOf(go), false, false, 1, 200, y => y < -136);
-    public IEnumerator UnHideStartStage(SceneObject go) => Slide(RectOf(go), false, true, 1, 300, x => x < -120);
+    public IEnumerator HideButtons(SceneObject go) => Slide(HudSlides.HomeButtons, go, true);
+    public IEnumerator HideGemAndCoin(SceneObject go) => Slide(HudSlides.GemAndCoin, go, true);
+    public IEnumerator ShowCoinMidgame() => Slide(HudSlides.MidBattleCoin, null, true);
+    public IEnumerator HideBuyButtons(SceneObject go) => Slide(HudSlides.BuyButtons, go, true);
+    public IEnumerator HideStage(SceneObject go) => Slide(HudSlides.Stage, go, true);
+    public IEnumerator HideStartStage(SceneObject go) => Slide(HudSlides.StartStage, go, true);
+
+    public IEnumerator UnHideButtons(SceneObject go) => Slide(HudSlides.HomeButtons, go, false);
+    public IEnumerator UnHideGemAndCoin(SceneObject go) => Slide(HudSlides.GemAndCoin, go, false);
+    public IEnumerator HideCoinMidGame() => Slide(HudSlides.MidBattleCoin, null, false);
+    public IEnumerator UnHideBuyButtons(SceneObject go) => Slide(HudSlides.BuyButtons, go, false);
+    public IEnumerator UnHideStage(SceneObject go) => Slide(HudSlides.Stage, go, false);
+    public IEnumerator UnHideStartStage(SceneObject go) => Slide(HudSlides.StartStage, go, false);
 
     public void StopAllHideAnims()
     {

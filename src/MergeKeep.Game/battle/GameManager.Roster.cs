@@ -161,7 +161,7 @@ public sealed partial class GameManager
                 continue;
             }
             _tiles.Add(tile);
-            if (child.Name == "Pit") continue;
+            if (tile.IsPit) continue;
             var closed = stage >= 3 ? i >= 10 : stage == 1 ? i != 2 : i is not (1 or 2 or 3);
             if (closed) tile.Lock();
         }

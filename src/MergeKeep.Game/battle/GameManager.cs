@@ -16,7 +16,7 @@ namespace MergeKeep.Game.Battle;
 public sealed partial class GameManager : Component
 {
     public GameStatus gameState = GameStatus.InHome;
-    public static GameManager? Instance => SceneRuntime.CurrentOrNull?.Singleton<GameManager>();
+    public static GameManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<GameManager>();
     public SceneObject groundTiles = null!;
     public SceneObject spawnPointsParent = null!;
     private EndChecker? _endChecker;
@@ -52,11 +52,6 @@ public sealed partial class GameManager : Component
         "PurchaseButtonPanel", "SettingsPanel", "BuyCoinPanel", "BuyGemPanel", "LeaderBoardPanel", "CreditsPanel",
         "EditNamePanel", "LeaderboardPanel", "MissionsPanel", "VotePanel", "ADSuggestPanel", "MidBattleCoin",
         "ShopPanel", "ExitConfirmPanel", "ConfirmGoToShopPanel",
-    };
-
-    private static readonly string[] StartStageKeeps =
-    {
-        "GemAndCoin", "BuyButtons", "MidBattleCoin", "Stage", "StartStage", "HomeButtons",
     };
 
     protected override void Awake()
@@ -112,21 +107,8 @@ public sealed partial class GameManager : Component
         {
             var children = canvas.Children.ToArray();
             foreach (var child in children)
-                if (Array.IndexOf(StartStageKeeps, child.Name) < 0) child.SetActive(false);
-            foreach (var child in children)
-            {
-                switch (child.Name)
-                {
-                    case "GemAndCoin":
-                        StartHide(HideGemAndCoin(child));
-                        StartHide(ShowCoinMidgame());
-                        break;
-                    case "HomeButtons": StartHide(HideButtons(child)); break;
-                    case "BuyButtons": StartHide(HideBuyButtons(child)); break;
-                    case "Stage": StartHide(HideStage(child)); break;
-                    case "StartStage": StartHide(HideStartStage(child)); break;
-                }
-            }
+                if (!HudSlides.GroupNames.Contains(child.Name)) child.SetActive(false);
+            foreach (var child in children) StartHideSlides(child);
         }
         _endChecker ??= EndChecker.Instance;
         if (_endChecker != null) _endChecker.collided = false;
@@ -165,10 +147,7 @@ public sealed partial class GameManager : Component
                 _players.RemoveAt(i);
                 var tile = unit.Tile;
                 var index = tile != null ? _tiles.IndexOf(tile) : -1;
-                if (tile != null)
-                {
-                    tile.Free();
-                }
+                tile?.Free();
                 revived.Add((unit.type, unit.level, index));
                 Destroy(unit.GameObject);
                 continue;
@@ -230,20 +209,7 @@ public sealed partial class GameManager : Component
         var children = canvas.Children.ToArray();
         foreach (var child in children)
             if (Array.IndexOf(StageCompleteKeeps, child.Name) < 0) child.SetActive(true);
-        foreach (var child in children)
-        {
-            switch (child.Name)
-            {
-                case "GemAndCoin":
-                    StartShow(UnHideGemAndCoin(child));
-                    StartShow(HideCoinMidGame());
-                    break;
-                case "HomeButtons": StartShow(UnHideButtons(child)); break;
-                case "BuyButtons": StartShow(UnHideBuyButtons(child)); break;
-                case "Stage": StartShow(UnHideStage(child)); break;
-                case "StartStage": StartShow(UnHideStartStage(child)); break;
-            }
-        }
+        foreach (var child in children) StartShowSlides(child);
     }
 
     /// <summary>

@@ -27,8 +27,9 @@ public class TileManager : Component
     /// <summary>Between paying and opening: the purchase effect plays first.</summary>
     public const float UnlockDelay = 0.05f;
 
-    public bool Empty { get => _empty; set => _empty = value; }
-    public UnitBase? UnitOnIt { get => _unitOnIt; set => _unitOnIt = value; }
+    // Read-only: a unit arrives through Take and leaves through Free, so the two never disagree.
+    public bool Empty => _empty;
+    public UnitBase? UnitOnIt => _unitOnIt;
 
     public bool IsLock() => _lock;
 

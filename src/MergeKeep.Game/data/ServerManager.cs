@@ -18,18 +18,12 @@ public class ServerManager : Component
         {
             var runtime = SceneRuntime.CurrentOrNull;
             if (runtime == null) return null;
-            return runtime.Singleton<ServerManager>() ?? runtime.Find("ServerManager")?.GetComponent<ServerManager>();
+            return runtime.Instances.Get<ServerManager>() ?? runtime.Find("ServerManager")?.GetComponent<ServerManager>();
         }
     }
 
-    protected override void Awake()
-    {
-        // The loading scene may be opened again; the first client lives on, a later one goes.
-        if (!Runtime.RegisterSingleton(this))
-            Destroy(GameObject);
-    }
-
-    protected override void OnDestroy() => Runtime.ClearSingleton(this);
+    // The loading scene may be opened again; the first client lives on, a later one goes.
+    protected override void Awake() => ClaimSingleton<ServerManager>();
 
     /// <summary>Answers on a later frame, never inside the call, as a real request would.</summary>
     public virtual void CheckInternetConnection(Action<bool> onResult)

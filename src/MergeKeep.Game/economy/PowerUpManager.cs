@@ -11,7 +11,7 @@ namespace MergeKeep.Game.Economy;
 /// </summary>
 public sealed class PowerUpManager : Component
 {
-    public static PowerUpManager? Instance => SceneRuntime.CurrentOrNull?.Singleton<PowerUpManager>();
+    public static PowerUpManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<PowerUpManager>();
 
     /// <summary>Device key of the next offer's index, so a restart offers the same power-up.</summary>
     public const string NextOfferKey = "SPU";

@@ -4,23 +4,10 @@ namespace MergeKeep.Game.Economy;
 
 /// <summary>
 /// Base of a class of which one object lives in the scene. <see cref="Instance"/> hands out the one
-/// remembered; when none is remembered yet, or its object has gone, it looks the scene over for it
-/// and remembers what it found. The memory is kept per scene runtime, so separate games never see
-/// each other's objects.
+/// held by the runtime's single instances; when none is held yet, or its object has gone, it looks
+/// the scene over and holds what it found for the scene's lifetime.
 /// </summary>
 public abstract class SceneSingleton<T> : Component where T : SceneSingleton<T>
 {
-    public static T? Instance
-    {
-        get
-        {
-            var runtime = SceneRuntime.CurrentOrNull;
-            if (runtime == null) return null;
-            var instance = runtime.Singleton<T>();
-            if (instance != null) return instance;
-            instance = runtime.FindFirst<T>();
-            if (instance != null) runtime.RegisterSingleton(instance, false);
-            return instance;
-        }
-    }
+    public static T? Instance => SceneRuntime.CurrentOrNull?.Instances.Find<T>();
 }

@@ -5,7 +5,7 @@ namespace MergeKeep.Game.Meta;
 /// <summary>The daily missions: counts purchases, kills and ads.</summary>
 public sealed class MissionManager : Component
 {
-    public static MissionManager? Instance => SceneRuntime.CurrentOrNull?.Singleton<MissionManager>();
+    public static MissionManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<MissionManager>();
 
     protected override void Awake() => ClaimSingleton<MissionManager>();
 

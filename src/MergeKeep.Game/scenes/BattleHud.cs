@@ -7,7 +7,8 @@ using static MergeKeep.Game.Scenes.SceneKit;
 namespace MergeKeep.Game.Scenes;
 
 /// <summary>
-/// The UI root and its direct children: the HUD groups at their resting places and the panels. Only
+/// The UI root and its direct children: the HUD groups at their shown places (from
+/// <see cref="HudSlides"/>, which the slides share) and the panels. Only
 /// these, and the messages and hints created at run time, live directly under the root.
 /// </summary>
 public static class BattleHud
@@ -27,7 +28,7 @@ public static class BattleHud
         BuildMidBattleCoin(canvas, gui);
         BuildStage(canvas, gui);
         BuildStartStage(canvas, buttons);
-        var home = UiFill(canvas, "HomeButtons");
+        var home = UiFill(canvas, HudSlides.HomeButtons.Name);
         BattlePanels.Build(canvas, gui, buttons);
         BuildHomeButtons(home, gui, buttons);
         gui.pit = GameManagerPit(runtime);
@@ -38,7 +39,7 @@ public static class BattleHud
 
     private static void BuildGemAndCoin(SceneObject canvas, InGameGuiManager gui, GameConstants constants)
     {
-        var group = Ui(canvas, "GemAndCoin", TopRight, Vector2.Zero, new Vector2(440, 170));
+        var group = Ui(canvas, HudSlides.GemAndCoin.Name, TopRight, HudSlides.GemAndCoin.ShownAt(0), new Vector2(440, 170));
         var coinBox = Ui(group, "CoinBox", TopLeft, new Vector2(20, -18), new Vector2(400, 66), TopLeft);
         Image(coinBox, Palette.Panel, "pill", false);
         var coinIcon = Ui(coinBox, "CoinIcon", Left, new Vector2(-6, 0), new Vector2(74, 74));
@@ -60,7 +61,7 @@ public static class BattleHud
 
     private static void BuildBuyButtons(SceneObject canvas, InGameGuiManager gui)
     {
-        var group = Ui(canvas, "BuyButtons", Top, new Vector2(0, -10), new Vector2(1060, 185));
+        var group = Ui(canvas, HudSlides.BuyButtons.Name, Top, HudSlides.BuyButtons.ShownAt(0), new Vector2(1060, 185));
         Image(group, Palette.Panel, "tray", false);
         var cards = Ui(group, "Cards", Center, Vector2.Zero, new Vector2(1040, 170));
         ShopCards.Build(cards, gui);
@@ -68,7 +69,7 @@ public static class BattleHud
 
     private static void BuildMidBattleCoin(SceneObject canvas, InGameGuiManager gui)
     {
-        var group = Ui(canvas, "MidBattleCoin", Top, new Vector2(0, 150), new Vector2(300, 110));
+        var group = Ui(canvas, HudSlides.MidBattleCoin.Name, Top, HudSlides.MidBattleCoin.ShownAt(0), new Vector2(300, 110));
         Image(group, Palette.Panel, "pill", false);
         var icon = Ui(group, "CoinIcon", Left, new Vector2(18, 0), new Vector2(70, 70), Left);
         Image(icon, Palette.Gold, "coin", false);
@@ -81,7 +82,7 @@ public static class BattleHud
     private static void BuildStage(SceneObject canvas, InGameGuiManager gui)
     {
         // Anchored below the bottom edge: at rest its upper part shows; sliding down hides it.
-        var group = Ui(canvas, "Stage", Bottom, new Vector2(0, -136), new Vector2(460, 250));
+        var group = Ui(canvas, HudSlides.Stage.Name, Bottom, HudSlides.Stage.ShownAt(0), new Vector2(460, 250));
         var plate = Ui(group, "Plate", Top, new Vector2(0, -8), new Vector2(440, 100), Top);
         Image(plate, Palette.Panel, "pill", false);
         var label = Ui(plate, "StageLabel", Right, new Vector2(-30, 0), new Vector2(200, 80), Right);
@@ -95,15 +96,15 @@ public static class BattleHud
     private static void BuildStartStage(SceneObject canvas, ButtonManager buttons)
     {
         // Anchored past the left edge: at rest its right part shows; sliding left hides it.
-        var group = Ui(canvas, "StartStage", BottomLeft, new Vector2(-120, 30), new Vector2(330, 150));
+        var group = Ui(canvas, HudSlides.StartStage.Name, BottomLeft, HudSlides.StartStage.ShownAt(30), new Vector2(330, 150));
         var b = Button(group, "StartButton", Right, new Vector2(-10, 0), new Vector2(190, 130), "شروع", Palette.Green, Right);
         b.AddListener(buttons.StartStage);
     }
 
     private static void BuildHomeButtons(SceneObject group, InGameGuiManager gui, ButtonManager buttons)
     {
-        // The first child slides; at rest its left 60 units are off screen.
-        var column = Ui(group, "Column", Left, new Vector2(-60, 40), new Vector2(230, 640), Left);
+        // The first child slides; shown, its left 60 units are off screen.
+        var column = Ui(group, "Column", Left, HudSlides.HomeButtons.ShownAt(40), new Vector2(230, 640), Left);
         (string Name, string Caption, Color Color, SceneObject Panel)[] entries =
         {
             ("SettingsButton", "تنظیمات", Palette.PanelLight, gui.settingsPanel),

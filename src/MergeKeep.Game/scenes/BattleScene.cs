@@ -27,8 +27,17 @@ public static class BattleScene
     public const float EndLineX = -7.4f;
     public const float SpawnX = 9.6f;
 
+    /// <summary>
+    /// The battle's managers that step, in the order they run each frame and each physics step: the
+    /// end line looks for enemies first, so the controller's end test in the same step sees what
+    /// it found. The field's own objects (units, enemies, shots) run after them, in the order they
+    /// were created.
+    /// </summary>
+    public static readonly IReadOnlyList<Type> UpdateOrder = [typeof(EndChecker), typeof(GameManager)];
+
     public static void Build(SceneRuntime runtime)
     {
+        runtime.SetUpdateOrder(UpdateOrder);
         // Must come first: opened without the data store the scene stops here, before any manager wakes.
         runtime.CreateRoot("DefaultSceneLoader").AddComponent<DefaultSceneLoader>();
 

@@ -8,7 +8,7 @@ namespace MergeKeep.Game.UI;
 /// </summary>
 public sealed class InGameGuiManager : Component
 {
-    public static InGameGuiManager? Instance => SceneRuntime.CurrentOrNull?.Singleton<InGameGuiManager>();
+    public static InGameGuiManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<InGameGuiManager>();
 
     public SceneObject missionCardLogin = null!;
     public SceneObject missionCardBuy10Units = null!;

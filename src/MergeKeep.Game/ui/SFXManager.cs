@@ -19,7 +19,7 @@ public sealed class SFXManager : Component
     /// <summary>The level the switch stores when off: 20·log10 of it is −80 dB, the mixer's silence.</summary>
     public const float OffLevel = 0.0001f;
 
-    public static SFXManager? Instance => SceneRuntime.CurrentOrNull?.Singleton<SFXManager>();
+    public static SFXManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<SFXManager>();
 
     private bool _mute;
     public AudioMixer? mixer;

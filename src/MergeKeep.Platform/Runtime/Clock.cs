@@ -1,8 +1,11 @@
-using System.Diagnostics;
-
 namespace MergeKeep.Platform.Runtime;
 
-/// <summary>The outside clock the frame loop reads: real seconds and the local date-time.</summary>
+/// <summary>
+/// The one outside clock: what the frame loop reads (real seconds) and the local date-time. Every
+/// clock is also a <see cref="TimeProvider"/>, so the services that stamp times (the debug log, the
+/// file store, analytics) can be handed the same clock as the frame loop, and a stepped run moves
+/// them all together.
+/// </summary>
 public interface IClock
 {
     /// <summary>Monotonic seconds since some start.</summary>
@@ -10,29 +13,56 @@ public interface IClock
 
     /// <summary>The local date and time with its UTC offset.</summary>
     DateTimeOffset Now { get; }
+
+    /// <summary>This clock as a <see cref="System.TimeProvider"/>.</summary>
+    TimeProvider TimeProvider { get; }
 }
 
-public sealed class SystemClock : IClock
+/// <summary>The machine's clock.</summary>
+public sealed class SystemClock : TimeProvider, IClock
 {
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-    public double RealSeconds => _watch.Elapsed.TotalSeconds;
-    public DateTimeOffset Now => DateTimeOffset.Now;
+    private readonly long _start = System.GetTimestamp();
+
+    public double RealSeconds => System.GetElapsedTime(_start).TotalSeconds;
+    public DateTimeOffset Now => System.GetLocalNow();
+    public TimeProvider TimeProvider => this;
+
+    public override DateTimeOffset GetUtcNow() => System.GetUtcNow();
+    public override TimeZoneInfo LocalTimeZone => System.LocalTimeZone;
+    public override long GetTimestamp() => System.GetTimestamp();
+    public override long TimestampFrequency => System.TimestampFrequency;
 }
 
 /// <summary>A clock that moves only when told to: the headless host and the tests step it.</summary>
-public sealed class SteppedClock : IClock
+public sealed class SteppedClock : TimeProvider, IClock
 {
+    private const long TicksPerSecond = TimeSpan.TicksPerSecond;
     private DateTimeOffset _start;
+    private readonly TimeZoneInfo _zone;
 
     public SteppedClock(DateTimeOffset? start = null)
     {
         _start = start ?? new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.FromHours(3.5));
+        // A fixed zone at the start's offset: the stepped calendar never crosses a daylight change.
+        _zone = TimeZoneInfo.CreateCustomTimeZone("stepped", _start.Offset, "stepped", "stepped");
     }
 
     public double RealSeconds { get; private set; }
     public DateTimeOffset Now => _start.AddSeconds(RealSeconds);
+    public TimeProvider TimeProvider => this;
 
-    public void Advance(double seconds) => RealSeconds += seconds;
+    public override DateTimeOffset GetUtcNow() => Now.ToUniversalTime();
+    public override TimeZoneInfo LocalTimeZone => _zone;
+    public override long GetTimestamp() => (long)Math.Round(RealSeconds * TicksPerSecond);
+    public override long TimestampFrequency => TicksPerSecond;
+
+    public void Advance(double seconds)
+    {
+        if (!double.IsFinite(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "a clock only moves forward");
+        RealSeconds += seconds;
+    }
+
+    public void Advance(TimeSpan by) => Advance(by.TotalSeconds);
 
     /// <summary>Moves the calendar without moving the frame clock (a day passing, say).</summary>
     public void ShiftDate(TimeSpan by) => _start = _start.Add(by);

@@ -23,6 +23,7 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool IsDestroyed { get; set; }
     internal int Order { get; set; }
+    internal int UpdateOrder { get; set; }
 
     /// <summary>True once the component or its object has been removed.</summary>
     public bool IsRemoved => IsDestroyed || _gameObject == null || _gameObject.IsRemoved;
@@ -73,12 +74,8 @@ public abstract class Component
     /// The single-instance rule: the first instance of T registers (and survives scene changes); a
     /// later one removes its own object and answers false.
     /// </summary>
-    protected bool ClaimSingleton<T>(bool persistent = true) where T : Component
-    {
-        if (Runtime.RegisterSingleton((T)this, persistent)) return true;
-        Destroy(GameObject);
-        return false;
-    }
+    protected bool ClaimSingleton<T>(bool persistent = true) where T : Component =>
+        Runtime.Instances.Claim((T)this, persistent);
 
     // ---- shortcuts ----
     public Vector3 Position { get => GameObject.Position; set => GameObject.Position = value; }

@@ -28,11 +28,11 @@ public sealed class InputSystem
     public UIInputField? FocusedField => _focused;
 
     // ---- what the host calls ----
-    public void QueuePointerDown(Vector2 screen) => _events.Enqueue(new InputEvent(0, screen, null, default));
-    public void QueuePointerMove(Vector2 screen) => _events.Enqueue(new InputEvent(1, screen, null, default));
-    public void QueuePointerUp(Vector2 screen) => _events.Enqueue(new InputEvent(2, screen, null, default));
-    public void QueueText(string text) => _events.Enqueue(new InputEvent(3, default, text, default));
-    public void QueueKey(Key key, string? clipboard = null) => _events.Enqueue(new InputEvent(4, default, clipboard, key));
+    public void QueuePointerDown(Vector2 screen) => _events.Enqueue(new InputEvent(InputEventKind.PointerDown, screen, null, default));
+    public void QueuePointerMove(Vector2 screen) => _events.Enqueue(new InputEvent(InputEventKind.PointerMove, screen, null, default));
+    public void QueuePointerUp(Vector2 screen) => _events.Enqueue(new InputEvent(InputEventKind.PointerUp, screen, null, default));
+    public void QueueText(string text) => _events.Enqueue(new InputEvent(InputEventKind.Text, default, text, default));
+    public void QueueKey(Key key, string? clipboard = null) => _events.Enqueue(new InputEvent(InputEventKind.Key, default, clipboard, key));
 
     // ---- the same in world units, for scripted play ----
     public void PressAt(Vector2 world) => QueuePointerDown(_runtime.Camera.WorldToScreen(world));
@@ -60,11 +60,11 @@ public sealed class InputSystem
         {
             switch (e.Kind)
             {
-                case 0: Down(e.Screen); break;
-                case 1: PointerScreen = e.Screen; break;
-                case 2: Up(e.Screen); break;
-                case 3: TypeText(e.Text!); break;
-                case 4: KeyPress(e.Key, e.Text); break;
+                case InputEventKind.PointerDown: Down(e.Screen); break;
+                case InputEventKind.PointerMove: PointerScreen = e.Screen; break;
+                case InputEventKind.PointerUp: Up(e.Screen); break;
+                case InputEventKind.Text: TypeText(e.Text!); break;
+                case InputEventKind.Key: KeyPress(e.Key, e.Text); break;
             }
         }
         if (PointerHeld)
@@ -246,5 +246,7 @@ public sealed class InputSystem
         }
     }
 
-    private readonly record struct InputEvent(int Kind, Vector2 Screen, string? Text, Key Key);
+    private enum InputEventKind { PointerDown, PointerMove, PointerUp, Text, Key }
+
+    private readonly record struct InputEvent(InputEventKind Kind, Vector2 Screen, string? Text, Key Key);
 }

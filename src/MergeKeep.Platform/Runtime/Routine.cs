@@ -10,10 +10,10 @@ public sealed class Routine
 {
     internal readonly Stack<IEnumerator> Stack = new();
     internal Component Owner;
-    internal int Kind; // 0 next frame, 1 end of frame, 2 seconds, 3 real seconds, 4 until
+    internal RoutineWait Kind;
     internal double ResumeAt;
     internal int WaitSetFrame;
-    internal int WaitSetPhase;
+    internal FramePhase WaitSetPhase;
     internal Func<bool>? Until;
 
     public bool IsRunning { get; internal set; } = true;
@@ -23,4 +23,19 @@ public sealed class Routine
         Owner = owner;
         Stack.Push(body);
     }
+}
+
+/// <summary>What a suspended routine waits for before its next step.</summary>
+internal enum RoutineWait
+{
+    /// <summary>The next frame's routine phase.</summary>
+    NextFrame,
+    /// <summary>The end-of-frame phase, after drawing.</summary>
+    EndOfFrame,
+    /// <summary><see cref="Routine.ResumeAt"/> in game (scaled) time.</summary>
+    GameSeconds,
+    /// <summary><see cref="Routine.ResumeAt"/> in real time.</summary>
+    RealSeconds,
+    /// <summary>A condition, tested in every routine phase.</summary>
+    Until,
 }

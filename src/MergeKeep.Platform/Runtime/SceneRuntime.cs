@@ -8,8 +8,7 @@ namespace MergeKeep.Platform.Runtime;
 
 /// <summary>
 /// The scene runtime: owns the live objects of the active scene and the persistent ones, and steps
-/// one frame at a time in a fixed order: queued completions and scene loads, input, physics steps,
-/// Update, routines, delayed removals, LateUpdate, drawing, end-of-frame routines.
+/// one frame at a time through the phases of <see cref="FrameOrder"/>.
 /// </summary>
 public sealed class SceneRuntime
 {
@@ -33,7 +32,6 @@ public sealed class SceneRuntime
     private readonly List<(SceneObject Obj, double At)> _delayedRemovals = new();
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
     private readonly List<SceneDefinition> _scenes = new();
-    private readonly Dictionary<Type, object> _singletons = new();
     private readonly List<SceneLoadOperation> _asyncLoads = new();
     private readonly List<Action> _quitHooks = new();
     private int _nextCreation;
@@ -53,6 +51,7 @@ public sealed class SceneRuntime
         Physics = new Physics2D(this);
         Input = new InputSystem(this);
         Camera = new Camera2D();
+        Instances = new SingleInstances(this);
         _lastReal = services.Clock.RealSeconds;
         MakeCurrent();
     }
@@ -76,6 +75,8 @@ public sealed class SceneRuntime
     public float UnscaledDeltaTime { get; private set; }
     public int FrameCount { get; private set; }
     public bool InFixedStep => _inFixed;
+    /// <summary>The phase the frame loop is in (<see cref="FramePhase.Idle"/> between frames).</summary>
+    public FramePhase Phase => _phase;
 
     // ---- scenes ----
     public string ActiveSceneName { get; private set; } = "";
@@ -236,33 +237,11 @@ public sealed class SceneRuntime
 
     // ---- single instances ----
 
-    /// <summary>
-    /// Registers the first instance of a manager class. Returns false for a later one; the caller then
-    /// removes its own object. The registered instance survives scene changes.
-    /// </summary>
-    public bool RegisterSingleton<T>(T instance, bool persistent = true) where T : Component
-    {
-        if (_singletons.TryGetValue(typeof(T), out var existing) && existing is Component c && !c.IsRemoved && !ReferenceEquals(c, instance))
-            return false;
-        _singletons[typeof(T)] = instance;
-        if (persistent) MakePersistent(instance.GameObject);
-        return true;
-    }
+    /// <summary>The single instances of manager classes in this runtime.</summary>
+    public SingleInstances Instances { get; }
 
-    public T? Singleton<T>() where T : class
-    {
-        if (_singletons.TryGetValue(typeof(T), out var s))
-        {
-            if (s is Component c && c.IsRemoved) { _singletons.Remove(typeof(T)); return null; }
-            return (T)s;
-        }
-        return null;
-    }
-
-    public void ClearSingleton<T>(T instance) where T : class
-    {
-        if (_singletons.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, instance)) _singletons.Remove(typeof(T));
-    }
+    /// <summary>The live instance holding class T (shorthand for <see cref="SingleInstances.Get{T}"/>).</summary>
+    public T? Singleton<T>() where T : Component => Instances.Get<T>();
 
     // ---- creation and removal ----
 
@@ -432,12 +411,34 @@ public sealed class SceneRuntime
         c.Awoken = true;
         c.Order = _nextOrder++;
         var hooks = HooksOf(c.GetType());
-        if (hooks.Update) _updaters.Add(c);
-        if (hooks.Fixed) _fixedUpdaters.Add(c);
-        if (hooks.Late) _lateUpdaters.Add(c);
+        c.UpdateOrder = _updateOrder.TryGetValue(c.GetType(), out var rank) ? rank : 0;
+        if (hooks.Update) InsertByUpdateOrder(_updaters, c);
+        if (hooks.Fixed) InsertByUpdateOrder(_fixedUpdaters, c);
+        if (hooks.Late) InsertByUpdateOrder(_lateUpdaters, c);
         _startQueue.Add(c);
         Guard(c, static k => k.Awake(), "Awake");
         if (c.IsActiveAndEnabled) Guard(c, static k => k.OnEnable(), "OnEnable");
+    }
+
+    // ---- update order ----
+
+    private readonly Dictionary<Type, int> _updateOrder = new();
+
+    /// <summary>
+    /// Fixes the order in which the listed classes run Update, FixedUpdate and LateUpdate: in list
+    /// order, and before every class not listed. Unlisted components (and several of one class) run
+    /// in the order they woke. Set while a scene is built, before its objects wake.
+    /// </summary>
+    public void SetUpdateOrder(IReadOnlyList<Type> first)
+    {
+        for (var i = 0; i < first.Count; i++) _updateOrder[first[i]] = i - first.Count;
+    }
+
+    private static void InsertByUpdateOrder(List<Component> list, Component c)
+    {
+        var at = list.Count;
+        while (at > 0 && list[at - 1].UpdateOrder > c.UpdateOrder) at--;
+        list.Insert(at, c);
     }
 
     private readonly record struct Hooks(bool Update, bool Fixed, bool Late);
@@ -507,41 +508,43 @@ public sealed class SceneRuntime
                 continue;
             }
             r.WaitSetFrame = FrameCount;
-            r.WaitSetPhase = (int)_phase;
+            r.WaitSetPhase = _phase;
             r.Until = null;
             switch (top.Current)
             {
                 case null:
                 case Wait.FrameWait:
-                    r.Kind = 0;
+                    r.Kind = RoutineWait.NextFrame;
                     return;
                 case Wait.EndOfFrameWait:
-                    r.Kind = 1;
+                    r.Kind = RoutineWait.EndOfFrame;
                     return;
                 case Wait.SecondsWait s:
-                    r.Kind = s.Real ? 3 : 2;
+                    r.Kind = s.Real ? RoutineWait.RealSeconds : RoutineWait.GameSeconds;
                     r.ResumeAt = (s.Real ? UnscaledTime : Time) + s.Duration;
                     return;
                 case Wait.UntilWait u:
-                    r.Kind = 4;
+                    r.Kind = RoutineWait.Until;
                     r.Until = u.Condition;
                     return;
                 case IEnumerator nested:
                     r.Stack.Push(nested);
                     continue;
                 case Routine other:
-                    r.Kind = 4;
+                    r.Kind = RoutineWait.Until;
                     r.Until = () => !other.IsRunning;
                     return;
                 default:
-                    r.Kind = 0;
+                    r.Kind = RoutineWait.NextFrame;
                     return;
             }
         }
     }
 
-    private void ResumeRoutines(bool endOfFrame)
+    /// <summary>Steps the routines due in this phase: <see cref="FramePhase.Routines"/> or <see cref="FramePhase.EndOfFrame"/>.</summary>
+    private void ResumeRoutines(FramePhase phase)
     {
+        var endOfFrame = phase == FramePhase.EndOfFrame;
         var n = _routines.Count;
         for (var i = 0; i < n; i++)
         {
@@ -551,17 +554,18 @@ public sealed class SceneRuntime
             bool due;
             if (endOfFrame)
             {
-                due = r.Kind == 1 && !(r.WaitSetFrame == FrameCount && r.WaitSetPhase == (int)FramePhase.EndOfFrame);
+                // Not one that went to sleep in this very phase: that would spin within a frame.
+                due = r.Kind == RoutineWait.EndOfFrame && !(r.WaitSetFrame == FrameCount && r.WaitSetPhase == FramePhase.EndOfFrame);
             }
             else
             {
                 var earlier = r.WaitSetFrame < FrameCount;
                 due = r.Kind switch
                 {
-                    0 => earlier,
-                    2 => earlier && Time + 1e-6 >= r.ResumeAt,
-                    3 => earlier && UnscaledTime + 1e-6 >= r.ResumeAt,
-                    4 => UntilHolds(r),
+                    RoutineWait.NextFrame => earlier,
+                    RoutineWait.GameSeconds => earlier && Time + 1e-6 >= r.ResumeAt,
+                    RoutineWait.RealSeconds => earlier && UnscaledTime + 1e-6 >= r.ResumeAt,
+                    RoutineWait.Until => UntilHolds(r),
                     _ => false,
                 };
             }
@@ -601,10 +605,78 @@ public sealed class SceneRuntime
 
     // ---- the frame ----
 
+    /// <summary>
+    /// The phases of one frame, in order. Work queued from outside (HTTP and SDK completions) and
+    /// scene loads land first, so everything after sees one settled scene; Starts run before the
+    /// first touch, step or Update that could reach a component.
+    /// </summary>
+    public static IReadOnlyList<FramePhase> FrameOrder => Phases;
+
+    private static readonly FramePhase[] Phases =
+    [
+        FramePhase.Begin,      // queued completions, then a requested or finished background scene load
+        FramePhase.Input,      // touches and keys
+        FramePhase.Fixed,      // as many physics steps as the frame time covers
+        FramePhase.Update,     // Update of every started component
+        FramePhase.Routines,   // routines waiting a frame, seconds or a condition; delayed removals
+        FramePhase.Late,       // LateUpdate
+        FramePhase.Render,     // the host draws
+        FramePhase.EndOfFrame, // routines waiting for the end of the frame
+    ];
+
     /// <summary>Runs one frame, taking the frame time from the clock.</summary>
     public void Frame()
     {
         MakeCurrent();
+        AdvanceFrameTime();
+        foreach (var phase in Phases)
+        {
+            _phase = phase;
+            RunPhase(phase);
+        }
+        _phase = FramePhase.Idle;
+        Compact();
+    }
+
+    private void RunPhase(FramePhase phase)
+    {
+        switch (phase)
+        {
+            case FramePhase.Begin:
+                DeliverQueuedWork();
+                AdvanceAsyncLoads();
+                if (_pendingLoad != null) PerformLoad(_pendingLoad);
+                break;
+            case FramePhase.Input:
+                RunStarts(); // a touch never reaches a component before its Start
+                Input.Dispatch();
+                break;
+            case FramePhase.Fixed:
+                RunFixedSteps();
+                break;
+            case FramePhase.Update:
+                RunStarts();
+                RunHook(_updaters, FrameHook.Update);
+                break;
+            case FramePhase.Routines:
+                ResumeRoutines(FramePhase.Routines);
+                RunDelayedRemovals();
+                break;
+            case FramePhase.Late:
+                RunHook(_lateUpdaters, FrameHook.LateUpdate);
+                break;
+            case FramePhase.Render:
+                try { Renderer?.Invoke(this); }
+                catch (Exception e) { Services.Log.Error($"drawing failed: {e}"); }
+                break;
+            case FramePhase.EndOfFrame:
+                ResumeRoutines(FramePhase.EndOfFrame);
+                break;
+        }
+    }
+
+    private void AdvanceFrameTime()
+    {
         var real = Services.Clock.RealSeconds;
         var raw = real - _lastReal;
         _lastReal = real;
@@ -614,23 +686,21 @@ public sealed class SceneRuntime
         _frameDelta = dt * TimeScale;
         Time += _frameDelta;
         UnscaledTime += dt;
+    }
 
-        _phase = FramePhase.Begin;
+    private void DeliverQueuedWork()
+    {
         // Only what was queued before this frame: work that queues more runs next frame.
         for (var pending = _mainThreadQueue.Count; pending > 0 && _mainThreadQueue.TryDequeue(out var a); pending--)
         {
             try { a(); }
             catch (Exception e) { Services.Log.Error($"queued work failed: {e}"); }
         }
-        AdvanceAsyncLoads();
-        if (_pendingLoad != null) PerformLoad(_pendingLoad);
+    }
 
-        _phase = FramePhase.Input;
-        RunStarts(); // a touch never reaches a component before its Start
-        Input.Dispatch();
-
+    private void RunFixedSteps()
+    {
         RunStarts();
-        _phase = FramePhase.Fixed;
         _fixedAccumulator += _frameDelta;
         while (_fixedAccumulator >= FixedDeltaTime - 1e-6)
         {
@@ -638,17 +708,14 @@ public sealed class SceneRuntime
             FixedTime += FixedDeltaTime;
             RunStarts();
             _inFixed = true;
-            try { RunHook(_fixedUpdaters, 1); }
+            try { RunHook(_fixedUpdaters, FrameHook.FixedUpdate); }
             finally { _inFixed = false; }
         }
         if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+    }
 
-        _phase = FramePhase.Update;
-        RunStarts();
-        RunHook(_updaters, 0);
-
-        _phase = FramePhase.Routines;
-        ResumeRoutines(false);
+    private void RunDelayedRemovals()
+    {
         for (var i = 0; i < _delayedRemovals.Count; i++)
         {
             var (o, at) = _delayedRemovals[i];
@@ -659,18 +726,6 @@ public sealed class SceneRuntime
                 DestroyNow(o);
             }
         }
-
-        _phase = FramePhase.Late;
-        RunHook(_lateUpdaters, 2);
-
-        _phase = FramePhase.Render;
-        try { Renderer?.Invoke(this); }
-        catch (Exception e) { Services.Log.Error($"drawing failed: {e}"); }
-
-        _phase = FramePhase.EndOfFrame;
-        ResumeRoutines(true);
-        _phase = FramePhase.Idle;
-        Compact();
     }
 
     private static readonly Comparison<Component> ByCreation = static (a, b) =>
@@ -695,7 +750,9 @@ public sealed class SceneRuntime
             Guard(c, static k => k.Start(), "Start");
         }
     }
-    private void RunHook(List<Component> list, int which)
+    private enum FrameHook { Update, FixedUpdate, LateUpdate }
+
+    private void RunHook(List<Component> list, FrameHook hook)
     {
         var n = list.Count;
         for (var i = 0; i < n; i++)
@@ -704,11 +761,11 @@ public sealed class SceneRuntime
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             try
             {
-                switch (which)
+                switch (hook)
                 {
-                    case 0: c.Update(); break;
-                    case 1: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
+                    case FrameHook.Update: c.Update(); break;
+                    case FrameHook.FixedUpdate: c.FixedUpdate(); break;
+                    case FrameHook.LateUpdate: c.LateUpdate(); break;
                 }
             }
             catch (Exception e)
@@ -742,7 +799,6 @@ public sealed class SceneRuntime
         }
     }
 
-    private enum FramePhase { Idle, Begin, Input, Fixed, Update, Routines, Late, Render, EndOfFrame, Activating }
 }
 
 public sealed record SceneDefinition(string Name, Action<SceneRuntime> Build, int Index);
