@@ -14,7 +14,6 @@ public static class SceneKit
     public static readonly Vector2 TopLeft = new(0f, 1f);
     public static readonly Vector2 TopRight = new(1f, 1f);
     public static readonly Vector2 BottomLeft = new(0f, 0f);
-    public static readonly Vector2 BottomRight = new(1f, 0f);
 
     /// <summary>A UI element under a parent: anchor, pivot, position and size in UI units.</summary>
     public static SceneObject Ui(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -110,5 +109,4 @@ public static class Palette
     public static readonly Color MessageBack = Color.Hex("#000000b0");
     public static readonly Color Grass = Color.Hex("#6fbf4a");
     public static readonly Color Tile = Color.Hex("#c9a36b");
-    public static readonly Color TileLocked = Color.Hex("#6b6159");
 }

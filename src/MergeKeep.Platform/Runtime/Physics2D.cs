@@ -202,19 +202,6 @@ public sealed class Physics2D
         return results.Count;
     }
 
-    /// <summary>The first collider (any layer) overlapping the box, or none.</summary>
-    public Collider2D? OverlapBoxFirst(Vector2 center, Vector2 size, int layerMask)
-    {
-        var h = size * 0.5f;
-        var list = Candidates(layerMask);
-        for (var i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (Usable(c, layerMask) && c.OverlapsBox(center - h, center + h)) return c;
-        }
-        return null;
-    }
-
     /// <summary>
     /// The collider a touch at this point lands on: the one drawn on top, as sprites sort (highest draw
     /// order, then nearest depth), then the one created last.

@@ -56,7 +56,10 @@ public sealed class SceneObject
     /// <summary>Rotation about the view axis in degrees, counter-clockwise.</summary>
     public float LocalRotation { get; set; }
 
-    /// <summary>Draw order within the same depth; higher draws on top.</summary>
+    /// <summary>
+    /// Sorts before depth: a higher draw order draws on top (and is touched first) whatever the depths;
+    /// depth only orders objects of equal draw order, far ones first.
+    /// </summary>
     public int DrawOrder { get; set; }
     public Color Tint { get; set; } = Color.White;
 
@@ -143,8 +146,6 @@ public sealed class SceneObject
         }
     }
 
-    public Vector2 Position2 => new(Position.X, Position.Y);
-
     public Vector3 LossyScale
     {
         get
@@ -215,15 +216,6 @@ public sealed class SceneObject
         else if (!nowActive && wasActive) runtime.OnDeactivated(this);
     }
 
-    public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
-
-    public void SetSiblingIndex(int index)
-    {
-        if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
-    }
-
     /// <summary>The direct child of that name, or a path "a/b/c" below this object.</summary>
     public SceneObject? Find(string path)
     {
@@ -252,8 +244,6 @@ public sealed class SceneObject
     }
 
     internal void RemoveChildInternal(SceneObject child) => _children.Remove(child);
-
-    internal void ClearParentInternal() => _parent = null;
 
     internal void LinkParentInternal(SceneObject parent)
     {
@@ -317,8 +307,6 @@ public sealed class SceneObject
         }
         return null;
     }
-
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 
     /// <summary>Visits this object and every descendant, parents first, in child order.</summary>
     public void Walk(Action<SceneObject> visit)

@@ -75,8 +75,6 @@ public sealed class SceneRuntime
     public float UnscaledDeltaTime { get; private set; }
     public int FrameCount { get; private set; }
     public bool InFixedStep => _inFixed;
-    /// <summary>The phase the frame loop is in (<see cref="FramePhase.Idle"/> between frames).</summary>
-    public FramePhase Phase => _phase;
 
     // ---- scenes ----
     public string ActiveSceneName { get; private set; } = "";

@@ -36,16 +36,6 @@ public sealed class TweenRunner : Component
         return t;
     }
 
-    public int ActiveCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var t in _tweens) if (t.IsActive) n++;
-            return n;
-        }
-    }
-
     protected internal override void OnCloned() => _tweens.Clear();
 
     protected internal override void Update()
