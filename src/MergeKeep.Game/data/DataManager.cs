@@ -11,7 +11,8 @@ namespace MergeKeep.Game.Data;
 /// through to device storage on each change, with the values the server also holds flagged for
 /// upload. Lives on the "DataManager" object of the loading scene and survives into the battle.
 /// Over time it also runs the start-up (device load, login, merge with the server's copy, hand-over
-/// to the battle scene) and the uploads of what changed.
+/// to the battle scene) and the uploads of what changed. This file holds the state, its accessors and
+/// the upload marks; DataManager.Storage.cs the device side, DataManager.Sync.cs the server side.
 /// </summary>
 public sealed partial class DataManager : Component
 {
@@ -67,15 +68,7 @@ public sealed partial class DataManager : Component
     private bool _upgraded;
     private bool _upgradeLoaded;
 
-    public static DataManager? Instance
-    {
-        get
-        {
-            var runtime = SceneRuntime.CurrentOrNull;
-            if (runtime == null) return null;
-            return runtime.Instances.Get<DataManager>() ?? runtime.Find("DataManager")?.GetComponent<DataManager>();
-        }
-    }
+    public static DataManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<DataManager>();
 
     private IKeyValueStore Storage => Runtime.Services.Storage;
     private IDebugLog Log => Runtime.Services.Log;

@@ -12,15 +12,7 @@ namespace MergeKeep.Game.Data;
 /// </summary>
 public class ServerManager : Component
 {
-    public static ServerManager? Instance
-    {
-        get
-        {
-            var runtime = SceneRuntime.CurrentOrNull;
-            if (runtime == null) return null;
-            return runtime.Instances.Get<ServerManager>() ?? runtime.Find("ServerManager")?.GetComponent<ServerManager>();
-        }
-    }
+    public static ServerManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<ServerManager>();
 
     // The loading scene may be opened again; the first client lives on, a later one goes.
     protected override void Awake() => ClaimSingleton<ServerManager>();
