@@ -16,8 +16,6 @@ namespace MergeKeep.Desktop;
 /// </summary>
 internal static class Benchmark
 {
-    private const int Units = 20;
-    private const int EnemyCount = 100;
     private const int WarmUp = 120;
 
     public static int Run(DesktopOptions options)
@@ -85,29 +83,14 @@ internal static class Benchmark
             {
                 case 0:
                     if (frame > 1200) return false;
-                    if (manager?.gameState != GameStatus.InEditMode) return true;
-                    var data = DataManager.Instance!;
-                    data.Stage = 40;
-                    foreach (var t in manager.Tiles) if (t.GameObject.Name != "Pit") t.Unlock();
-                    var archers = GameConstants.Instance!.players[0].units.Count;
-                    for (var i = 0; i < Units; i++)
-                        manager.AddUnit(i % 4 == 3 ? UnitTypes.Shield : UnitTypes.Archer, 1 + i % Math.Min(6, archers), i, false);
+                    if (!host.InEditMode) return true;
+                    HeavyWave.PlaceArmy(host.Manager);
                     phase = 1;
                     phaseFrame = frame;
                     return true;
                 case 1:
                     if (frame - phaseFrame < 60) return true;
-                    manager!.StartStage();
-                    var templates = GameConstants.Instance!.enemies[0].units.Count;
-                    for (var i = manager.Enemies.Count; i < EnemyCount; i++)
-                    {
-                        var row = BattleScene.RowY[i % BattleScene.RowY.Length];
-                        var enemy = manager.CreateEnemy(i % Math.Max(1, templates), new Vector3(1.5f + (i / 5) * 0.36f, row + 0.2f, 10));
-                        if (enemy == null) continue;
-                        enemy.baseHealth *= 50;
-                        enemy.Health = float.MaxValue;
-                        manager.Enemies.Add(enemy);
-                    }
+                    HeavyWave.Unleash(host.Manager);
                     phase = 2;
                     phaseFrame = frame;
                     return true;

@@ -126,8 +126,7 @@ internal sealed class CaptureScript
             case "release": input.QueuePointerUp(Point(s.Args)); break;
             case "tap":
                 var name = string.Join(' ', s.Args);
-                var target = rt.Find(name) ?? throw new InvalidOperationException($"no object named {name}");
-                var at = ScreenPoint(rt, target);
+                var at = rt.Camera.WorldToScreen(SceneDriver.PointOf(SceneDriver.Named(rt, name)));
                 input.QueuePointerDown(at);
                 input.QueuePointerUp(at);
                 break;
@@ -148,8 +147,7 @@ internal sealed class CaptureScript
                 break;
             case "show" or "hide":
                 var name2 = string.Join(' ', s.Args);
-                var o = rt.Find(name2) ?? throw new InvalidOperationException($"no object named {name2}");
-                o.SetActive(s.Action == "show");
+                SceneDriver.Named(rt, name2).SetActive(s.Action == "show");
                 break;
             case "shot": PendingShot = s.Args[0]; break;
             case "quit": QuitRequested = true; break;
@@ -176,15 +174,4 @@ internal sealed class CaptureScript
     private static Vector2 Point(string[] args) => new(
         float.Parse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture),
         float.Parse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture));
-
-    /// <summary>The window pixel at the centre of a UI element, or at a scene object's position.</summary>
-    public static Vector2 ScreenPoint(SceneRuntime rt, SceneObject target)
-    {
-        var rect = target.GetComponent<UIRect>();
-        var canvas = rect?.Canvas;
-        if (rect != null && canvas != null)
-            return rt.Camera.WorldToScreen(canvas.CanvasToWorld(rect.CanvasRect.Center));
-        var p = target.Position;
-        return rt.Camera.WorldToScreen(new Vector2(p.X, p.Y));
-    }
 }

@@ -20,9 +20,9 @@ internal static class Balance
 {
     public static int Run(string[] args)
     {
-        var stages = ToolHost.IntOption(args, "--stages", 40);
-        var seed = ToolHost.IntOption(args, "--seed", 1);
-        var host = ToolHost.StartBattle(seed);
+        var stages = ToolServices.IntOption(args, "--stages", 40);
+        var seed = ToolServices.IntOption(args, "--seed", 1);
+        var host = ToolServices.StartBattle(seed);
         var manager = GameManager.Instance!;
         var data = DataManager.Instance!;
         var losses = 0;
@@ -34,7 +34,7 @@ internal static class Balance
             if (stage != lastStage) losses = 0;
             lastStage = stage;
             EditPhase(host, manager, data);
-            host.RunUntil(() => manager.ActiveShowAnims == 0, 5);
+            host.TryRunUntil(() => manager.ActiveShowAnims == 0, 5);
             var field = Field(manager);
             manager.StartStage();
             if (manager.gameState != GameStatus.InBattleMode)
@@ -43,14 +43,14 @@ internal static class Balance
                 return 1;
             }
             var started = host.Runtime.Time;
-            host.RunUntil(() =>
+            host.TryRunUntil(() =>
             {
                 CollectCoins(manager);
                 return manager.gameState != GameStatus.InBattleMode;
             }, 300);
             var won = data.Stage > stage;
             var seconds = host.Runtime.Time - started;
-            Console.WriteLine($"{stage,5}  {(won ? "won " : "lost")}   {ToolHost.F(seconds, "0.0"),6}  {data.Coin,5}  {data.Gem,4}  {field}");
+            Console.WriteLine($"{stage,5}  {(won ? "won " : "lost")}   {ToolServices.F(seconds, "0.0"),6}  {data.Coin,5}  {data.Gem,4}  {field}");
             if (manager.gameState == GameStatus.InBattleMode)
             {
                 Console.WriteLine("       the stage did not end within 300 s");
@@ -69,7 +69,7 @@ internal static class Balance
     private static void EditPhase(GameHost host, GameManager manager, DataManager data)
     {
         // Let the end-of-stage coins and the reward gem land first.
-        host.RunUntil(() =>
+        host.TryRunUntil(() =>
         {
             CollectCoins(manager);
             return manager.Coins.Count == 0;
@@ -113,20 +113,9 @@ internal static class Balance
         return false;
     }
 
-    private static void Drag(GameHost host, Vector3 from, Vector3 to)
-    {
-        var input = host.Runtime.Input;
-        input.PressAt(new Vector2(from.X, from.Y + 0.3f));
-        host.Step();
-        for (var k = 1; k <= 6; k++)
-        {
-            var p = Vector3.Lerp(from, to, k / 6f);
-            input.MoveTo(new Vector2(p.X, p.Y));
-            host.Step();
-        }
-        input.ReleaseAt(new Vector2(to.X, to.Y));
-        host.Step();
-    }
+    // The finger takes the unit a little above its feet, where its body is.
+    private static void Drag(GameHost host, Vector3 from, Vector3 to) =>
+        host.Drag(new Vector2(from.X, from.Y + 0.3f), new Vector2(to.X, to.Y), moves: 6);
 
     private static bool UnlockNextCard(GameHost host, DataManager data)
     {
@@ -189,7 +178,7 @@ internal static class Balance
         var tiles = manager.Tiles;
         for (var i = 0; i < tiles.Count; i++)
         {
-            if (tiles[i].GameObject.Name == "Pit" || tiles[i].IsLock()) continue;
+            if (tiles[i].IsPit || tiles[i].IsLock()) continue;
             open[i % 5] = true;
             if (!tiles[i].Empty) held[i % 5] = true;
         }
@@ -201,7 +190,7 @@ internal static class Balance
     private static bool HasFreeTile(GameManager manager)
     {
         foreach (var t in manager.Tiles)
-            if (t.GameObject.Name != "Pit" && t.Empty && !t.IsLock()) return true;
+            if (t.IsFree) return true;
         return false;
     }
 

@@ -2,7 +2,6 @@ using MergeKeep.Game;
 using MergeKeep.Game.Battle;
 using MergeKeep.Game.Data;
 using MergeKeep.Platform.Services;
-using MergeKeep.Platform.Storage;
 
 namespace MergeKeep.Tools;
 
@@ -11,8 +10,8 @@ internal static class HeadlessRun
 {
     public static int Run(string[] args)
     {
-        var seconds = ToolHost.IntOption(args, "--seconds", 5);
-        var host = new GameHost(new PlatformServices { Storage = new MemoryKeyValueStore(), Log = new ConsoleDebugLog() });
+        var seconds = ToolServices.IntOption(args, "--seconds", 5);
+        var host = GameHost.WithServices(ToolServices.Headless(ToolServices.IntOption(args, "--seed", 1), new ConsoleDebugLog()));
         host.RunSeconds(seconds);
         var m = GameManager.Instance;
         var d = DataManager.Instance;

@@ -17,36 +17,13 @@ internal static class SimulationBenchmark
 {
     public static int Run(string[] args)
     {
-        var frames = ToolHost.IntOption(args, "--frames", 1200);
-        var seed = ToolHost.IntOption(args, "--seed", 1);
-        var host = ToolHost.StartBattle(seed);
+        var frames = ToolServices.IntOption(args, "--frames", 1200);
+        var seed = ToolServices.IntOption(args, "--seed", 1);
+        var host = ToolServices.StartBattle(seed);
         var manager = GameManager.Instance!;
-        var data = DataManager.Instance!;
-        data.Stage = 40;
-        foreach (var t in manager.Tiles) if (t.GameObject.Name != "Pit") t.Unlock();
-        var archers = GameConstants.Instance!.players[0].units.Count;
-        for (var i = 0; i < 20; i++)
-        {
-            var unit = manager.AddUnit(i % 4 == 3 ? UnitTypes.Shield : UnitTypes.Archer, 2 + i % Math.Min(5, archers - 1), manager.Tiles[i], true);
-            if (unit == null) continue;
-            // The units hold the line for the whole run, so every frame has the full fight.
-            unit.baseHealth *= 1000;
-            unit.Health = float.MaxValue;
-        }
+        HeavyWave.PlaceArmy(manager);
         host.RunSeconds(1);
-        manager.StartStage();
-        // The wave of the stage spawns on its own; top it up to a hundred at once, staggered to the right.
-        var random = new Random(seed);
-        var templates = GameConstants.Instance!.enemies[0].units.Count;
-        for (var i = manager.Enemies.Count; i < 100; i++)
-        {
-            var row = BattleScene.RowY[i % BattleScene.RowY.Length];
-            var enemy = manager.CreateEnemy(4 + i % Math.Max(1, templates - 4), new Vector3(BattleScene.SpawnX + (i / 5) * 0.35f, row, 10));
-            if (enemy == null) continue;
-            enemy.baseHealth *= 20;
-            enemy.Health = float.MaxValue;
-            manager.Enemies.Add(enemy);
-        }
+        HeavyWave.Unleash(manager);
 
         const float dt = 1f / 60f;
         for (var i = 0; i < 300; i++) host.Step(dt); // warm up the pools and the caches
@@ -74,9 +51,9 @@ internal static class SimulationBenchmark
         foreach (var b in bytes) if (b == 0) zeroAlloc++;
         var sortedBytes = (long[])bytes.Clone();
         Array.Sort(sortedBytes);
-        Console.WriteLine($"frames measured      {n} (1/60 s each), enemies alive on average {ToolHost.F(enemiesSeen / (double)n, "0.0")}, units {manager.Players.Count}");
-        Console.WriteLine($"simulation per frame median {ToolHost.F(sorted[n / 2])} ms, mean {ToolHost.F(Mean(times))} ms, p99 {ToolHost.F(sorted[(int)(n * 0.99)])} ms, worst {ToolHost.F(sorted[^1])} ms");
-        Console.WriteLine($"allocated per frame  median {sortedBytes[n / 2]} B, mean {ToolHost.F(MeanL(bytes), "0.0")} B, frames with none {zeroAlloc}/{n}");
+        Console.WriteLine($"frames measured      {n} (1/60 s each), enemies alive on average {ToolServices.F(enemiesSeen / (double)n, "0.0")}, units {manager.Players.Count}");
+        Console.WriteLine($"simulation per frame median {ToolServices.F(sorted[n / 2])} ms, mean {ToolServices.F(Mean(times))} ms, p99 {ToolServices.F(sorted[(int)(n * 0.99)])} ms, worst {ToolServices.F(sorted[^1])} ms");
+        Console.WriteLine($"allocated per frame  median {sortedBytes[n / 2]} B, mean {ToolServices.F(MeanL(bytes), "0.0")} B, frames with none {zeroAlloc}/{n}");
         Console.WriteLine($"state at the end     {manager.gameState}, enemies {manager.Enemies.Count}, units alive {CountAlive(manager)}");
         return 0;
     }

@@ -10,36 +10,36 @@ namespace MergeKeep.Game.Tests.Audio;
 
 public sealed class AudioTests
 {
-    private static RecordingAudioOutput Output(TestGame g) => (RecordingAudioOutput)g.Services.Audio();
+    private static RecordingAudioOutput Output(GameHost g) => (RecordingAudioOutput)g.Services.Audio();
 
-    private static SFXManager Sfx(TestGame g) => SFXManager.Instance ?? throw new InvalidOperationException("no SFXManager");
+    private static SFXManager Sfx(GameHost g) => SFXManager.Instance ?? throw new InvalidOperationException("no SFXManager");
 
-    private static float Level(TestGame g)
+    private static float Level(GameHost g)
     {
         Assert.True(Sfx(g).mixer!.GetFloat(SFXManager.MixerParameter, out var db));
         return db;
     }
 
     /// <summary>The switch sits in the settings panel: a tap reaches it only while the panel is open.</summary>
-    private static void TapSfxSwitch(TestGame g)
+    private static void TapSfxSwitch(GameHost g)
     {
         g.Gui.settingsPanel.SetActive(true);
         g.Gui.sfxSwitchButton.GetComponent<UIButton>()!.Click();
     }
 
-    private static RecordingAudioOutput.Voice MusicVoice(TestGame g) =>
+    private static RecordingAudioOutput.Voice MusicVoice(GameHost g) =>
         Assert.Single(Output(g).Voices.Values, v => v.Group == AudioGroups.Music);
 
-    private static UISlider SfxSlider(TestGame g) => g.Gui.sfxSlider.GetComponent<UISlider>()!;
+    private static UISlider SfxSlider(GameHost g) => g.Gui.sfxSlider.GetComponent<UISlider>()!;
 
-    private static UISlider MusicSlider(TestGame g) => g.Gui.musicSlider.GetComponent<UISlider>()!;
+    private static UISlider MusicSlider(GameHost g) => g.Gui.musicSlider.GetComponent<UISlider>()!;
 
-    private static AudioSource Music(TestGame g) => g.Runtime.Find(MusicHandler.ObjectName)!.GetComponent<AudioSource>()!;
+    private static AudioSource Music(GameHost g) => g.Runtime.Find(MusicHandler.ObjectName)!.GetComponent<AudioSource>()!;
 
     [Fact]
     public void A_fresh_install_plays_effects_at_full_level_and_music_at_one()
     {
-        var g = new TestGame().ToBattle();
+        var g = GameHost.ForTests().ToBattle();
 
         Assert.False(Sfx(g).Mute);
         Assert.Equal(0f, Level(g), 3);
@@ -63,7 +63,7 @@ public sealed class AudioTests
     [MemberData(nameof(Effects))]
     public void Every_effect_creates_a_sound_object_even_when_switched_off(string effect)
     {
-        var g = new TestGame().ToBattle();
+        var g = GameHost.ForTests().ToBattle();
         TapSfxSwitch(g);
         var sfx = Sfx(g);
         var holder = sfx.sfxHolder!;
@@ -81,7 +81,7 @@ public sealed class AudioTests
     [Fact]
     public void Effects_have_variants_and_their_sound_objects_remove_themselves_when_played_out()
     {
-        var g = new TestGame().ToBattle();
+        var g = GameHost.ForTests().ToBattle();
         var sfx = Sfx(g);
         Assert.True(sfx.swordHitSound.Count >= 3);
         var holder = sfx.sfxHolder!;
@@ -95,7 +95,7 @@ public sealed class AudioTests
         Assert.True(clips.Count >= 2, "a random variant is picked per play");
         Assert.Equal(before + 24, holder.ChildCount);
 
-        g.Seconds(1.0);
+        g.RunSeconds(1.0);
 
         Assert.Equal(before, holder.ChildCount);
     }
@@ -104,7 +104,7 @@ public sealed class AudioTests
     public void Switching_off_silences_at_once_and_stays_silent_after_a_restart_until_switched_on()
     {
         var storage = new MemoryKeyValueStore();
-        var g = new TestGame(storage).ToBattle();
+        var g = GameHost.ForTests(storage).ToBattle();
 
         TapSfxSwitch(g);
 
@@ -116,7 +116,7 @@ public sealed class AudioTests
         Assert.Equal(Color.Black, g.Gui.sfxSwitchButton.GetComponent<UIImage>()!.Color);
         Assert.Equal(SFXManager.OffLevel, SfxSlider(g).Value, 5);
 
-        var again = new TestGame(storage).ToBattle();
+        var again = GameHost.ForTests(storage).ToBattle();
 
         Assert.True(Sfx(again).Mute);
         Assert.Equal(-80f, Level(again), 2);
@@ -141,7 +141,7 @@ public sealed class AudioTests
     public void The_effects_slider_sets_twenty_log_ten_of_its_value_and_stores_it(float value, float decibels)
     {
         var storage = new MemoryKeyValueStore();
-        var g = new TestGame(storage).ToBattle();
+        var g = GameHost.ForTests(storage).ToBattle();
         if (value == 1f) SfxSlider(g).Value = 0.7f;
 
         SfxSlider(g).Value = value;
@@ -154,7 +154,7 @@ public sealed class AudioTests
     [Fact]
     public void A_level_of_zero_is_held_at_minus_eighty_decibels()
     {
-        var g = new TestGame().ToBattle();
+        var g = GameHost.ForTests().ToBattle();
 
         Sfx(g).SetVolume(0f);
 
@@ -166,7 +166,7 @@ public sealed class AudioTests
     public void While_switched_off_the_slider_changes_nothing()
     {
         var storage = new MemoryKeyValueStore();
-        var g = new TestGame(storage).ToBattle();
+        var g = GameHost.ForTests(storage).ToBattle();
         TapSfxSwitch(g);
 
         SfxSlider(g).Value = 0.5f;
@@ -180,7 +180,7 @@ public sealed class AudioTests
     {
         var storage = new MemoryKeyValueStore();
         storage.SetFloat("musicValue", 0.3f);
-        var g = new TestGame(storage).ToBattle();
+        var g = GameHost.ForTests(storage).ToBattle();
 
         Assert.Equal(0.3f, Music(g).Volume, 5);
         Assert.Equal(0.3f, MusicSlider(g).Value, 5);

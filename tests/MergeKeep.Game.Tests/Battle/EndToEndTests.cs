@@ -11,7 +11,7 @@ public class EndToEndTests
     [Fact]
     public void AWonStageBringsTheFallenBackOnTheirTilesAndOpensTheField()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 2;
         var m = game.Manager;
         // Row 1: a shield in front that will fall, an archer behind it; rows 2 and 3: an archer each.
@@ -20,15 +20,15 @@ public class EndToEndTests
         m.AddUnit(UnitTypes.Archer, 3, m.Tiles[2], true);
         m.AddUnit(UnitTypes.Archer, 3, m.Tiles[3], true);
         var stored = game.Data.Units.ToList();
-        game.Seconds(1);
+        game.RunSeconds(1);
         m.StartStage();
         // The archer behind only scratches until the shield in front of it has fallen.
         shield.Health = 0.5f;
         var power = back.attackPower;
         back.attackPower = 0.01f;
-        Assert.True(game.Until(() => shield.state == UnitBase.Status.Dead, 30), "the shield never fell");
+        game.RunUntil(() => shield.state == UnitBase.Status.Dead, "the shield to fall", 30);
         back.attackPower = power * 10;
-        Assert.True(game.Until(() => m.gameState == GameStatus.InEditMode, 60), "the stage never ended");
+        game.RunUntil(() => m.gameState == GameStatus.InEditMode, "the stage to end in edit mode", 60);
 
         Assert.Equal(3, game.Data.Stage);
         Assert.Contains(new ProgressionRecord(ProgressionStatus.Complete, "Stage2"), game.Analytics.Events);
@@ -46,14 +46,14 @@ public class EndToEndTests
     [Fact]
     public void AnEnemyThroughAnOpenLaneFailsTheStageAndTheStoredFieldComesBack()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 4;
         var m = game.Manager;
         var archer = m.AddUnit(UnitTypes.Archer, 1, m.Tiles[2], true)!;
         var stored = game.Data.Units.ToList();
-        game.Seconds(1);
+        game.RunSeconds(1);
         m.StartStage();
-        Assert.True(game.Until(() => m.gameState == GameStatus.InEditMode, 90), "the stage never ended");
+        game.RunUntil(() => m.gameState == GameStatus.InEditMode, "the stage to end in edit mode", 90);
 
         Assert.Equal(4, game.Data.Stage);
         Assert.Contains(new ProgressionRecord(ProgressionStatus.Fail, "Stage4"), game.Analytics.Events);
@@ -65,6 +65,6 @@ public class EndToEndTests
         Assert.Equal(back.baseHealth, back.Health);
         Assert.Equal(stored, game.Data.Units);
         // Only the stored tile is taken; every other tile is free again.
-        Assert.Equal(1, m.Tiles.Count(t => !t.Empty && t.GameObject.Name != "Pit"));
+        Assert.Equal(1, m.Tiles.Count(t => !t.Empty && !t.IsPit));
     }
 }

@@ -26,7 +26,7 @@ public class SceneComponentTests
     [Fact]
     public void UpdateCropSetsTheCameraViewport()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Runtime.Camera.ScreenSize = new Vector2(1024, 768);
         game.Runtime.FindFirst<CameraCrop>()!.UpdateCrop();
         Assert.Equal(0.75f, game.Runtime.Camera.Viewport.Height, 4);
@@ -35,7 +35,7 @@ public class SceneComponentTests
     [Fact]
     public void NearestTileTakesTheEarlierTileOnATie()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         TileManager TileAt(float x)
         {
             var o = game.Runtime.CreateRoot("T");
@@ -57,7 +57,7 @@ public class SceneComponentTests
     [Fact]
     public void ASecondCatalogueRemovesItselfAndTheFirstStays()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         var first = game.Constants;
         var extra = game.Runtime.CreateRoot("GameConstants2");
         extra.AddComponent<GameConstants>();
@@ -68,22 +68,21 @@ public class SceneComponentTests
     [Fact]
     public void OpeningTheBattleSceneDirectlyGoesToLoadingWithNothingHalfRegistered()
     {
-        var services = new PlatformServices();
-        var host = new GameHost(services, GameScenes.Battle);
+        var host = GameHost.ForTests(firstScene: GameScenes.Battle);
         // The guard asked for "Loading" before any manager of the battle scene woke.
         Assert.Null(GameManager.Instance);
         Assert.Null(GameConstants.Instance);
         Assert.Null(InGameGuiManager.Instance);
         host.Step();
         Assert.Equal(GameScenes.Loading, host.Runtime.ActiveSceneName);
-        Assert.True(host.RunUntil(() => GameManager.Instance?.gameState == GameStatus.InEditMode, 6));
+        host.RunUntil(() => GameManager.Instance?.gameState == GameStatus.InEditMode, "the battle controller in edit mode", 6);
         Assert.Equal(GameScenes.Battle, host.Runtime.ActiveSceneName);
     }
 
     [Fact]
     public void TheBattleSceneHasEveryTemplateAndHudGroupThePartsUse()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         var c = game.Constants;
         foreach (var f in typeof(GameConstants).GetFields())
         {

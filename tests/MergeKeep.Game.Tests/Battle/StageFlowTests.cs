@@ -11,11 +11,11 @@ public class StageFlowTests
     [Fact]
     public void OfflineStartReachesTheBattleSceneAboutThreeSecondsIn()
     {
-        var game = new TestGame();
+        var game = GameHost.ForTests();
         Assert.Equal(GameScenes.Loading, game.Runtime.ActiveSceneName);
-        game.Seconds(2.9);
+        game.RunSeconds(2.9);
         Assert.Equal(GameScenes.Loading, game.Runtime.ActiveSceneName);
-        Assert.True(game.Until(() => game.Runtime.ActiveSceneName == GameScenes.Battle, 1.0));
+        game.RunUntil(() => game.Runtime.ActiveSceneName == GameScenes.Battle, "the battle scene to open", 1.0);
         game.Step();
         Assert.Equal(GameStatus.InEditMode, game.Manager.gameState);
         Assert.Equal(21, game.Manager.Tiles.Count);
@@ -25,7 +25,7 @@ public class StageFlowTests
     [Fact]
     public void StartStageMarksTheUploadsAndSendsTheStartEvent()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Manager.StartStage();
         Assert.Equal(GameStatus.InBattleMode, game.Manager.gameState);
         Assert.True(game.Data.NeedUpdate());
@@ -39,10 +39,10 @@ public class StageFlowTests
     [Fact]
     public void WinningStageOnePaysAGemRaisesTheStageAndOpensTilesOneAndThree()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         var gemsBefore = game.Data.Gem;
         game.Manager.StartStage();
-        game.Seconds(0.45);
+        game.RunSeconds(0.45);
         foreach (var e in game.Manager.Enemies.ToArray()) MergeKeep.Platform.Runtime.Component.Destroy(e.GameObject);
         game.Manager.Enemies.Clear();
         game.Step();
@@ -57,9 +57,9 @@ public class StageFlowTests
         var pickup = game.Runtime.FindAll<HardCurrency>();
         Assert.Single(pickup);
         Assert.Equal(gemsBefore, game.Data.Gem);
-        Assert.True(game.Until(() => game.Data.Gem == gemsBefore + 1, 3));
+        game.RunUntil(() => game.Data.Gem == gemsBefore + 1, "the stage gem to land", 3);
 
-        game.Until(() => game.Manager.ActiveShowAnims == 0, 3);
+        game.TryRunUntil(() => game.Manager.ActiveShowAnims == 0, 3);
         game.Manager.StartStage();
         Assert.Contains(new ProgressionRecord(ProgressionStatus.Start, "Stage2"), game.Analytics.Events);
     }
@@ -67,14 +67,14 @@ public class StageFlowTests
     [Fact]
     public void AnEnemyAtTheEndLineFailsTheStageWithTheSameNameAndKeepsTheStage()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 4;
         game.Manager.StartStage();
-        game.Seconds(0.1);
+        game.RunSeconds(0.1);
         var enemy = game.Manager.Enemies[0];
         var line = EndChecker.Instance!.GameObject.Position;
         enemy.GameObject.Position = line;
-        game.Seconds(0.05);
+        game.RunSeconds(0.05);
         Assert.Equal(GameStatus.InEditMode, game.Manager.gameState);
         Assert.Equal(4, game.Data.Stage);
         Assert.False(EndChecker.Instance.collided);
@@ -84,7 +84,7 @@ public class StageFlowTests
     [Fact]
     public void TheHudCountersFollowTheStoreEveryFrame()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Data.Coin = 1234;
         game.Data.Gem = 56;
         game.Step();

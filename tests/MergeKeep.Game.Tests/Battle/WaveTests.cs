@@ -16,14 +16,14 @@ public class WaveTests
     [InlineData(81, 4496L)]
     public void WaveCodesComeFromTheTableThenGrowBy511(int stage, long code)
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         Assert.Equal(code, game.Manager.WaveCode(stage));
     }
 
     [Fact]
     public void TheLevelTableHas79EntriesEndingAt2963()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         var table = game.Constants.EnemyLevelsList;
         Assert.Equal(79, table.Count);
         Assert.Equal(0, table[0]);
@@ -47,7 +47,7 @@ public class WaveTests
     [InlineData(78, new[] { 5, 5, 5, 5, 5, 0, 0, 5, 0, 5, 0, 5 })]
     public void ArrangeEnemiesOwesFivePerSetBitAndFixedSmallWavesForTheTutorial(int stage, int[] owed)
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = stage;
         game.Manager.ArrangeEnemies();
         Assert.Equal(owed, game.Manager.enemyInfos);
@@ -56,7 +56,7 @@ public class WaveTests
     [Fact]
     public void StageOneSpawnsOneEnemyAtPointTwo()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Manager.StartStage();
         var enemy = Assert.Single(game.Manager.Enemies);
         var point = game.Manager.SpawnPoints[2].Position;
@@ -64,19 +64,19 @@ public class WaveTests
         Assert.Equal(point.X, enemy.GameObject.Position.X, 3);
         Assert.InRange(enemy.GameObject.Position.Y, point.Y - 0.3f - 1e-4f, point.Y + 1e-4f);
         Assert.False(game.Manager.SpawnFinished);
-        game.Seconds(0.41);
+        game.RunSeconds(0.41);
         Assert.True(game.Manager.SpawnFinished);
     }
 
     [Fact]
     public void StageTwoSpawnsThreeEnemiesFromPointsOneTwoThreeEveryPointFourSeconds()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 2;
         game.Manager.StartStage();
         var times = new List<double> { game.Runtime.Time };
         var count = 1;
-        game.Until(() =>
+        game.TryRunUntil(() =>
         {
             if (game.Manager.Enemies.Count > count)
             {
@@ -95,11 +95,11 @@ public class WaveTests
     [Fact]
     public void StageFiveSpawnsTenEnemiesOfTwoLevels()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 5;
         game.Manager.StartStage();
         // Nothing kills them here: they only walk, so count what the routine created.
-        Assert.True(game.Until(() => game.Manager.SpawnFinished, 6));
+        game.RunUntil(() => game.Manager.SpawnFinished, "the wave to finish spawning", 6);
         Assert.Equal(10, game.Manager.Enemies.Count);
         Assert.Equal(5, game.Manager.Enemies.Count(e => e.Level == 1));
         Assert.Equal(5, game.Manager.Enemies.Count(e => e.Level == 2));
@@ -108,7 +108,7 @@ public class WaveTests
     [Fact]
     public void LevelsBeyondTheTemplatesDoubleTheTopTemplate()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Manager.gameState = GameStatus.InBattleMode;
         var templates = game.Constants.enemies[0].units;
         var n = templates.Count;
@@ -131,15 +131,15 @@ public class WaveTests
     [Fact]
     public void FailingInTheMiddleOfAWaveStopsSpawningBeforeTheNextEnemy()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 5;
         game.Manager.StartStage();
-        game.Seconds(0.45);
+        game.RunSeconds(0.45);
         var created = game.Manager.Enemies.Count;
         EndChecker.Instance!.collided = true;
         game.Step();
         Assert.Equal(GameStatus.InEditMode, game.Manager.gameState);
-        game.Seconds(0.5);
+        game.RunSeconds(0.5);
         Assert.True(game.Manager.SpawnFinished);
         Assert.Empty(game.Manager.Enemies);
         Assert.InRange(created, 2, 3);

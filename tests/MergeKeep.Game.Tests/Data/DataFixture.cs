@@ -6,12 +6,13 @@ using MergeKeep.Platform.Storage;
 namespace MergeKeep.Game.Tests.Data;
 
 /// <summary>
-/// A headless run of the loading scene ("DataManager" and "ServerManager") followed by a battle
-/// scene, on a stepped clock. Frames are 1/8 s so every wait of the start-up lands on a frame exactly.
+/// The data store's own set-up: a loading scene of just "DataManager" and a scripted "ServerManager",
+/// followed by a battle scene, driven on a stepped clock. Frames are 1/8 s so every wait of the
+/// start-up lands on a frame exactly.
 /// </summary>
 public sealed class DataFixture
 {
-    public const double Step = 0.125;
+    public const float Step = 0.125f;
 
     public DataFixture(IKeyValueStore? storage = null, ServerManager? server = null)
     {
@@ -33,7 +34,10 @@ public sealed class DataFixture
         Runtime.RegisterScene("Battle", r => r.CreateRoot("DataManager").AddComponent(new DataManager()));
         Runtime.LoadSceneNow("Loading");
         Data = DataManager.Instance ?? throw new InvalidOperationException("no DataManager registered");
+        Driver = new SceneDriver(Runtime, Clock) { FrameTime = Step };
     }
+
+    public SceneDriver Driver { get; }
 
     public IKeyValueStore Storage { get; }
     public SteppedClock Clock { get; } = new();
@@ -42,28 +46,6 @@ public sealed class DataFixture
     public SceneRuntime Runtime { get; }
     public ServerManager Server { get; }
     public DataManager Data { get; }
-
-    public void Frame()
-    {
-        Clock.Advance(Step);
-        Runtime.Frame();
-    }
-
-    public void RunUntil(double time)
-    {
-        while (Runtime.FrameCount == 0 || Runtime.Time < time - 1e-9) Frame();
-    }
-
-    /// <summary>Runs frames until the condition holds; the game time it first held at.</summary>
-    public double RunUntil(Func<bool> condition, double limit)
-    {
-        while (!condition())
-        {
-            if (Runtime.Time > limit) throw new TimeoutException("condition not met by " + limit);
-            Frame();
-        }
-        return Runtime.Time;
-    }
 
     /// <summary>The eight loads in the order the start-up makes them, without the server part.</summary>
     public void LoadAll()

@@ -45,7 +45,7 @@ public sealed class DataManagerMigrationTests
     {
         var store = FirstFormatDevice();
         var first = new DataFixture(store);
-        first.RunUntil(3.5);
+        first.Driver.RunToTime(3.5);
 
         Assert.Equal("", Lost(first, store));
         Assert.Equal("33", DataManager.LoadItem("coin"));
@@ -56,7 +56,7 @@ public sealed class DataManagerMigrationTests
 
         var writes = store.WriteCount;
         var second = new DataFixture(store);
-        second.RunUntil(3.5);
+        second.Driver.RunToTime(3.5);
         Assert.Equal("", Lost(second, store));
         Assert.Equal(1, store.WriteCount - writes); // only the format mark again
     }
@@ -65,7 +65,7 @@ public sealed class DataManagerMigrationTests
     public void KillAtAnyWriteOfTheMigrationLosesNothing()
     {
         var counting = new DyingStore(FirstFormatDevice(), int.MaxValue);
-        new DataFixture(counting).RunUntil(3.5);
+        new DataFixture(counting).Driver.RunToTime(3.5);
         var allWrites = counting.Writes;
         Assert.True(allWrites >= FirstFormatKeys.Length * 2 + 1, "migration made only " + allWrites + " writes");
 
@@ -74,12 +74,12 @@ public sealed class DataManagerMigrationTests
         {
             var store = FirstFormatDevice();
             var dying = new DyingStore(store, allowed);
-            new DataFixture(dying).RunUntil(3.5);
+            new DataFixture(dying).Driver.RunToTime(3.5);
             if (dying.Killed != (allowed < allWrites)) failures.Add(allowed + ": kill did not happen as planned");
 
             // The next start of the game, on whatever the killed one left behind.
             var next = new DataFixture(store);
-            next.RunUntil(3.5);
+            next.Driver.RunToTime(3.5);
             var lost = Lost(next, store);
             if (lost.Length > 0) failures.Add("killed after " + allowed + " writes: " + lost);
         }

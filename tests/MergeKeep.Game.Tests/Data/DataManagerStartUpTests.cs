@@ -37,12 +37,12 @@ public sealed class DataManagerStartUpTests
         var f = new DataFixture();
         var store = f.Data;
 
-        f.RunUntil(2.875);
+        f.Driver.RunToTime(2.875);
         Assert.False(store.DataLoadDone);
 
-        var ready = f.RunUntil(() => store.DataLoadDone, 20);
+        var ready = f.Driver.RunUntil(() => store.DataLoadDone, "the data load to finish", 20);
         Assert.InRange(ready, 3.0, 3.25);
-        var opened = f.RunUntil(() => f.Runtime.ActiveSceneName == "Battle", 20);
+        var opened = f.Driver.RunUntil(() => f.Runtime.ActiveSceneName == "Battle", "the battle scene to open", 20);
         Assert.InRange(opened, ready, ready + 6 * DataFixture.Step);
 
         // The store came along; the battle scene's own copy removed itself.
@@ -59,14 +59,14 @@ public sealed class DataManagerStartUpTests
         var server = new RecordingServerManager();
         var f = new DataFixture(Device(4), server);
 
-        f.RunUntil(12.875);
+        f.Driver.RunToTime(12.875);
         Assert.False(f.Data.DataLoadDone);
         Assert.Equal("Loading", f.Runtime.ActiveSceneName);
-        f.RunUntil(13.125);
+        f.Driver.RunToTime(13.125);
         Assert.True(f.Data.DataLoadDone);
 
         server.PendingConnection!(true);
-        f.RunUntil(14);
+        f.Driver.RunToTime(14);
         Assert.Equal(["ConnectionTest"], server.CallNames());
         Assert.Equal("Battle", f.Runtime.ActiveSceneName);
     }
@@ -77,10 +77,10 @@ public sealed class DataManagerStartUpTests
         var server = new RecordingServerManager { Connected = true };
         var f = new DataFixture(Device(4), server);
 
-        f.RunUntil(13.125);
+        f.Driver.RunToTime(13.125);
         Assert.True(f.Data.DataLoadDone);
         Assert.Equal(["ConnectionTest", "Login"], server.CallNames());
-        f.RunUntil(14);
+        f.Driver.RunToTime(14);
         Assert.Equal("Battle", f.Runtime.ActiveSceneName);
 
         server.PendingLogin!(ServerCopy(9));
@@ -95,7 +95,7 @@ public sealed class DataManagerStartUpTests
         var server = new RecordingServerManager { Connected = true, LoginUser = ServerCopy(5) };
         var f = new DataFixture(store, server);
 
-        f.RunUntil(3.5);
+        f.Driver.RunToTime(3.5);
 
         Assert.True(f.Data.DataLoadDone);
         Assert.Equal(
@@ -114,7 +114,7 @@ public sealed class DataManagerStartUpTests
         var server = new RecordingServerManager { Connected = true, LoginUser = ServerCopy(7) };
         var f = new DataFixture(store, server);
 
-        f.RunUntil(3.5);
+        f.Driver.RunToTime(3.5);
 
         var d = f.Data;
         Assert.Equal(("Server Sara", 500, 600, 7), (d.UserName, d.Coin, d.Gem, d.Stage));
@@ -138,7 +138,7 @@ public sealed class DataManagerStartUpTests
         var server = new RecordingServerManager { Connected = true, LoginUser = user };
         var f = new DataFixture(Device(2), server);
 
-        f.RunUntil(3.5);
+        f.Driver.RunToTime(3.5);
 
         Assert.Equal(("Ali", 1, 8), (f.Data.UserName, f.Data.Coin, f.Data.Stage));
         Assert.Empty(f.Data.Units);
@@ -157,7 +157,7 @@ public sealed class DataManagerStartUpTests
         var f = new DataFixture(store, server);
         f.Random.Enqueue(fraction);
 
-        f.RunUntil(3.5);
+        f.Driver.RunToTime(3.5);
 
         Assert.True(f.Data.DataLoadDone);
         Assert.Equal(name, f.Data.UserName);
@@ -171,17 +171,17 @@ public sealed class DataManagerStartUpTests
     {
         var server = new RecordingServerManager { Connected = false };
         var f = new DataFixture(Device(4), server);
-        f.RunUntil(10);
+        f.Driver.RunToTime(10);
         server.Calls.Clear();
 
         f.Data.UpdateServerItems();
-        f.RunUntil(65);
+        f.Driver.RunToTime(65);
         // The pass began at 63 and has visited "coin" but not "stage".
         f.Data.Coin = 20;
         f.Data.Stage = 5;
-        f.RunUntil(70);
+        f.Driver.RunToTime(70);
         f.Data.Stage = 6;
-        f.RunUntil(160);
+        f.Driver.RunToTime(160);
 
         // Pass one: stage at 63 + 2×5, items at 63 + 4×5; pass two 60 s after the last spacing.
         var expected = new (double, string)[] { (73, "SetCurrency 2 6"), (83, "SetItem " + DeviceItems), (148, "SetCurrency 0 20") };
@@ -201,7 +201,7 @@ public sealed class DataManagerStartUpTests
     {
         var server = new RecordingServerManager { Connected = false };
         var f = new DataFixture(Device(4), server);
-        f.RunUntil(10);
+        f.Driver.RunToTime(10);
         server.Calls.Clear();
 
         f.Data.UpdateServerDeck();

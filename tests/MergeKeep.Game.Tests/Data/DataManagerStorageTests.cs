@@ -65,11 +65,11 @@ public sealed class DataManagerStorageTests
         var store = new MemoryKeyValueStore();
         var f = new DataFixture(store);
 
-        f.RunUntil(2.875);
+        f.Driver.RunToTime(2.875);
         // Before the delayed load nothing is known yet.
         Assert.Equal(("", 0, 0, 0, 0, 0), (f.Data.UserName, f.Data.Coin, f.Data.Gem, f.Data.Stage, f.Data.Units.Count, f.Data.UserItems.Count));
 
-        f.RunUntil(3.5);
+        f.Driver.RunToTime(3.5);
         var d = f.Data;
         Assert.Equal(("Guest", 10, 120, 1, 1f), (d.UserName, d.Coin, d.Gem, d.Stage, d.MusicValue));
         Assert.Empty(d.Units);
@@ -110,7 +110,7 @@ public sealed class DataManagerStorageTests
         var store = new MemoryKeyValueStore();
         var server = new RecordingServerManager { Connected = false };
         var f = new DataFixture(store, server);
-        f.RunUntil(3.5);
+        f.Driver.RunToTime(3.5);
         server.Calls.Clear();
 
         change(f.Data);

@@ -1,14 +1,15 @@
 using MergeKeep.Game.Battle;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
-using static MergeKeep.Game.Tests.Economy.Shop;
+using static MergeKeep.Game.Tests.Support.ShopMoves;
+using MergeKeep.Game.Tests.Support;
 
 namespace MergeKeep.Game.Tests.Economy;
 
 public class HoldToFillTests
 {
     /// <summary>The level-2 card (40 coins) open and five free tiles: 0 to 4.</summary>
-    private static Shop FiveFreeTiles(int coins)
+    private static GameHost FiveFreeTiles(int coins)
     {
         var shop = Restarted(Archers(2));
         shop.Open(0, 1, 3, 4);
@@ -38,7 +39,7 @@ public class HoldToFillTests
 
         shop.HoldUntil(card, 1f);
         Assert.Equal(card.HoldingTime / 2f, shop.Hold.holdSound!.Volume);
-        Assert.InRange(shop.Hold.holdSound.Volume, 0.5f, 0.51f);
+        Assert.InRange(shop.Hold.holdSound!.Volume, 0.5f, 0.51f);
         Assert.Empty(shop.Manager.Players);
 
         shop.HoldUntil(card, 2f);
@@ -46,13 +47,13 @@ public class HoldToFillTests
         Assert.Equal(bought, shop.Manager.Players.Count);
         Assert.Equal(left, shop.Data.Coin);
         Assert.Equal(bought, shop.Data.Units.Count);
-        Assert.Equal(bought == 0, shop.Shows(shop.Game.Constants.noMoneyText));
+        Assert.Equal(bought == 0, shop.Shows(shop.Constants.noMoneyText));
         Assert.Equal(Enumerable.Repeat(new ResourceRecord(ResourceFlowType.Sink, "Coin", 40, "Unit", "AddLvl2Unit"), bought), shop.Resources("Coin"));
-        Assert.Equal(0f, shop.Hold.holdSound.Volume);
+        Assert.Equal(0f, shop.Hold.holdSound!.Volume);
         Assert.All(highlights, h => Assert.False(Looping(h)));
 
         // Held on, nothing more happens; the release's tap buys nothing either.
-        shop.Game.Seconds(2.5);
+        shop.RunSeconds(2.5);
         shop.Release(card);
         Assert.Equal(bought, shop.Manager.Players.Count);
         Assert.Equal(left, shop.Data.Coin);
@@ -93,7 +94,7 @@ public class HoldToFillTests
 
         shop.Release(card);
 
-        Assert.Equal(0f, shop.Hold.holdSound.Volume);
+        Assert.Equal(0f, shop.Hold.holdSound!.Volume);
         Assert.All(highlights, h => Assert.False(Looping(h)));
         Assert.Empty(shop.Hold.Highlights);
         Assert.Single(shop.Manager.Players);
@@ -106,7 +107,7 @@ public class HoldToFillTests
         var shop = FiveFreeTiles(1000);
         var card = shop.Card(3);
         shop.Press(card);
-        shop.Game.Seconds(2.2);
+        shop.RunSeconds(2.2);
         Assert.Empty(shop.Hold.Highlights);
         Assert.Empty(shop.Manager.Players);
         Assert.Equal(0f, shop.Hold.holdSound!.Volume);
@@ -123,7 +124,7 @@ public class HoldToFillTests
         shop.HoldUntil(card, 2f);
 
         Assert.Single(shop.Manager.Players);
-        Assert.True(shop.Shows(shop.Game.Constants.noSpaceText));
+        Assert.True(shop.Shows(shop.Constants.noSpaceText));
         Assert.Equal(1000, shop.Data.Coin);
     }
 
@@ -134,16 +135,16 @@ public class HoldToFillTests
         var card = shop.Card(2);
         shop.Press(card);
         Assert.Equal(5, shop.Hold.Highlights.Count);
-        shop.Game.Gui.panelActive = true;
-        shop.Game.Step();
+        shop.Gui.panelActive = true;
+        shop.Step();
         var effects = shop.Runtime.FindAll<ParticleEffect>().Count;
-        for (var i = 0; i < 30; i++) shop.Game.Step();
+        for (var i = 0; i < 30; i++) shop.Step();
         // No tile is marked again and again: nothing new appears while the panel stays open.
         Assert.Empty(shop.Hold.Highlights);
         Assert.Equal(0f, card.HoldingTime);
         Assert.True(shop.Runtime.FindAll<ParticleEffect>().Count <= effects);
-        shop.Game.Gui.panelActive = false;
-        shop.Game.Step();
+        shop.Gui.panelActive = false;
+        shop.Step();
         Assert.Equal(5, shop.Hold.Highlights.Count);
         Assert.True(card.HoldingTime > 0f);
     }

@@ -20,7 +20,7 @@ public class PowerUpTests
     [InlineData(-1, PowerUpType.Get3Gem)]
     public void TheStoredOfferIndexChoosesThePowerUp(int stored, PowerUpType offered)
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Storage.SetInt(Spu, stored);
         var powerUps = PowerUpManager.Instance!;
 
@@ -36,7 +36,7 @@ public class PowerUpTests
     public void WithoutAStoredOfferOneIsDrawnAndKeptAndAnActivationStoresTheNextForARestart()
     {
         var storage = new MemoryKeyValueStore();
-        var game = new TestGame(storage).ToBattle();
+        var game = GameHost.ForTests(storage).ToBattle();
         var powerUps = PowerUpManager.Instance!;
         Assert.False(storage.HasKey(Spu));
 
@@ -55,7 +55,7 @@ public class PowerUpTests
         Assert.InRange(next, 0, 6);
 
         // Closed while the power-up runs: the new run offers the stored next one, not the running one.
-        new TestGame(storage).ToBattle();
+        GameHost.ForTests(storage).ToBattle();
         var restarted = PowerUpManager.Instance!;
         Assert.False(restarted.IsActive);
         restarted.ChoosePowerUp();
@@ -69,7 +69,7 @@ public class PowerUpTests
     [Fact]
     public void ThreeGemsArePaidOneTenthOfASecondApartAndNothingStaysActive()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Storage.SetInt(Spu, 4);
         var powerUps = PowerUpManager.Instance!;
         powerUps.ChoosePowerUp();
@@ -101,7 +101,7 @@ public class PowerUpTests
         Assert.Equal(0.2, appeared[2], 2);
         Assert.Equal(gems, game.Data.Gem);
 
-        Assert.True(game.Until(() => game.Data.Gem == gems + 3, 5));
+        game.RunUntil(() => game.Data.Gem == gems + 3, "the three gems to land", 5);
         Assert.Equal(3, game.Analytics.Events.OfType<ResourceRecord>().Count(r => r.ItemId == "GemPickup"));
         Assert.False(powerUps.IsActive);
     }

@@ -5,25 +5,25 @@ using MergeKeep.Game.UI;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
 using MergeKeep.Platform.Storage;
-using static MergeKeep.Game.Tests.Economy.Shop;
+using static MergeKeep.Game.Tests.Support.ShopMoves;
 
 namespace MergeKeep.Game.Tests.Economy;
 
 public class PurchasePanelTests
 {
-    private static Vector2 TileAt(Shop shop, int index)
+    private static Vector2 TileAt(GameHost shop, int index)
     {
         var p = shop.Manager.Tiles[index].GameObject.Position;
         return new Vector2(p.X, p.Y);
     }
 
     /// <summary>Opens the panel on a locked card or a locked tile, as a player's tap does.</summary>
-    private static int Offer(Shop shop, string what)
+    private static int Offer(GameHost shop, string what)
     {
         if (what == "card") shop.Tap(shop.Card(2));
         else shop.Tap(TileAt(shop, 12));
         Assert.True(shop.Panel.ActiveSelf);
-        Assert.True(shop.Game.Gui.panelActive);
+        Assert.True(shop.Gui.panelActive);
         return shop.Seller.Price;
     }
 
@@ -39,11 +39,11 @@ public class PurchasePanelTests
         var items = shop.Data.UserItems.Count;
 
         shop.Confirm();
-        shop.Game.Seconds(0.1);
+        shop.RunSeconds(0.1);
 
         Assert.False(shop.Panel.ActiveSelf);
-        Assert.True(shop.Game.Gui.confirmGoToShopPanel.ActiveSelf);
-        Assert.True(shop.Game.Gui.panelActive);
+        Assert.True(shop.Gui.confirmGoToShopPanel.ActiveSelf);
+        Assert.True(shop.Gui.panelActive);
         Assert.Equal(ButtonManager.ActivePanel.ConfirmPanel, shop.Buttons.ActivePanelValue);
         Assert.Equal(price - 1, shop.Data.Gem);
         Assert.Equal(items, shop.Data.UserItems.Count);
@@ -63,7 +63,7 @@ public class PurchasePanelTests
         shop.Confirm();
 
         Assert.False(shop.Panel.ActiveSelf);
-        Assert.False(shop.Game.Gui.panelActive);
+        Assert.False(shop.Gui.panelActive);
         Assert.Equal(0, shop.Data.Gem);
         Assert.False(shop.Card(2).Locked);
         Assert.True(shop.Card(3).PlusActive);
@@ -75,7 +75,7 @@ public class PurchasePanelTests
     public void ABoughtTileOpensAMomentLaterAndStaysBoughtAfterARestart()
     {
         var storage = new MemoryKeyValueStore();
-        var shop = new Shop(new TestGame(storage).ToBattle());
+        var shop = GameHost.ForTests(storage).ToBattle().WithTestPrices();
         var gems = shop.Data.Gem;
         Offer(shop, "tile");
         Assert.Equal(new UserItem("Tile", 12), shop.Seller.Item);
@@ -89,12 +89,12 @@ public class PurchasePanelTests
         Assert.Equal(gems - 10, shop.Data.Gem);
         Assert.Equal(new[] { new UserItem("Tile", 12) }, shop.Data.UserItems);
         Assert.Equal(new[] { new ResourceRecord(ResourceFlowType.Sink, "Gem", 10, "Tile", "BuyTile12Col3") }, shop.Resources("Gem"));
-        for (var i = 0; i < 4; i++) shop.Game.Step(0.01f);
+        for (var i = 0; i < 4; i++) shop.Step(0.01f);
         Assert.True(tile.IsLock());
-        shop.Game.Step(0.01f);
+        shop.Step(0.01f);
         Assert.False(tile.IsLock());
 
-        var again = new TestGame(storage).ToBattle();
+        var again = GameHost.ForTests(storage).ToBattle();
         Assert.False(again.Manager.Tiles[12].IsLock());
         Assert.Equal(gems - 10, again.Data.Gem);
     }
@@ -116,10 +116,10 @@ public class PurchasePanelTests
 
         // A real touch: the locked tile under the button must not take it and reopen the panel.
         shop.Tap(shop.Panel.Find("Box/Body/CancelButton")!);
-        shop.Game.Step();
+        shop.Step();
 
         Assert.False(shop.Panel.ActiveSelf);
-        Assert.False(shop.Game.Gui.panelActive);
+        Assert.False(shop.Gui.panelActive);
         Assert.Equal(ButtonManager.ActivePanel.None, shop.Buttons.ActivePanelValue);
         Assert.Equal(gems, shop.Data.Gem);
         Assert.True(shop.Card(2).Locked);

@@ -4,7 +4,8 @@ using MergeKeep.Game.Economy;
 using MergeKeep.Game.Scenes;
 using MergeKeep.Game.UI;
 using MergeKeep.Platform.Services;
-using static MergeKeep.Game.Tests.Economy.Shop;
+using static MergeKeep.Game.Tests.Support.ShopMoves;
+using MergeKeep.Game.Tests.Support;
 
 namespace MergeKeep.Game.Tests.Economy;
 
@@ -25,7 +26,7 @@ public class ShopCardTests
         Assert.Equal(buys ? 1 : 0, shop.Manager.Players.Count);
         Assert.Equal(buys ? 0 : coins, shop.Data.Coin);
         Assert.Equal(buys, shop.Data.Units.Contains(new UnitInfoHolder(UnitTypes.Archer, 3, 2)));
-        Assert.Equal(!buys, shop.Shows(shop.Game.Constants.noMoneyText));
+        Assert.Equal(!buys, shop.Shows(shop.Constants.noMoneyText));
         var spent = shop.Resources("Coin");
         if (buys) Assert.Equal(new[] { new ResourceRecord(ResourceFlowType.Sink, "Coin", 100, "Unit", "AddLvl3Unit") }, spent);
         else Assert.Empty(spent);
@@ -41,7 +42,7 @@ public class ShopCardTests
 
         Assert.Single(shop.Manager.Players);
         Assert.Equal(40, shop.Data.Coin);
-        Assert.True(shop.Shows(shop.Game.Constants.noSpaceText));
+        Assert.True(shop.Shows(shop.Constants.noSpaceText));
     }
 
     [Fact]
@@ -51,7 +52,7 @@ public class ShopCardTests
         shop.Open(1, 3);
         shop.Data.Coin = 1000;
         var powerUps = PowerUpManager.Instance!;
-        shop.Game.Storage.SetInt(PowerUpManager.NextOfferKey, 3);
+        shop.Storage.SetInt(PowerUpManager.NextOfferKey, 3);
         powerUps.ChoosePowerUp();
         Assert.Equal(new[] { "10", "40", "100", "300", "900", "2500" }, Prices(shop));
 
@@ -73,7 +74,7 @@ public class ShopCardTests
         Assert.Equal(new[] { 20f, 40f }, shop.Resources("Coin").Select(r => r.Amount));
     }
 
-    private static string[] Prices(Shop shop) => shop.Cards.Buttons.Select(c => c.price!.Text).ToArray();
+    private static string[] Prices(GameHost shop) => shop.Cards.Buttons.Select(c => c.price!.Text).ToArray();
 
     public static TheoryData<UserItem[], int, int?> Ownership => new()
     {
@@ -107,7 +108,7 @@ public class ShopCardTests
         AssertRow(shop, openTo, plusOn);
     }
 
-    private static void AssertRow(Shop shop, int openTo, int? plusOn)
+    private static void AssertRow(GameHost shop, int openTo, int? plusOn)
     {
         for (var level = 1; level <= shop.Cards.Buttons.Count; level++)
         {
@@ -130,19 +131,19 @@ public class ShopCardTests
         var button = shop.Switcher.GameObject;
 
         shop.Tap(button);
-        shop.Game.Seconds(0.3);
+        shop.RunSeconds(0.3);
         shop.Tap(button);
-        shop.Game.Seconds(0.2);
+        shop.RunSeconds(0.2);
         Assert.Equal(BuyButtonsSwitchManager.SwitchStates.Archers, shop.Switcher.CurrentState);
         Assert.False(shop.Card(2).Locked);
 
-        shop.Game.Seconds(0.15);
+        shop.RunSeconds(0.15);
         Assert.Equal(BuyButtonsSwitchManager.SwitchStates.Shields, shop.Switcher.CurrentState);
         Assert.True(shop.Card(2).Locked);
         Assert.Equal(ShopCards.ShieldSprite(2), shop.Card(2).image!.Sprite);
         Assert.True(shop.Switcher.Moving);
 
-        Assert.True(shop.Game.Until(() => !shop.Switcher.Moving, 0.6));
+        shop.RunUntil(() => !shop.Switcher.Moving, "the card wheel to settle", 0.6);
         Assert.Equal(180f, Normalised(wheel.LocalRotation), 2);
         Assert.True(shop.Cards.particle!.ActiveSelf);
 
@@ -160,9 +161,9 @@ public class ShopCardTests
         var shop = Fresh();
         shop.Tap(shop.Card(3));
 
-        Assert.True(shop.Shows(shop.Game.Constants.buyPreviousCardsText));
+        Assert.True(shop.Shows(shop.Constants.buyPreviousCardsText));
         Assert.False(shop.Panel.ActiveSelf);
-        Assert.False(shop.Game.Gui.panelActive);
+        Assert.False(shop.Gui.panelActive);
     }
 
     [Fact]
@@ -174,7 +175,7 @@ public class ShopCardTests
 
         shop.Tap(shop.Card(2));
         Assert.True(shop.Panel.ActiveSelf);
-        Assert.True(shop.Game.Gui.panelActive);
+        Assert.True(shop.Gui.panelActive);
         Assert.Equal(ButtonManager.ActivePanel.PurchaseButtonPanel, shop.Buttons.ActivePanelValue);
         Assert.Equal("10", shop.PanelPrice);
         Assert.Equal(new UserItem("BuyButtonShield", 2), shop.Seller.Item);
@@ -182,7 +183,7 @@ public class ShopCardTests
         shop.Confirm();
 
         Assert.False(shop.Panel.ActiveSelf);
-        Assert.False(shop.Game.Gui.panelActive);
+        Assert.False(shop.Gui.panelActive);
         Assert.Equal(ButtonManager.ActivePanel.None, shop.Buttons.ActivePanelValue);
         Assert.Equal(gems - 10, shop.Data.Gem);
         Assert.Equal(new[] { Archers(2), Shields(2) }, shop.Data.UserItems);

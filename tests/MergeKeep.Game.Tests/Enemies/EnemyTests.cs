@@ -4,6 +4,7 @@ using MergeKeep.Game.Scenes;
 using MergeKeep.Game.Units;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
+using MergeKeep.Game.Tests.Support;
 
 namespace MergeKeep.Game.Tests.Enemies;
 
@@ -15,50 +16,50 @@ public class EnemyTests
     [Fact]
     public void AnEnemyWalksLeftStopsAtAUnitOfItsRowAndPassesOtherRows()
     {
-        var a = new Arena();
-        var shield = a.Unit(UnitTypes.Shield, 1, 2);
-        var neighbour = a.Unit(UnitTypes.Shield, 1, 1);
+        var a = FieldMoves.Arena();
+        var shield = a.Place(UnitTypes.Shield, 1, 2);
+        var neighbour = a.Place(UnitTypes.Shield, 1, 1);
         var enemy = (SwordsMan)a.Enemy(0, 2, 3f);
         var passer = a.Enemy(0, 3, 3f);
-        a.Game.Step();
+        a.Step();
         var start = enemy.GameObject.Position.X;
 
-        a.Game.Seconds(0.5);
+        a.RunSeconds(0.5);
         Assert.Equal(start - enemy.movementSpeed * 0.5f, enemy.GameObject.Position.X, 1);
 
-        Assert.True(a.Until(() => enemy.state == EnemyBase.Status.Attacking, 10));
+        a.RunUntil(() => enemy.state == EnemyBase.Status.Attacking, "the enemy to start striking", 10);
         Assert.Same(shield, enemy.Target);
         var stop = enemy.GameObject.Position.X;
         // Its attack box reaches half its range to the left, and the unit's body is 0.9 wide.
         Assert.InRange(stop - shield.GameObject.Position.X, 0.85f, 0.9f + enemy.attackRange * 0.5f);
-        a.Game.Seconds(1);
+        a.RunSeconds(1);
         Assert.Equal(stop, enemy.GameObject.Position.X);
-        Assert.True(Arena.AnimatorOf(enemy).GetBool("Attack"));
-        Assert.Equal("Attack", Arena.AnimatorOf(enemy).CurrentStateName);
+        Assert.True(FieldMoves.AnimatorOf(enemy).GetBool("Attack"));
+        Assert.Equal("Attack", FieldMoves.AnimatorOf(enemy).CurrentStateName);
 
         // The row below holds no unit: that enemy never stopped.
         Assert.Equal(EnemyBase.Status.Moving, passer.state);
         Assert.True(passer.GameObject.Position.X < shield.GameObject.Position.X);
         Assert.Equal(neighbour.BaseHealth, neighbour.Health);
         // Every event of the clips played so far found its receiver.
-        Assert.DoesNotContain(a.Game.Log.Entries, e => e.Message.Contains("has no receiver", StringComparison.Ordinal));
+        Assert.DoesNotContain(a.Log.Entries, e => e.Message.Contains("has no receiver", StringComparison.Ordinal));
     }
 
     [Fact]
     public void AWhippingManStopsAtAUnitButNeverStrikes()
     {
-        var a = new Arena();
-        var shield = a.Unit(UnitTypes.Shield, 1, 2);
+        var a = FieldMoves.Arena();
+        var shield = a.Place(UnitTypes.Shield, 1, 2);
         var index = Array.FindIndex(EnemyCatalogue.Levels, s => s.Type == EnemyTypes.WhippingMan);
         var enemy = a.Enemy(index, 2, 2f);
         Assert.IsType<WhippingMan>(enemy);
 
-        Assert.True(a.Until(() => enemy.state == EnemyBase.Status.Attacking, 5));
+        a.RunUntil(() => enemy.state == EnemyBase.Status.Attacking, "the enemy to start striking", 5);
         var stop = enemy.GameObject.Position.X;
-        a.Game.Seconds(3);
+        a.RunSeconds(3);
         Assert.Equal(stop, enemy.GameObject.Position.X);
         Assert.Equal(shield.BaseHealth, shield.Health);
-        Assert.Equal("Stand", Arena.AnimatorOf(enemy).CurrentStateName);
+        Assert.Equal("Stand", FieldMoves.AnimatorOf(enemy).CurrentStateName);
     }
 
     public static TheoryData<PowerUpType?, float> BlowCases => new()
@@ -75,16 +76,16 @@ public class EnemyTests
     [MemberData(nameof(BlowCases))]
     public void ASwordsManStrikesInTimeWithItsClipAndOnlyTheDefencePowerUpsHalveTheBlow(PowerUpType? powerUp, float blow)
     {
-        var a = new Arena();
+        var a = FieldMoves.Arena();
         a.PowerUp(powerUp);
-        var shield = a.Unit(UnitTypes.Shield, 6, 2);
+        var shield = a.Place(UnitTypes.Shield, 6, 2);
         var enemy = (SwordsMan)a.Enemy(0, 2, 0.5f);
         enemy.attackPower = 4f;
-        var anim = Arena.AnimatorOf(enemy);
+        var anim = FieldMoves.AnimatorOf(enemy);
 
         var blows = new List<(double Time, float ClipTime)>();
         var health = shield.BaseHealth;
-        a.Until(() =>
+        a.TryRunUntil(() =>
         {
             if (shield.Health < health)
             {
@@ -107,35 +108,35 @@ public class EnemyTests
     [Fact]
     public void WhenItsTargetFallsTheSwordsManWalksOverTheBodyToTheNextUnitOfTheRow()
     {
-        var a = new Arena();
-        var front = a.Unit(UnitTypes.Archer, 1, 2);
-        var back = a.Unit(UnitTypes.Shield, 1, 7);
+        var a = FieldMoves.Arena();
+        var front = a.Place(UnitTypes.Archer, 1, 2);
+        var back = a.Place(UnitTypes.Shield, 1, 7);
         var enemy = (SwordsMan)a.Enemy(0, 2, 0.5f);
-        a.Game.Step();
+        a.Step();
         front.Health = 1f;
 
-        Assert.True(a.Until(() => front.Dead, 3));
+        a.RunUntil(() => front.Dead, "the front unit to die", 3);
         Assert.Equal(UnitBase.Status.Dead, front.state);
-        Assert.True(a.Until(() => enemy.state == EnemyBase.Status.Moving && enemy.Target == null, 2));
+        a.RunUntil(() => enemy.state == EnemyBase.Status.Moving && enemy.Target == null, "the enemy to walk on without a target", 2);
         Assert.False(enemy.Attacking);
-        Assert.False(Arena.AnimatorOf(enemy).GetBool("Attack"));
+        Assert.False(FieldMoves.AnimatorOf(enemy).GetBool("Attack"));
 
         // The fallen body stays first in the attack box until the box has passed it, whoever else is in it.
-        Assert.True(a.Until(() => enemy.Target == back, 5));
+        a.RunUntil(() => enemy.Target == back, "the enemy to target the unit behind", 5);
         Assert.True(enemy.GameObject.Position.X + enemy.attackRange * 0.5f < front.GameObject.Position.X - 0.45f);
-        Assert.True(a.Until(() => back.Health < back.BaseHealth, 2));
+        a.RunUntil(() => back.Health < back.BaseHealth, "the unit behind to take a hit", 2);
     }
 
     [Fact]
     public void ABlowThatComesAfterTheSwingForgotItsFallenTargetHurtsNoOne()
     {
-        var a = new Arena();
-        var front = a.Unit(UnitTypes.Shield, 1, 2);
+        var a = FieldMoves.Arena();
+        var front = a.Place(UnitTypes.Shield, 1, 2);
         var enemy = (SwordsMan)a.Enemy(0, 2, 0.5f);
-        var anim = Arena.AnimatorOf(enemy);
-        a.Game.Step();
+        var anim = FieldMoves.AnimatorOf(enemy);
+        a.Step();
         front.Health = 1f;
-        Assert.True(a.Until(() => front.Dead, 3));
+        a.RunUntil(() => front.Dead, "the front unit to die", 3);
         var health = front.Health;
 
         // One long frame runs the rest of the swing (the check that forgets the target) and the blow
@@ -145,8 +146,8 @@ public class EnemyTests
         Assert.Null(enemy.Target);
         Assert.Equal(EnemyBase.Status.Moving, enemy.state);
         Assert.Equal(health, front.Health);
-        a.Game.Seconds(0.5);
-        Assert.DoesNotContain(a.Game.Log.Entries, e => e.Level == DebugLogLevel.Error);
+        a.RunSeconds(0.5);
+        Assert.DoesNotContain(a.Log.Entries, e => e.Level == DebugLogLevel.Error);
     }
 
     public static TheoryData<int, string, PowerUpType?, int> DropCases => new()
@@ -165,19 +166,19 @@ public class EnemyTests
     [MemberData(nameof(DropCases))]
     public void ADeadEnemyLeavesTheLiveListAtOnceDropsItsCoinsAndGoesASecondLater(int reward, string coin, PowerUpType? powerUp, int drops)
     {
-        var a = new Arena();
+        var a = FieldMoves.Arena();
         a.PowerUp(powerUp);
         var enemy = a.Enemy(0, 2, 3f);
         var other = a.Enemy(0, 3, 3f);
         enemy.reward = reward;
-        a.Game.Step();
+        a.Step();
         var at = enemy.GameObject.Position;
 
         enemy.Hit(enemy.Health);
 
         Assert.True(enemy.Dead);
         Assert.Equal(EnemyBase.Status.Dead, enemy.state);
-        Assert.True(Arena.AnimatorOf(enemy).GetBool("Dead"));
+        Assert.True(FieldMoves.AnimatorOf(enemy).GetBool("Dead"));
         Assert.Equal(new[] { other }, a.Manager.Enemies);
         Assert.Equal(drops, a.Manager.Coins.Count);
         foreach (var c in a.Manager.Coins)
@@ -193,11 +194,11 @@ public class EnemyTests
         // The body lies still; a further shot at it neither kills nor pays again.
         enemy.Hit(5f);
         Assert.Equal(drops, a.Manager.Coins.Count);
-        a.Game.Seconds(0.9);
+        a.RunSeconds(0.9);
         Assert.False(enemy.IsRemoved);
         Assert.Equal(at.X, enemy.GameObject.Position.X);
-        Assert.Equal("Dead", Arena.AnimatorOf(enemy).CurrentStateName);
-        a.Game.Seconds(0.15);
+        Assert.Equal("Dead", FieldMoves.AnimatorOf(enemy).CurrentStateName);
+        a.RunSeconds(0.15);
         Assert.True(enemy.IsRemoved);
         Assert.Equal(drops, a.Manager.Coins.Count);
     }
@@ -205,9 +206,9 @@ public class EnemyTests
     [Fact]
     public void EachHitSpillsBloodAtTheChestAndOnlyTheLastOneKills()
     {
-        var a = new Arena();
+        var a = FieldMoves.Arena();
         var enemy = a.Enemy(1, 2, 3f);
-        a.Game.Step();
+        a.Step();
         var p = enemy.GameObject.Position;
         var full = enemy.BaseHealth;
 
@@ -228,24 +229,24 @@ public class EnemyTests
     [Fact]
     public void AStageOneEnemyShotDownByAnArcherCompletesTheStageAndTheGemPaysOnArrival()
     {
-        var a = new Arena();
-        a.Unit(UnitTypes.Archer, 1, 2);
-        var gems = a.Game.Data.Gem;
+        var a = FieldMoves.Arena();
+        a.Place(UnitTypes.Archer, 1, 2);
+        var gems = a.Data.Gem;
         a.Manager.StartStage();
         var enemy = Assert.Single(a.Manager.Enemies);
 
-        Assert.True(a.Until(() => enemy.Dead, 20));
-        Assert.True(a.Until(() => a.Manager.gameState == GameStatus.InEditMode, 0.1));
-        Assert.Equal(2, a.Game.Data.Stage);
+        a.RunUntil(() => enemy.Dead, "the enemy to die", 20);
+        a.RunUntil(() => a.Manager.gameState == GameStatus.InEditMode, "the stage to end in edit mode", 0.1);
+        Assert.Equal(2, a.Data.Stage);
         Assert.Empty(a.Manager.Enemies);
         var coin = Assert.Single(a.Manager.Coins);
         Assert.Equal(EnemyCatalogue.Levels[0].Reward, coin.value);
 
-        Assert.Equal(gems, a.Game.Data.Gem);
-        Assert.True(a.Until(() => a.Game.Data.Gem == gems + 1, 3));
-        Assert.Contains(new ResourceRecord(ResourceFlowType.Source, "Gem", 1, "GemPickup", "GemPickup"), a.Game.Analytics.Events);
+        Assert.Equal(gems, a.Data.Gem);
+        a.RunUntil(() => a.Data.Gem == gems + 1, "the stage gem to land", 3);
+        Assert.Contains(new ResourceRecord(ResourceFlowType.Source, "Gem", 1, "GemPickup", "GemPickup"), a.Analytics.Events);
         Assert.Empty(a.Runtime.FindAll<HardCurrency>());
-        a.Game.Seconds(1.1);
+        a.RunSeconds(1.1);
         Assert.True(enemy.IsRemoved);
     }
 }

@@ -10,7 +10,7 @@ public class HudSlideTests
     /// <summary>One sliding element: where it rests in edit mode, where in battle, how fast it goes.</summary>
     private sealed record Slide(string Name, bool X, float Rest, float Battle, float Speed)
     {
-        public UIRect Rect(TestGame game)
+        public UIRect Rect(GameHost game)
         {
             var gui = game.Gui;
             var o = Name switch
@@ -22,14 +22,14 @@ public class HudSlideTests
             return o.GetComponent<UIRect>()!;
         }
 
-        public float At(TestGame game)
+        public float At(GameHost game)
         {
             var p = Rect(game).AnchoredPosition;
             return X ? p.X : p.Y;
         }
 
         /// <summary>At or past the end value, by less than one frame's movement, as the slides never snap.</summary>
-        public float AssertArrived(TestGame game, float end, float frame)
+        public float AssertArrived(GameHost game, float end, float frame)
         {
             var v = At(game);
             var past = end > (end == Rest ? Battle : Rest) ? v - end : end - v;
@@ -48,16 +48,16 @@ public class HudSlideTests
         new("StartStage", true, -120, -330, 300),
     };
 
-    private static void WinAtOnce(TestGame game)
+    private static void WinAtOnce(GameHost game)
     {
-        game.Seconds(0.45);
+        game.RunSeconds(0.45);
         foreach (var e in game.Manager.Enemies.ToArray()) Component.Destroy(e.GameObject);
         game.Manager.Enemies.Clear();
         game.Step();
         Assert.Equal(GameStatus.InEditMode, game.Manager.gameState);
     }
 
-    private static int Starts(TestGame game) =>
+    private static int Starts(GameHost game) =>
         game.Analytics.Events.OfType<ProgressionRecord>().Count(p => p.Status == ProgressionStatus.Start);
 
     [Theory]
@@ -65,24 +65,24 @@ public class HudSlideTests
     [InlineData(1f / 3f)]
     public void AStartSlidesEveryGroupToItsBattlePlaceWithoutSnappingAndLeavesItThere(float frame)
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         foreach (var s in Slides) Assert.Equal(s.Rest, s.At(game));
 
         game.Manager.StartStage();
         Assert.Equal(6, game.Manager.ActiveHideAnims);
-        Assert.True(game.Until(() => game.Manager.ActiveHideAnims == 0, 1.5, frame));
+        game.RunUntil(() => game.Manager.ActiveHideAnims == 0, "every HUD slide to end", 1.5, frame);
 
         var past = Slides.Select(s => s.AssertArrived(game, s.Battle, frame)).ToArray();
         Assert.Contains(past, p => p > 1f);
         var resting = Slides.Select(s => s.At(game)).ToArray();
-        game.Seconds(1, frame);
+        game.RunSeconds(1, frame);
         Assert.Equal(resting, Slides.Select(s => s.At(game)).ToArray());
     }
 
     [Fact]
     public void TheBattleCoinLimitIsComparedInDoublePrecision()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         var coin = Slides[2].Rect(game);
         // As a float, -13.9 lies just above the double -13.9, so the slide still has a step to make.
         coin.AnchoredPosition = new System.Numerics.Vector2(coin.AnchoredPosition.X, -13.9f);
@@ -95,7 +95,7 @@ public class HudSlideTests
     [Fact]
     public void AStageEndingDuringTheHideSlidesStopsThemAndTheStartWaitsForTheShowSlides()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         var startButton = game.Gui.canvas.Find("StartStage/StartButton")!;
         game.Manager.StartStage();
         WinAtOnce(game);
@@ -109,14 +109,14 @@ public class HudSlideTests
         Assert.True(home.At(game) > left);
 
         // The start button is pressed while the HUD is still coming back: nothing happens.
-        Tap(game, startButton);
+        game.Tap(startButton);
         Assert.Equal(GameStatus.InEditMode, game.Manager.gameState);
         Assert.Equal(1, Starts(game));
 
-        Assert.True(game.Until(() => game.Manager.ActiveShowAnims == 0, 1.5));
+        game.RunUntil(() => game.Manager.ActiveShowAnims == 0, "every HUD slide back in to end", 1.5);
         foreach (var s in Slides) s.AssertArrived(game, s.Rest, GameHostFrame);
 
-        Tap(game, startButton);
+        game.Tap(startButton);
         Assert.Equal(GameStatus.InBattleMode, game.Manager.gameState);
         Assert.Equal(2, Starts(game));
     }
@@ -124,17 +124,17 @@ public class HudSlideTests
     [Fact]
     public void StoppedShowSlidesLeaveTheHudWhereItIsAndTheNextStartMovesItOnFromThere()
     {
-        var game = new TestGame().ToBattle();
+        var game = GameHost.ForTests().ToBattle();
         game.Manager.StartStage();
-        Assert.True(game.Until(() => game.Manager.ActiveHideAnims == 0, 1.5));
+        game.RunUntil(() => game.Manager.ActiveHideAnims == 0, "every HUD slide out to end", 1.5);
         WinAtOnce(game);
-        game.Seconds(0.3);
+        game.RunSeconds(0.3);
 
         game.Manager.StopAllShowAnims();
 
         Assert.Equal(0, game.Manager.ActiveShowAnims);
         var stopped = Slides.Select(s => s.At(game)).ToArray();
-        game.Seconds(0.5);
+        game.RunSeconds(0.5);
         Assert.Equal(stopped, Slides.Select(s => s.At(game)).ToArray());
 
         game.Manager.StartStage();
@@ -144,13 +144,4 @@ public class HudSlideTests
     }
 
     private const float GameHostFrame = GameHost.DefaultFrameTime;
-
-    private static void Tap(TestGame game, SceneObject ui)
-    {
-        var rect = ui.GetComponent<UIRect>()!;
-        var at = rect.Canvas!.CanvasToWorld(rect.CanvasRect.Center);
-        game.Runtime.Input.PressAt(at);
-        game.Runtime.Input.ReleaseAt(at);
-        game.Step();
-    }
 }

@@ -5,25 +5,18 @@ using MergeKeep.Game.Tests.Enemies;
 using MergeKeep.Game.UI;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
+using MergeKeep.Game.Tests.Support;
 
 namespace MergeKeep.Game.Tests.Pickups;
 
 public class PickupTests
 {
     /// <summary>A field coin as an enemy drops it: copied from its template and put into the controller's list.</summary>
-    private static SoftCurrency Drop(Arena a, SceneObject template, Vector2 at)
+    private static SoftCurrency Drop(GameHost a, SceneObject template, Vector2 at)
     {
         var coin = Component.Instantiate(template, new Vector3(at, 0f)).GetComponent<SoftCurrency>()!;
         a.Manager.Coins.Add(coin);
         return coin;
-    }
-
-    private static void Press(Arena a, Vector2 world)
-    {
-        a.Runtime.Input.PressAt(world);
-        a.Game.Step();
-        a.Runtime.Input.ReleaseAt(world);
-        a.Game.Step();
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
@@ -31,41 +24,43 @@ public class PickupTests
     [Fact]
     public void ACoinTappedJustBeforeItsTenSecondsStillPaysAndAnUntouchedOneIsGoneAtTen()
     {
-        var a = new Arena();
-        var coins = a.Game.Data.Coin;
-        var tapped = Drop(a, a.Game.Constants.coin5, new Vector2(-3f, 0.3f));
-        var left = Drop(a, a.Game.Constants.coin10, new Vector2(3f, -2.5f));
+        var a = FieldMoves.Arena();
+        var coins = a.Data.Coin;
+        var tapped = Drop(a, a.Constants.coin5, new Vector2(-3f, 0.3f));
+        var left = Drop(a, a.Constants.coin10, new Vector2(3f, -2.5f));
 
-        a.Game.Seconds(9.9);
-        Press(a, Flat(tapped.GameObject.Position));
+        a.RunSeconds(9.9);
+        a.Press(Flat(tapped.GameObject.Position)); // a coin takes the press, not the release
+        a.Release(Flat(tapped.GameObject.Position));
         Assert.True(tapped.Collected);
         Assert.False(left.Collected);
         // A second tap on the flying coin changes nothing.
-        Press(a, Flat(tapped.GameObject.Position));
+        a.Press(Flat(tapped.GameObject.Position));
+        a.Release(Flat(tapped.GameObject.Position));
 
-        a.Game.Seconds(0.1);
+        a.RunSeconds(0.1);
         Assert.True(left.IsRemoved);
         Assert.Equal(new[] { tapped }, a.Manager.Coins);
         // Still on its way after the ten seconds: the flight is not cut short.
         Assert.False(tapped.IsRemoved);
-        Assert.Equal(coins, a.Game.Data.Coin);
+        Assert.Equal(coins, a.Data.Coin);
 
-        Assert.True(a.Until(() => tapped.IsRemoved, 2));
-        Assert.Equal(coins + 5, a.Game.Data.Coin);
+        a.RunUntil(() => tapped.IsRemoved, "the tapped coin to reach its counter", 2);
+        Assert.Equal(coins + 5, a.Data.Coin);
         Assert.Empty(a.Manager.Coins);
-        var pickups = a.Game.Analytics.Events.OfType<ResourceRecord>().ToList();
+        var pickups = a.Analytics.Events.OfType<ResourceRecord>().ToList();
         Assert.Equal(new[] { new ResourceRecord(ResourceFlowType.Source, "Coin", 5, "CoinPickup", "Coin5Pickup") }, pickups);
-        var place = a.Game.Constants.coinPlace.WorldPosition();
+        var place = a.Constants.coinPlace.WorldPosition();
         Assert.True(Vector2.Distance(Flat(tapped.GameObject.Position), Flat(place)) <= PickupFlight.ArrivalDistance + 1e-3f);
     }
 
     [Fact]
     public void AKeptCoinOutlivesItsTenSeconds()
     {
-        var a = new Arena();
-        var kept = Drop(a, a.Game.Constants.coin1, new Vector2(0f, 0f));
+        var a = FieldMoves.Arena();
+        var kept = Drop(a, a.Constants.coin1, new Vector2(0f, 0f));
         kept.DontDestroy();
-        a.Game.Seconds(10.5);
+        a.RunSeconds(10.5);
         Assert.False(kept.IsRemoved);
         Assert.Equal(new[] { kept }, a.Manager.Coins);
     }
@@ -75,14 +70,13 @@ public class PickupTests
     [InlineData(10, false)]
     public void ATappedCoinOfTwentyOrMoreRingsTheMoneySoundAndASmallerOneTheCoinSound(int value, bool money)
     {
-        var a = new Arena();
-        var template = (SceneObject)typeof(GameConstants).GetField("coin" + value)!.GetValue(a.Game.Constants)!;
+        var a = FieldMoves.Arena();
+        var template = (SceneObject)typeof(GameConstants).GetField("coin" + value)!.GetValue(a.Constants)!;
         var coin = Drop(a, template, new Vector2(1f, 1f));
         var sfx = SFXManager.Instance!;
         var before = sfx.sfxHolder!.ChildCount;
 
-        a.Runtime.Input.PressAt(Flat(coin.GameObject.Position));
-        a.Game.Step();
+        a.Press(Flat(coin.GameObject.Position));
 
         var played = sfx.sfxHolder.Children.Skip(before).Select(c => c.Name).ToList();
         var expected = (money ? sfx.moneySound : sfx.coinPickupSound).Select(t => t.Name + "(Clone)");
@@ -97,14 +91,14 @@ public class PickupTests
     [InlineData(2f, 2f)]       // where it can be tapped already
     public void ACoinOutOfReachIsPulledBackOnceATenthOfASecondAfterItsDrop(float x, float settled)
     {
-        var a = new Arena();
-        var coin = Drop(a, a.Game.Constants.coin2, new Vector2(x, 0.5f));
-        a.Game.Seconds(0.05);
+        var a = FieldMoves.Arena();
+        var coin = Drop(a, a.Constants.coin2, new Vector2(x, 0.5f));
+        a.RunSeconds(0.05);
         Assert.Equal(x, coin.GameObject.Position.X, 3);
-        a.Game.Seconds(0.1);
+        a.RunSeconds(0.1);
         Assert.Equal(settled, coin.GameObject.Position.X, 3);
         Assert.Equal(0.5f, coin.GameObject.Position.Y, 3);
-        a.Game.Seconds(1);
+        a.RunSeconds(1);
         Assert.Equal(settled, coin.GameObject.Position.X, 3);
     }
 
@@ -120,10 +114,10 @@ public class PickupTests
     [MemberData(nameof(CreditCases))]
     public void ARewardPickupPaysOnlyWhenItReachesItsCounterAndReportsItsSource(string template, int value, bool bought, ResourceRecord report, int coins, int gems)
     {
-        var a = new Arena();
-        var data = a.Game.Data;
+        var a = FieldMoves.Arena();
+        var data = a.Data;
         var (coins0, gems0) = (data.Coin, data.Gem);
-        var t = (SceneObject)typeof(GameConstants).GetField(template)!.GetValue(a.Game.Constants)!;
+        var t = (SceneObject)typeof(GameConstants).GetField(template)!.GetValue(a.Constants)!;
         var pickup = Component.Instantiate(t, new Vector3(-4f, -3f, 0f));
         var coin = pickup.GetComponent<UICurrency>();
         var gem = pickup.GetComponent<HardCurrency>();
@@ -140,10 +134,10 @@ public class PickupTests
             gem.Collect();
         }
 
-        a.Game.Step();
+        a.Step();
         Assert.Equal((coins0, gems0), (data.Coin, data.Gem));
-        Assert.True(a.Until(() => pickup.IsRemoved, 3));
+        a.RunUntil(() => pickup.IsRemoved, "the pickup to reach its counter", 3);
         Assert.Equal((coins0 + coins, gems0 + gems), (data.Coin, data.Gem));
-        Assert.Equal(new[] { report }, a.Game.Analytics.Events.OfType<ResourceRecord>());
+        Assert.Equal(new[] { report }, a.Analytics.Events.OfType<ResourceRecord>());
     }
 }

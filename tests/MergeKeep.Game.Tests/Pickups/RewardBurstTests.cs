@@ -3,6 +3,7 @@ using MergeKeep.Game.Economy;
 using MergeKeep.Game.Tests.Enemies;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
+using MergeKeep.Game.Tests.Support;
 
 namespace MergeKeep.Game.Tests.Pickups;
 
@@ -10,7 +11,7 @@ public class RewardBurstTests
 {
     private static readonly Vector3 Start = new(-2f, 0f, 0f);
 
-    private static List<SceneObject> Live<T>(Arena a) where T : Component
+    private static List<SceneObject> Live<T>(GameHost a) where T : Component
     {
         var list = new List<SceneObject>();
         foreach (var c in a.Runtime.FindAll<T>()) list.Add(c.GameObject);
@@ -20,8 +21,8 @@ public class RewardBurstTests
     [Fact]
     public void PickupsAppearATenthOfASecondApartSinkThirtyFramesThenFlyAndPay()
     {
-        var a = new Arena();
-        var coins = a.Game.Data.Coin;
+        var a = FieldMoves.Arena();
+        var coins = a.Data.Coin;
         RewardBurst.Coins(Start, 3, 5);
 
         var first = Assert.Single(Live<UICurrency>(a));
@@ -33,7 +34,7 @@ public class RewardBurstTests
         var seen = 1;
         for (var frame = 1; frame <= 29; frame++)
         {
-            a.Game.Step();
+            a.Step();
             var n = Live<UICurrency>(a).Count;
             if (n > seen)
             {
@@ -48,13 +49,13 @@ public class RewardBurstTests
         Assert.Equal(RewardBurst.Interval, appeared[1] - appeared[0], 2);
         Assert.Equal(RewardBurst.Interval, appeared[2] - appeared[1], 2);
 
-        a.Game.Step();
+        a.Step();
         Assert.NotEqual(p0.X, first.Position.X);
-        Assert.Equal(coins, a.Game.Data.Coin);
+        Assert.Equal(coins, a.Data.Coin);
 
-        Assert.True(a.Until(() => Live<UICurrency>(a).Count == 0, 3));
-        Assert.Equal(coins + 15, a.Game.Data.Coin);
-        var reports = a.Game.Analytics.Events.OfType<ResourceRecord>().ToList();
+        a.RunUntil(() => Live<UICurrency>(a).Count == 0, "every reward coin to land", 3);
+        Assert.Equal(coins + 15, a.Data.Coin);
+        var reports = a.Analytics.Events.OfType<ResourceRecord>().ToList();
         Assert.Equal(3, reports.Count);
         Assert.All(reports, r => Assert.Equal(new ResourceRecord(ResourceFlowType.Source, "Coin", 5, "CoinPickup", "Coin5Mission"), r));
     }
@@ -62,16 +63,16 @@ public class RewardBurstTests
     [Fact]
     public void BoughtCoinsReportAPurchaseAndGemsKeepTheTemplateValueUnlessGivenOne()
     {
-        var a = new Arena();
-        var (coins, gems) = (a.Game.Data.Coin, a.Game.Data.Gem);
+        var a = FieldMoves.Arena();
+        var (coins, gems) = (a.Data.Coin, a.Data.Gem);
         RewardBurst.Coins(Start, 2, 200, bought: true);
         RewardBurst.Gems(Start, 3);
         RewardBurst.Gems(Start, 1, 5);
 
-        Assert.True(a.Until(() => Live<UICurrency>(a).Count == 0 && Live<HardCurrency>(a).Count == 0, 4));
-        Assert.Equal(coins + 400, a.Game.Data.Coin);
-        Assert.Equal(gems + 8, a.Game.Data.Gem);
-        var reports = a.Game.Analytics.Events.OfType<ResourceRecord>().ToList();
+        a.RunUntil(() => Live<UICurrency>(a).Count == 0 && Live<HardCurrency>(a).Count == 0, "every reward coin and gem to land", 4);
+        Assert.Equal(coins + 400, a.Data.Coin);
+        Assert.Equal(gems + 8, a.Data.Gem);
+        var reports = a.Analytics.Events.OfType<ResourceRecord>().ToList();
         Assert.Equal(2, reports.Count(r => r == new ResourceRecord(ResourceFlowType.Source, "Coin", 200, "CoinShop", "Coin200Shop")));
         Assert.Equal(3, reports.Count(r => r == new ResourceRecord(ResourceFlowType.Source, "Gem", 1, "GemPickup", "GemPickup")));
         Assert.Single(reports, r => r == new ResourceRecord(ResourceFlowType.Source, "Gem", 5, "GemPickup", "GemPickup"));

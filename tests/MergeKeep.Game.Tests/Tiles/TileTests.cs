@@ -11,17 +11,17 @@ namespace MergeKeep.Game.Tests.Tiles;
 public class TileTests
 {
     /// <summary>A player who reached a stage and bought some tiles, starting the game again.</summary>
-    private static Field Restarted(int stage, params int[] boughtTiles)
+    private static GameHost Restarted(int stage, params int[] boughtTiles)
     {
         var storage = new MemoryKeyValueStore();
-        var first = new TestGame(storage).ToBattle();
+        var first = GameHost.ForTests(storage).ToBattle();
         first.Data.Stage = stage;
         foreach (var t in boughtTiles) first.Data.UserItems.Add(new UserItem("Tile", t));
         first.Data.SaveItemsInDevice();
-        return new Field(new TestGame(storage).ToBattle(), openFrontTiles: false);
+        return GameHost.ForTests(storage).ToBattle();
     }
 
-    private static int[] OpenTiles(Field f)
+    private static int[] OpenTiles(GameHost f)
     {
         var open = new List<int>();
         for (var i = 0; i < f.Manager.Tiles.Count - 1; i++)
@@ -40,7 +40,7 @@ public class TileTests
         var f = Restarted(stage, 12, 99, -3);
 
         Assert.Equal(GameStatus.InEditMode, f.Manager.gameState);
-        Assert.Equal(stage, f.Game.Data.Stage);
+        Assert.Equal(stage, f.Data.Stage);
         Assert.Equal(open, OpenTiles(f));
         Assert.False(f.Pit.IsLock());
         Assert.False(f.Tile(12).lockForTut);
@@ -59,14 +59,14 @@ public class TileTests
 
         Assert.False(f.Manager.AddUnit(UnitTypes.Archer, 1));
         Assert.False(f.Manager.AddUnit(UnitTypes.Archer, 1));
-        f.Game.Step();
+        f.Step();
         var messages = 0;
-        foreach (var c in f.Game.Gui.canvas.Children)
+        foreach (var c in f.Gui.canvas.Children)
             if (c.Name == "noSpaceText(Clone)" && !c.IsRemoved) messages++;
         Assert.Equal(1, messages);
         Assert.Equal("noSpaceText(Clone)", f.Manager.lastErrorMessage!.Name);
         Assert.Equal(2, f.Manager.Players.Count);
-        Assert.Equal(new[] { Field.Record(UnitTypes.Archer, 1, 2), Field.Record(UnitTypes.Shield, 1, 12) }, f.Stored);
+        Assert.Equal(new[] { FieldMoves.Record(UnitTypes.Archer, 1, 2), FieldMoves.Record(UnitTypes.Shield, 1, 12) }, f.Stored);
     }
 
     public enum Hindrance { None, CoinOnTheField, Battle, PanelOpen, OpenTile }
@@ -79,10 +79,10 @@ public class TileTests
     [InlineData(Hindrance.OpenTile, false)]
     public void TappingALockedTileOffersItForItsPrice(Hindrance hindrance, bool offered)
     {
-        var f = new Field(openFrontTiles: false);
+        var f = GameHost.ForTests().ToBattle();
         var tile = f.Tile(hindrance == Hindrance.OpenTile ? 2 : 13);
         tile.price = 25;
-        var gui = f.Game.Gui;
+        var gui = f.Gui;
         var panel = gui.purchaseButtonPanel;
         SoftCurrency? coin = null;
         switch (hindrance)
@@ -116,7 +116,7 @@ public class TileTests
     [Fact]
     public void ABoughtTileOpensAFewHundredthsOfASecondAfterThePurchase()
     {
-        var f = new Field(openFrontTiles: false);
+        var f = GameHost.ForTests().ToBattle();
         var tile = f.Tile(14);
 
         tile.BuyDone();
@@ -124,10 +124,10 @@ public class TileTests
         Assert.False(tile.lockForTut);
         Assert.True(tile.IsLock());
         Assert.Equal(1, f.CountNamed("BuyTileParticle(Clone)"));
-        f.Game.Step(0.03f);
+        f.Step(0.03f);
         Assert.True(tile.IsLock());
         Assert.Equal("tile_locked", tile.GetComponent<Look>()!.Sprite);
-        f.Game.Step(0.03f);
+        f.Step(0.03f);
         Assert.False(tile.IsLock());
         Assert.Equal("tile", tile.GetComponent<Look>()!.Sprite);
         Assert.True(f.Manager.AddUnit(UnitTypes.Archer, 1));

@@ -3,19 +3,20 @@ using MergeKeep.Game.Battle;
 using MergeKeep.Game.Economy;
 using MergeKeep.Game.Units;
 using MergeKeep.Platform.Runtime;
+using MergeKeep.Game.Tests.Support;
 
 namespace MergeKeep.Game.Tests.Units;
 
 public class CombatTests
 {
     /// <summary>A battle with no wave: only the units placed before and the enemies a test puts on the field.</summary>
-    private static void QuietBattle(Field f) => f.Manager.gameState = GameStatus.InBattleMode;
+    private static void QuietBattle(GameHost f) => f.Manager.gameState = GameStatus.InBattleMode;
 
     /// <summary>A few physics steps (a frame need not hold one).</summary>
-    private static void Steps(Field f) => f.Game.Seconds(0.05);
+    private static void Steps(GameHost f) => f.RunSeconds(0.05);
 
     /// <summary>A level-1 enemy standing still on the row of a tile, at a given x.</summary>
-    private static EnemyBase EnemyAt(Field f, TileManager row, float x)
+    private static EnemyBase EnemyAt(GameHost f, TileManager row, float x)
     {
         var enemy = f.Manager.CreateEnemy(0, new Vector3(x, row.GameObject.Position.Y, 10))!;
         enemy.movementSpeed = 0f;
@@ -26,8 +27,8 @@ public class CombatTests
     [Fact]
     public void TheAttackClipLoadsHoldsAndThrowsAProjectileThatHurtsTheEnemy()
     {
-        var f = new Field();
-        var archer = f.Add<Archer>(UnitTypes.Archer, 1, 2);
+        var f = FieldMoves.Field();
+        var archer = f.Place<Archer>(UnitTypes.Archer, 1, 2);
         f.Settle();
         QuietBattle(f);
         var enemy = EnemyAt(f, f.Tile(2), archer.GameObject.Position.X + 5f);
@@ -35,8 +36,8 @@ public class CombatTests
         var health = enemy.Health;
 
         Assert.Equal(UnitBase.Status.Attacking, archer.state);
-        Assert.True(Field.AnimatorOf(archer).GetBool("Attack"));
-        Assert.True(f.Game.Until(() => archer.LoadedBullet != null, 1));
+        Assert.True(FieldMoves.AnimatorOf(archer).GetBool("Attack"));
+        f.RunUntil(() => archer.LoadedBullet != null, "the archer to load a projectile", 1);
         var shot = archer.LoadedBullet!;
         var p = archer.GameObject.Position;
         Assert.False(shot.Move);
@@ -45,10 +46,10 @@ public class CombatTests
         Assert.Equal(p.Z - 1f, shot.GameObject.Position.Z, 3);
         Assert.Equal(archer.attackPower, shot.damage);
 
-        Assert.True(f.Game.Until(() => archer.LoadedBullet == null, 1));
+        f.RunUntil(() => archer.LoadedBullet == null, "the archer to loose its projectile", 1);
         Assert.True(shot.Move);
         var released = shot.GameObject.Position.X;
-        Assert.True(f.Game.Until(() => shot.IsRemoved, 2));
+        f.RunUntil(() => shot.IsRemoved, "the projectile to be gone", 2);
         Assert.Equal(health - archer.attackPower, enemy.Health, 3);
         Assert.Same(enemy.GameObject, shot.Target);
         Assert.True(enemy.GameObject.Position.X > released);
@@ -61,48 +62,48 @@ public class CombatTests
     [InlineData(5f, false, UnitBase.Status.EditMode)]
     public void AnArcherSeesHalfItsRangeToEachSideAndOnlyInBattle(float dx, bool battle, UnitBase.Status expected)
     {
-        var f = new Field();
-        var archer = f.Add<Archer>(UnitTypes.Archer, 1, 2);
+        var f = FieldMoves.Field();
+        var archer = f.Place<Archer>(UnitTypes.Archer, 1, 2);
         Assert.Equal(16f, archer.visibilityRange);
         if (battle) QuietBattle(f);
         EnemyAt(f, f.Tile(2), archer.GameObject.Position.X + dx);
         Steps(f);
         Assert.Equal(expected, archer.state);
-        Assert.Equal(expected == UnitBase.Status.Attacking, Field.AnimatorOf(archer).GetBool("Attack"));
+        Assert.Equal(expected == UnitBase.Status.Attacking, FieldMoves.AnimatorOf(archer).GetBool("Attack"));
     }
 
     [Fact]
     public void AfterAWonBattleAnArcherCheersAndThrowsNothingMore()
     {
-        var f = new Field();
-        var archer = f.Add<Archer>(UnitTypes.Archer, 1, 2);
+        var f = FieldMoves.Field();
+        var archer = f.Place<Archer>(UnitTypes.Archer, 1, 2);
         QuietBattle(f);
         var enemy = EnemyAt(f, f.Tile(2), 4f);
         enemy.baseHealth = 1e6f;
         enemy.Health = 1e6f;
-        Assert.True(f.Game.Until(() => enemy.Health < 1e6f, 3));
+        f.RunUntil(() => enemy.Health < 1e6f, "the enemy to take a hit", 3);
 
         // What the end of a won stage does to a survivor.
         f.Manager.gameState = GameStatus.InEditMode;
         archer.Won();
-        Assert.Equal(MergeKeep.Game.Scenes.UnitCatalogue.WinState, Field.AnimatorOf(archer).CurrentStateName);
+        Assert.Equal(MergeKeep.Game.Scenes.UnitCatalogue.WinState, FieldMoves.AnimatorOf(archer).CurrentStateName);
         Steps(f);
         Assert.Equal(UnitBase.Status.EditMode, archer.state);
-        Assert.False(Field.AnimatorOf(archer).GetBool("Attack"));
+        Assert.False(FieldMoves.AnimatorOf(archer).GetBool("Attack"));
 
-        f.Game.Seconds(1);
+        f.RunSeconds(1);
         var health = enemy.Health;
-        f.Game.Seconds(MergeKeep.Game.Scenes.UnitCatalogue.BulletLifetime);
+        f.RunSeconds(MergeKeep.Game.Scenes.UnitCatalogue.BulletLifetime);
         Assert.Equal(health, enemy.Health);
         Assert.Equal(0, f.CountNamed("ArcherBullet(Clone)"));
-        Assert.Equal(MergeKeep.Game.Scenes.UnitCatalogue.IdleState, Field.AnimatorOf(archer).CurrentStateName);
+        Assert.Equal(MergeKeep.Game.Scenes.UnitCatalogue.IdleState, FieldMoves.AnimatorOf(archer).CurrentStateName);
     }
 
     [Fact]
     public void AnArcherDoesNotSeeTheEnemiesOfTheNeighbouringRows()
     {
-        var f = new Field();
-        var archer = f.Add<Archer>(UnitTypes.Archer, 1, 2);
+        var f = FieldMoves.Field();
+        var archer = f.Place<Archer>(UnitTypes.Archer, 1, 2);
         QuietBattle(f);
         EnemyAt(f, f.Tile(1), 2f);
         EnemyAt(f, f.Tile(3), 2f);
@@ -126,8 +127,8 @@ public class CombatTests
     [MemberData(nameof(PowerUps))]
     public void OnlyStrongPlayersAndHalfEnemyHpDoubleTheProjectileDamage(PowerUpType? powerUp, float factor)
     {
-        var f = new Field();
-        var archer = f.Add<Archer>(UnitTypes.Archer, 3, 2);
+        var f = FieldMoves.Field();
+        var archer = f.Place<Archer>(UnitTypes.Archer, 3, 2);
         if (powerUp is { } type)
         {
             PowerUpManager.Instance!.SetOffer(type);
@@ -146,8 +147,8 @@ public class CombatTests
     [Fact]
     public void AUnitWithTenHealthDiesOnTheThirdBlowOfFourAndFreesItsTile()
     {
-        var f = new Field();
-        var unit = f.Add(UnitTypes.Archer, 1, 2);
+        var f = FieldMoves.Field();
+        var unit = f.Place(UnitTypes.Archer, 1, 2);
         QuietBattle(f);
         Assert.Equal(10f, unit.Health);
 
@@ -160,7 +161,7 @@ public class CombatTests
         unit.Hit(4);
         Assert.True(unit.Dead);
         Assert.Equal(UnitBase.Status.Dead, unit.state);
-        Assert.True(Field.AnimatorOf(unit).GetBool("Dead"));
+        Assert.True(FieldMoves.AnimatorOf(unit).GetBool("Dead"));
         Assert.True(f.Tile(2).Empty);
         Assert.Null(f.Tile(2).UnitOnIt);
         Assert.False(unit.IsRemoved);
@@ -172,8 +173,8 @@ public class CombatTests
     [Fact]
     public void ADeadShieldVanishesOnceWithItsLabelAndLeavesOneDeathEffect()
     {
-        var f = new Field();
-        var shield = f.Add(UnitTypes.Shield, 1, 2);
+        var f = FieldMoves.Field();
+        var shield = f.Place(UnitTypes.Shield, 1, 2);
         QuietBattle(f);
 
         shield.Hit(shield.baseHealth);
@@ -184,15 +185,15 @@ public class CombatTests
         Assert.Equal(0f, shield.Sprite!.Color.A);
         Assert.Equal(0, shield.Sprite.Badge);
         Assert.Equal(1, f.CountNamed("ShieldDieParticle(Clone)"));
-        Assert.False(Field.AnimatorOf(shield).GetBool("Dead"));
+        Assert.False(FieldMoves.AnimatorOf(shield).GetBool("Dead"));
         Assert.True(f.Tile(2).Empty);
     }
 
     [Fact]
     public void AProjectilePassesWhenTheFirstEnemyInReachIsDeadAndMissesGoAway()
     {
-        var f = new Field();
-        var archer = f.Add<Archer>(UnitTypes.Archer, 1, 2);
+        var f = FieldMoves.Field();
+        var archer = f.Place<Archer>(UnitTypes.Archer, 1, 2);
         QuietBattle(f);
         var spot = new Vector3(3f, f.Tile(2).GameObject.Position.Y, 10);
         var dead = EnemyAt(f, f.Tile(2), spot.X);
@@ -205,11 +206,11 @@ public class CombatTests
         var shot = Component.Instantiate(archer.bullet!, new Vector3(spot.X - 0.5f, spot.Y + 0.2f, 5)).GetComponent<Bullet>()!;
         shot.damage = 3;
         shot.Move = true;
-        f.Game.Seconds(0.5);
+        f.RunSeconds(0.5);
 
         Assert.False(shot.IsRemoved);
         Assert.True(shot.GameObject.Position.X > spot.X + 1f);
         Assert.Equal(health, alive.Health);
-        Assert.True(f.Game.Until(() => shot.IsRemoved, 3));
+        f.RunUntil(() => shot.IsRemoved, "the projectile to be gone", 3);
     }
 }

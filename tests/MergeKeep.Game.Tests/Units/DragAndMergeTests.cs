@@ -1,6 +1,7 @@
 using MergeKeep.Game.Battle;
 using MergeKeep.Game.Units;
 using MergeKeep.Platform.Runtime;
+using MergeKeep.Game.Tests.Support;
 
 namespace MergeKeep.Game.Tests.Units;
 
@@ -12,29 +13,29 @@ public class DragAndMergeTests
     [Fact]
     public void ATapLandsTheUnitAgainOnItsOwnTileAndStoresItUnchanged()
     {
-        var f = new Field();
-        var unit = f.Add(A, 1, 2);
-        var shield = f.Add(S, 1, 3);
+        var f = FieldMoves.Field();
+        var unit = f.Place(A, 1, 2);
+        var shield = f.Place(S, 1, 3);
         f.Settle();
-        Field.AnimatorOf(unit).SetBool("Jump", false);
+        FieldMoves.AnimatorOf(unit).SetBool("Jump", false);
 
-        f.Tap(Field.BodyOf(unit));
+        f.Tap(FieldMoves.BodyOf(unit));
 
         Assert.False(unit._dragging);
         Assert.Same(f.Tile(2), unit.Tile);
         Assert.Same(unit, f.Tile(2).UnitOnIt);
-        Assert.Equal(Field.StandingOn(unit, f.Tile(2)), unit.GameObject.Position);
-        Assert.True(Field.AnimatorOf(unit).GetBool("Jump"));
-        Assert.Equal(new[] { Field.Record(S, 1, 3), Field.Record(A, 1, 2) }, f.Stored);
+        Assert.Equal(FieldMoves.StandingOn(unit, f.Tile(2)), unit.GameObject.Position);
+        Assert.True(FieldMoves.AnimatorOf(unit).GetBool("Jump"));
+        Assert.Equal(new[] { FieldMoves.Record(S, 1, 3), FieldMoves.Record(A, 1, 2) }, f.Stored);
 
         // A shield lands the same way, without a pose.
-        f.Tap(Field.BodyOf(shield));
+        f.Tap(FieldMoves.BodyOf(shield));
         f.Settle();
         Assert.Same(shield, f.Tile(3).UnitOnIt);
-        Assert.Equal(Field.StandingOn(shield, f.Tile(3)), shield.GameObject.Position);
-        Assert.False(Field.AnimatorOf(shield).GetBool("Jump"));
-        Assert.False(Field.AnimatorOf(shield).GetBool("Hanging"));
-        Assert.Equal(new[] { Field.Record(A, 1, 2), Field.Record(S, 1, 3) }, f.Stored);
+        Assert.Equal(FieldMoves.StandingOn(shield, f.Tile(3)), shield.GameObject.Position);
+        Assert.False(FieldMoves.AnimatorOf(shield).GetBool("Jump"));
+        Assert.False(FieldMoves.AnimatorOf(shield).GetBool("Hanging"));
+        Assert.Equal(new[] { FieldMoves.Record(A, 1, 2), FieldMoves.Record(S, 1, 3) }, f.Stored);
     }
 
     public static TheoryData<UnitTypes, int, UnitTypes, int> SwapCases => new()
@@ -48,9 +49,9 @@ public class DragAndMergeTests
     [MemberData(nameof(SwapCases))]
     public void UnequalUnitsSwapTilesAndBothRecordsMove(UnitTypes draggedType, int draggedLevel, UnitTypes targetType, int targetLevel)
     {
-        var f = new Field();
-        var dragged = f.Add(draggedType, draggedLevel, 2);
-        var target = f.Add(targetType, targetLevel, 7);
+        var f = FieldMoves.Field();
+        var dragged = f.Place(draggedType, draggedLevel, 2);
+        var target = f.Place(targetType, targetLevel, 7);
         f.Settle();
 
         f.Drag(dragged, f.Tile(7));
@@ -62,18 +63,18 @@ public class DragAndMergeTests
         Assert.Same(target, f.Tile(2).UnitOnIt);
         Assert.False(f.Tile(2).Empty);
         Assert.False(f.Tile(7).Empty);
-        Assert.Equal(Field.StandingOn(target, f.Tile(2)), target.GameObject.Position);
+        Assert.Equal(FieldMoves.StandingOn(target, f.Tile(2)), target.GameObject.Position);
         Assert.Equal(2, f.Manager.Players.Count);
-        Assert.Equal(new[] { Field.Record(draggedType, draggedLevel, 7), Field.Record(targetType, targetLevel, 2) }, f.Stored);
+        Assert.Equal(new[] { FieldMoves.Record(draggedType, draggedLevel, 7), FieldMoves.Record(targetType, targetLevel, 2) }, f.Stored);
     }
 
     [Fact]
     public void TwoLevelTwoArchersMergeIntoOneLevelThreeOnTheTargetTile()
     {
-        var f = new Field();
-        var bystander = f.Add(A, 2, 0);
-        var dragged = f.Add(A, 2, 2);
-        var target = f.Add(A, 2, 7);
+        var f = FieldMoves.Field();
+        var bystander = f.Place(A, 2, 0);
+        var dragged = f.Place(A, 2, 2);
+        var target = f.Place(A, 2, 7);
         f.Settle();
 
         f.Drag(dragged, f.Tile(7));
@@ -85,21 +86,21 @@ public class DragAndMergeTests
         Assert.Equal((A, 3), (merged.type, merged.level));
         Assert.IsType<Archer>(merged);
         Assert.Same(f.Tile(7), merged.Tile);
-        Assert.Equal(Field.StandingOn(merged, f.Tile(7)), merged.GameObject.Position);
+        Assert.Equal(FieldMoves.StandingOn(merged, f.Tile(7)), merged.GameObject.Position);
         Assert.True(f.Tile(2).Empty);
         Assert.Null(f.Tile(2).UnitOnIt);
         Assert.Equal(new UnitBase[] { bystander, merged }, f.Manager.Players);
         // Two records out, one in; the equal archer that stayed keeps its own.
-        Assert.Equal(new[] { Field.Record(A, 2, 0), Field.Record(A, 3, 7) }, f.Stored);
+        Assert.Equal(new[] { FieldMoves.Record(A, 2, 0), FieldMoves.Record(A, 3, 7) }, f.Stored);
     }
 
     [Fact]
     public void AMergeTheRosterCannotMakeKeepsBothTopShieldsWhereTheyWere()
     {
-        var f = new Field();
-        var top = f.Game.Constants.players[1].units.Count;
-        var dragged = f.Add(S, top, 2);
-        var target = f.Add(S, top, 7);
+        var f = FieldMoves.Field();
+        var top = f.Constants.players[1].units.Count;
+        var dragged = f.Place(S, top, 2);
+        var target = f.Place(S, top, 7);
         f.Settle();
         var before = f.Stored.ToArray();
 
@@ -111,7 +112,7 @@ public class DragAndMergeTests
         Assert.Same(f.Tile(2), dragged.Tile);
         Assert.Same(dragged, f.Tile(2).UnitOnIt);
         Assert.Same(target, f.Tile(7).UnitOnIt);
-        Assert.Equal(Field.StandingOn(dragged, f.Tile(2)), dragged.GameObject.Position);
+        Assert.Equal(FieldMoves.StandingOn(dragged, f.Tile(2)), dragged.GameObject.Position);
         Assert.Equal(2, f.Manager.Players.Count);
         Assert.Equal(before, f.Stored);
     }
@@ -119,8 +120,8 @@ public class DragAndMergeTests
     [Fact]
     public void MovingOntoAnEmptyTileFreesTheOldOneAndALockedTileSendsTheUnitBack()
     {
-        var f = new Field();
-        var unit = f.Add(A, 1, 2);
+        var f = FieldMoves.Field();
+        var unit = f.Place(A, 1, 2);
         f.Settle();
 
         f.Drag(unit, f.Tile(4));
@@ -128,22 +129,22 @@ public class DragAndMergeTests
         Assert.Same(f.Tile(4), unit.Tile);
         Assert.True(f.Tile(2).Empty);
         Assert.Null(f.Tile(2).UnitOnIt);
-        Assert.Equal(new[] { Field.Record(A, 1, 4) }, f.Stored);
+        Assert.Equal(new[] { FieldMoves.Record(A, 1, 4) }, f.Stored);
 
         f.Drag(unit, f.Tile(12));
         Assert.True(f.Tile(12).IsLock());
         f.Settle();
         Assert.Same(f.Tile(4), unit.Tile);
         Assert.True(f.Tile(12).Empty);
-        Assert.Equal(Field.StandingOn(unit, f.Tile(4)), unit.GameObject.Position);
-        Assert.Equal(new[] { Field.Record(A, 1, 4) }, f.Stored);
+        Assert.Equal(FieldMoves.StandingOn(unit, f.Tile(4)), unit.GameObject.Position);
+        Assert.Equal(new[] { FieldMoves.Record(A, 1, 4) }, f.Stored);
     }
 
     [Fact]
     public void AUnitCaughtAgainWhileGlidingBackStaysWhereItIsDropped()
     {
-        var f = new Field();
-        var unit = f.Add(A, 1, 4);
+        var f = FieldMoves.Field();
+        var unit = f.Place(A, 1, 4);
         f.Settle();
 
         f.Drag(unit, f.Tile(12));
@@ -151,22 +152,22 @@ public class DragAndMergeTests
         f.Settle();
 
         Assert.Same(f.Tile(6), unit.Tile);
-        Assert.Equal(Field.StandingOn(unit, f.Tile(6)), unit.GameObject.Position);
-        Assert.Equal(new[] { Field.Record(A, 1, 6) }, f.Stored);
+        Assert.Equal(FieldMoves.StandingOn(unit, f.Tile(6)), unit.GameObject.Position);
+        Assert.Equal(new[] { FieldMoves.Record(A, 1, 6) }, f.Stored);
     }
 
     [Fact]
     public void WhileDraggedEveryEqualUnitGlowsAndTheTileUnderItIsOutlined()
     {
-        var f = new Field();
-        var dragged = f.Add(A, 2, 2);
-        var equal = f.Add(A, 2, 3);
-        var shield = f.Add(S, 2, 4);
-        var lower = f.Add(A, 1, 5);
+        var f = FieldMoves.Field();
+        var dragged = f.Place(A, 2, 2);
+        var equal = f.Place(A, 2, 3);
+        var shield = f.Place(S, 2, 4);
+        var lower = f.Place(A, 1, 5);
         f.Settle();
 
         f.Press(dragged);
-        f.MoveTo(Field.FingerOver(dragged, f.Tile(6)));
+        f.MoveTo(FieldMoves.FingerOver(dragged, f.Tile(6)));
 
         Assert.True(dragged._dragging);
         Assert.Equal(16, dragged.GameObject.DrawOrder);
@@ -174,8 +175,8 @@ public class DragAndMergeTests
         Assert.False(dragged.glow.GetChild(0).ActiveSelf);
         Assert.NotNull(dragged.ParticleManager);
         Assert.True(equal.glow!.ActiveSelf);
-        Assert.True(Field.AnimatorOf(equal).GetBool("Choose"));
-        Assert.True(Field.AnimatorOf(dragged).GetBool("Hanging"));
+        Assert.True(FieldMoves.AnimatorOf(equal).GetBool("Choose"));
+        Assert.True(FieldMoves.AnimatorOf(dragged).GetBool("Hanging"));
         Assert.False(shield.glow!.ActiveSelf);
         Assert.False(lower.glow!.ActiveSelf);
         var outline = f.Tile(6).outline!;
@@ -183,37 +184,37 @@ public class DragAndMergeTests
         // Outlines of the tiles passed over on the way were let go.
         Assert.False(f.Tile(2).outline!.GetComponent<ParticleEffect>()!.IsLooping);
 
-        f.Release(Field.FingerOver(dragged, f.Tile(6)));
+        f.Release(FieldMoves.FingerOver(dragged, f.Tile(6)));
 
         Assert.False(dragged._dragging);
         Assert.Equal(1, dragged.GameObject.DrawOrder);
         Assert.False(dragged.glow.ActiveSelf);
         Assert.True(dragged.glow.GetChild(0).ActiveSelf);
         Assert.False(equal.glow.ActiveSelf);
-        Assert.False(Field.AnimatorOf(equal).GetBool("Choose"));
-        Assert.False(Field.AnimatorOf(dragged).GetBool("Hanging"));
+        Assert.False(FieldMoves.AnimatorOf(equal).GetBool("Choose"));
+        Assert.False(FieldMoves.AnimatorOf(dragged).GetBool("Hanging"));
         Assert.False(outline.GetComponent<ParticleEffect>()!.IsLooping);
-        f.Game.Seconds(1);
+        f.RunSeconds(1);
         Assert.True(outline.IsRemoved);
     }
 
     [Fact]
     public void NoUnitMovesWhileACoinLiesOnTheField()
     {
-        var f = new Field();
-        var unit = f.Add(A, 1, 2);
+        var f = FieldMoves.Field();
+        var unit = f.Place(A, 1, 2);
         f.Settle();
         var coin = f.DropCoin();
 
         f.Press(unit);
-        f.MoveTo(Field.FingerOver(unit, f.Tile(6)));
+        f.MoveTo(FieldMoves.FingerOver(unit, f.Tile(6)));
         Assert.False(unit._dragging);
-        Assert.Equal(Field.StandingOn(unit, f.Tile(2)), unit.GameObject.Position);
+        Assert.Equal(FieldMoves.StandingOn(unit, f.Tile(2)), unit.GameObject.Position);
         Assert.Null(f.Tile(6).outline);
-        f.Release(Field.FingerOver(unit, f.Tile(6)));
+        f.Release(FieldMoves.FingerOver(unit, f.Tile(6)));
         f.Settle();
         Assert.Same(f.Tile(2), unit.Tile);
-        Assert.Equal(new[] { Field.Record(A, 1, 2) }, f.Stored);
+        Assert.Equal(new[] { FieldMoves.Record(A, 1, 2) }, f.Stored);
 
         f.Manager.Coins.Remove(coin);
         Component.Destroy(coin.GameObject);
@@ -226,32 +227,32 @@ public class DragAndMergeTests
     [InlineData(UnitTypes.Shield, 0.6f, false)]
     public void APitTakesTheUnitFreesItsTileAtOnceAndRefundsNothing(UnitTypes type, float scale, bool effect)
     {
-        var f = new Field();
-        var unit = f.Add(type, 1, 2);
+        var f = FieldMoves.Field();
+        var unit = f.Place(type, 1, 2);
         f.Settle();
-        var coins = f.Game.Data.Coin;
-        var gems = f.Game.Data.Gem;
+        var coins = f.Data.Coin;
+        var gems = f.Data.Gem;
 
         f.Press(unit);
-        f.MoveTo(Field.FingerOver(unit, f.Pit));
+        f.MoveTo(FieldMoves.FingerOver(unit, f.Pit));
         var glow = f.Pit.GetComponent<Pit>()!.particles!;
         Assert.All(glow.Children, c => Assert.True(c.ActiveSelf && c.GetComponent<ParticleEffect>()!.IsLooping));
-        f.Release(Field.FingerOver(unit, f.Pit));
+        f.Release(FieldMoves.FingerOver(unit, f.Pit));
 
         Assert.True(f.Tile(2).Empty);
         Assert.Null(f.Tile(2).UnitOnIt);
         Assert.False(unit.IsRemoved);
         Assert.Equal(scale, unit.GameObject.LocalScale.X, 3);
         Assert.All(glow.Children, c => Assert.False(c.GetComponent<ParticleEffect>()!.IsLooping));
-        Assert.Equal(new[] { Field.Record(type, 1, 2) }, f.Stored);
+        Assert.Equal(new[] { FieldMoves.Record(type, 1, 2) }, f.Stored);
 
         f.Settle();
         Assert.True(unit.IsRemoved);
         Assert.Empty(f.Manager.Players);
         Assert.Empty(f.Stored);
         Assert.Equal(effect ? 1 : 0, f.CountNamed("PitParticle(Clone)"));
-        Assert.Equal(coins, f.Game.Data.Coin);
-        Assert.Equal(gems, f.Game.Data.Gem);
+        Assert.Equal(coins, f.Data.Coin);
+        Assert.Equal(gems, f.Data.Gem);
         Assert.True(f.Tile(2).Empty);
     }
 }

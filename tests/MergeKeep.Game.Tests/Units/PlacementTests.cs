@@ -1,5 +1,6 @@
 using MergeKeep.Game.Battle;
 using MergeKeep.Game.Units;
+using MergeKeep.Game.Tests.Support;
 
 namespace MergeKeep.Game.Tests.Units;
 
@@ -14,8 +15,8 @@ public class PlacementTests
     [InlineData((UnitTypes)9, 1, 2, false)]
     public void APlacementThatBreaksARequirementCreatesAndStoresNothing(UnitTypes type, int level, int tile, bool catalogueHasIt)
     {
-        var f = new Field();
-        var keep = f.Add(UnitTypes.Archer, 1, 5);
+        var f = FieldMoves.Field();
+        var keep = f.Place(UnitTypes.Archer, 1, 5);
         var stored = f.Stored.ToArray();
         var objects = f.Runtime.Roots.Count;
 
@@ -34,20 +35,20 @@ public class PlacementTests
         Assert.Equal(objects, f.Runtime.Roots.Count);
         Assert.Null(f.Manager.lastErrorMessage);
         // The caller goes on: the next placement works.
-        Assert.NotNull(f.Add(UnitTypes.Archer, 2, 6));
+        Assert.NotNull(f.Place(UnitTypes.Archer, 2, 6));
     }
 
     [Fact]
     public void ArchersPastTheListRepeatTheLooksWithTheTopValuesDoubledPerLevel()
     {
-        var f = new Field();
-        var archers = f.Game.Constants.players[0].units;
+        var f = FieldMoves.Field();
+        var archers = f.Constants.players[0].units;
         var n = archers.Count;
         var top = archers[n - 1].GetComponent<UnitBase>()!;
 
-        var first = f.Add<Archer>(UnitTypes.Archer, n + 1, 0);
-        var second = f.Add<Archer>(UnitTypes.Archer, n + 2, 1);
-        var wrapped = f.Add<Archer>(UnitTypes.Archer, 2 * n + 1, 3);
+        var first = f.Place<Archer>(UnitTypes.Archer, n + 1, 0);
+        var second = f.Place<Archer>(UnitTypes.Archer, n + 2, 1);
+        var wrapped = f.Place<Archer>(UnitTypes.Archer, 2 * n + 1, 3);
 
         Assert.Equal(n + 1, first.level);
         Assert.Equal(archers[0].GetComponent<Archer>()!.visibilityRange, first.visibilityRange);
@@ -58,14 +59,14 @@ public class PlacementTests
         Assert.Equal(2 * top.baseHealth, second.Health);
         Assert.Equal(top.attackPower, wrapped.attackPower);
         Assert.Equal(n + 2, second.Sprite!.Badge);
-        Assert.Equal(new[] { Field.Record(UnitTypes.Archer, n + 1, 0), Field.Record(UnitTypes.Archer, n + 2, 1), Field.Record(UnitTypes.Archer, 2 * n + 1, 3) }, f.Stored);
+        Assert.Equal(new[] { FieldMoves.Record(UnitTypes.Archer, n + 1, 0), FieldMoves.Record(UnitTypes.Archer, n + 2, 1), FieldMoves.Record(UnitTypes.Archer, 2 * n + 1, 3) }, f.Stored);
     }
 
     [Fact]
     public void EveryTemplateIsItsClassWithAnAnimatorAGlowAndTheArchersAProjectile()
     {
-        var f = new Field();
-        var c = f.Game.Constants;
+        var f = FieldMoves.Field();
+        var c = f.Constants;
         foreach (var t in c.players[0].units)
         {
             var a = t.GetComponent<Archer>()!;

@@ -8,23 +8,10 @@ namespace MergeKeep.Platform.Tests.Runtime;
 // Edge cases of the frame loop that once broke it.
 public class RuntimeEdgeTests
 {
-    private readonly SteppedClock _clock = new();
-    private readonly SceneRuntime _rt;
-    private readonly MemoryDebugLog _log = new();
+    private readonly SceneDriver _driver = SceneDriver.Headless(("Main", _ => { }), ("Next", _ => { }));
 
-    public RuntimeEdgeTests()
-    {
-        _rt = new SceneRuntime(new PlatformServices { Clock = _clock, Log = _log });
-        _rt.RegisterScene("Main", _ => { });
-        _rt.RegisterScene("Next", _ => { });
-        _rt.LoadSceneNow("Main");
-    }
-
-    private void Frame(double dt = 1.0 / 60)
-    {
-        _clock.Advance(dt);
-        _rt.Frame();
-    }
+    private SceneRuntime Runtime => _driver.Runtime;
+    private MemoryDebugLog Log => _driver.MemoryLog!;
 
     private sealed class Host : Component { }
 
@@ -41,33 +28,32 @@ public class RuntimeEdgeTests
     [Fact]
     public void AConditionThatThrowsEndsItsRoutineAndTheFrameGoesOn()
     {
-        var host = _rt.CreateRoot("Host").AddComponent<Host>();
+        var host = Runtime.CreateRoot("Host").AddComponent<Host>();
         IEnumerator Body()
         {
             yield return Wait.Until(() => throw new InvalidOperationException("boom"));
         }
         var r = host.StartRoutine(Body())!;
-        Frame();
-        Frame();
+        _driver.Step();
+        _driver.Step();
         Assert.False(r.IsRunning);
-        Assert.Contains(_log.Entries, e => e.Message.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(Log.Entries, e => e.Message.Contains("boom", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ATouchNeverReachesAComponentBeforeItsStart()
     {
-        var o = _rt.CreateRoot("Target");
+        var o = Runtime.CreateRoot("Target");
         o.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
         var t = o.AddComponent<Trace>();
-        _rt.Input.PressAt(Vector2.Zero);
-        Frame();
+        _driver.Press(Vector2.Zero);
         Assert.Equal(new[] { "Enable", "Start", "Down" }, t.Calls);
     }
 
     [Fact]
     public void AnObjectCannotGoUnderItsOwnChild()
     {
-        var a = _rt.CreateRoot("A");
+        var a = Runtime.CreateRoot("A");
         var b = a.AddChild("B");
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
         Assert.Throws<InvalidOperationException>(() => a.SetParent(a));
@@ -76,10 +62,10 @@ public class RuntimeEdgeTests
     [Fact]
     public void HidingAParentAfterItsChildDisablesTheChildOnceAndRemovalNoMore()
     {
-        var a = _rt.CreateRoot("A");
+        var a = Runtime.CreateRoot("A");
         var b = a.AddChild("B");
         var c = b.AddChild("C").AddComponent<Trace>();
-        Frame();
+        _driver.Step();
         b.SetActive(false);
         a.SetActive(false);
         Component.Destroy(a);
@@ -95,22 +81,22 @@ public class RuntimeEdgeTests
     [Fact]
     public void AnObjectMadeWhileTheSceneUnloadsGoesWithIt()
     {
-        var spawner = _rt.CreateRoot("Spawner").AddComponent<Spawner>();
-        _rt.LoadScene("Next");
-        Frame();
+        var spawner = Runtime.CreateRoot("Spawner").AddComponent<Spawner>();
+        Runtime.LoadScene("Next");
+        _driver.Step();
         Assert.NotNull(spawner.Made);
         Assert.True(spawner.Made!.IsRemoved);
-        Assert.Empty(_rt.Roots);
+        Assert.Empty(Runtime.Roots);
     }
 
     [Fact]
     public void AnEventAtTheStartOfALoopFiresEveryCycleEvenWhenFramesEndOnTheBoundary()
     {
-        var o = _rt.CreateRoot("Walker");
+        var o = Runtime.CreateRoot("Walker");
         var t = o.AddComponent<Trace>();
         var anim = o.AddComponent<Animator>();
         anim.Controller = new AnimatorController("Walk", new AnimatorState("Walk", new AnimationClip("Walk", 0.5f, true, new AnimationEvent(0f, "Zero"))));
-        for (var i = 0; i < 8; i++) Frame(0.25);
+        for (var i = 0; i < 8; i++) _driver.Step(0.25);
         // Two seconds in quarter-second frames: the cycles begun are those at 0, 0.5, 1.0 and 1.5
         // (the one at 2.0 begins with the next frame).
         Assert.Equal(4, t.Calls.Count(c => c == "Zero"));
@@ -123,11 +109,11 @@ public class RuntimeEdgeTests
         void Again()
         {
             runs++;
-            _rt.Post(Again);
+            Runtime.Post(Again);
         }
-        _rt.Post(Again);
-        Frame();
-        Frame();
+        Runtime.Post(Again);
+        _driver.Step();
+        _driver.Step();
         Assert.Equal(2, runs);
     }
 
@@ -141,8 +127,7 @@ public class RuntimeEdgeTests
     public void StartsAndOverlapHitsFollowCreationOrderNotWakeOrder()
     {
         var starts = new List<string>();
-        var rt = new SceneRuntime(new PlatformServices { Clock = _clock });
-        rt.RegisterScene("S", r =>
+        var driver = SceneDriver.Headless(("S", r =>
         {
             var a = r.CreateRoot("A");
             var b = r.CreateRoot("B");
@@ -153,10 +138,9 @@ public class RuntimeEdgeTests
                 o.Layer = 3;
                 o.AddComponent<BoxCollider2D>();
             }
-        });
-        rt.LoadSceneNow("S");
-        _clock.Advance(0.02);
-        rt.Frame();
+        }));
+        var rt = driver.Runtime;
+        driver.Step(0.02);
         Assert.Equal(new[] { "A", "B", "c" }, starts);
         var hits = new List<Collider2D>();
         rt.Physics.OverlapBox(Vector2.Zero, new Vector2(3, 3), 0, Physics2D.Mask(3), hits);

@@ -1,33 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using MergeKeep.Platform.Runtime;
-using MergeKeep.Platform.Services;
 
 namespace MergeKeep.Platform.Tests.Runtime;
 
 public class RuntimeRulesTests
 {
-    private sealed class World
-    {
-        public readonly SteppedClock Clock = new();
-        public readonly SceneRuntime Runtime;
-        public readonly List<string> Trace = new();
-
-        public World(Action<SceneRuntime>? build = null, string? otherScene = null)
-        {
-            Runtime = new SceneRuntime(new PlatformServices { Clock = Clock });
-            Runtime.RegisterScene("Main", build ?? (_ => { }));
-            if (otherScene != null) Runtime.RegisterScene(otherScene, rt => rt.CreateRoot(otherScene + "Root"));
-            Runtime.LoadSceneNow("Main");
-        }
-
-        public void Frame(double dt = 1.0 / 60)
-        {
-            Clock.Advance(dt);
-            Runtime.Frame();
-        }
-    }
-
     private sealed class Probe : Component
     {
         public List<string> Trace = null!;
@@ -47,7 +25,7 @@ public class RuntimeRulesTests
         protected internal override void LateUpdate() => Trace.Add("late");
     }
 
-    private static Runner AddRunner(World w)
+    private static Runner AddRunner(SceneDriver w)
     {
         var o = w.Runtime.CreateRoot("Runner");
         return o.AddComponent<Runner>();
@@ -56,7 +34,7 @@ public class RuntimeRulesTests
     [Fact]
     public void RoutineFirstStepRunsInsideStartAndWaitsResumeInTheirSlots()
     {
-        var w = new World();
+        var w = SceneDriver.Headless();
         var r = AddRunner(w);
         w.Runtime.Renderer = _ => r.Trace.Add("render");
         IEnumerator Body()
@@ -69,40 +47,40 @@ public class RuntimeRulesTests
             yield return Wait.Seconds(0.5f);
             r.Trace.Add("step4");
         }
-        w.Frame();
+        w.Step();
         r.Trace.Clear();
         r.StartRoutine(Body());
         Assert.Equal(new[] { "step1" }, r.Trace);
-        w.Frame();
+        w.Step();
         // Resumed after Update, before LateUpdate; the end-of-frame wait comes back after drawing.
         Assert.Equal(new[] { "step1", "step2", "late", "render", "step3" }, r.Trace);
         r.Trace.Clear();
-        for (var i = 0; i < 29; i++) w.Frame();
+        for (var i = 0; i < 29; i++) w.Step();
         Assert.DoesNotContain("step4", r.Trace);
-        w.Frame();
+        w.Step();
         Assert.Contains("step4", r.Trace);
     }
 
     [Fact]
     public void FixedStepsFollowScaledTimeAndTheFrameTimeIsCapped()
     {
-        var w = new World();
+        var w = SceneDriver.Headless();
         var r = AddRunner(w);
-        w.Frame(0.1);
+        w.Step(0.1);
         r.FixedSteps = 0;
-        w.Frame(0.1);
+        w.Step(0.1);
         Assert.Equal(5, r.FixedSteps);
 
         w.Runtime.TimeScale = 0;
         r.FixedSteps = 0;
         var before = w.Runtime.Time;
-        w.Frame(0.5);
+        w.Step(0.5);
         Assert.Equal(0, r.FixedSteps);
         Assert.Equal(before, w.Runtime.Time);
 
         w.Runtime.TimeScale = 1;
         r.FixedSteps = 0;
-        w.Frame(5.0); // a hitch: the frame counts as a third of a second, not five
+        w.Step(5.0); // a hitch: the frame counts as a third of a second, not five
         Assert.InRange(r.FixedSteps, 16, 17);
         Assert.Equal(1f / 3f, w.Runtime.DeltaTime, 4);
     }
@@ -111,16 +89,16 @@ public class RuntimeRulesTests
     public void StartRunsBeforeTheFirstPhysicsStepAndStartsGoInCreationOrder()
     {
         var trace = new List<string>();
-        var w = new World(rt =>
+        var w = SceneDriver.Headless(("Main", rt =>
         {
             var a = rt.CreateRoot("A").AddComponent(new Probe { Trace = trace, Tag = "a" });
             var b = rt.CreateRoot("B").AddComponent(new Probe { Trace = trace, Tag = "b" });
             _ = a;
             _ = b;
-        });
+        }));
         Assert.Equal(new[] { "a.Awake", "b.Awake" }, trace);
         trace.Clear();
-        w.Frame(0.02);
+        w.Step(0.02);
         Assert.Equal(new[] { "a.Start", "b.Start", "a.Fixed", "b.Fixed", "a.Update", "b.Update" }, trace);
     }
 
@@ -128,11 +106,11 @@ public class RuntimeRulesTests
     public void RemovalIsImmediateRepeatableAndDelayedRemovalFiresOnHiddenObjects()
     {
         var trace = new List<string>();
-        var w = new World();
+        var w = SceneDriver.Headless();
         var parent = w.Runtime.CreateRoot("Parent");
         var child = parent.AddChild("Child");
         child.AddComponent(new Probe { Trace = trace, Tag = "c" });
-        w.Frame();
+        w.Step();
         Component.Destroy(parent);
         Assert.True(parent.IsRemoved);
         Assert.True(child.IsRemoved);
@@ -143,9 +121,9 @@ public class RuntimeRulesTests
         var hidden = w.Runtime.CreateRoot("Hidden");
         hidden.SetActive(false);
         Component.Destroy(hidden, 0.5f);
-        for (var i = 0; i < 29; i++) w.Frame();
+        for (var i = 0; i < 29; i++) w.Step();
         Assert.False(hidden.IsRemoved);
-        w.Frame();
+        w.Step();
         Assert.True(hidden.IsRemoved);
     }
 
@@ -153,14 +131,14 @@ public class RuntimeRulesTests
     public void TemplatesAreInertAndCopiesAreNamedCloneWithTheirOwnState()
     {
         var trace = new List<string>();
-        var w = new World();
+        var w = SceneDriver.Headless();
         var template = new SceneObject("Coin");
         template.AddComponent(new Probe { Trace = trace, Tag = "t" });
         var inner = template.AddChild("Inner");
         var holder = template.AddComponent<Holder>();
         holder.Target = inner;
         holder.Items.Add(1);
-        w.Frame();
+        w.Step();
         Assert.Empty(trace);
 
         var copy = Component.Instantiate(template, new Vector3(1, 2, 3));
@@ -174,7 +152,7 @@ public class RuntimeRulesTests
         Assert.Same(copy.Find("Inner"), h.Target);
         h.Items.Add(2);
         Assert.Single(holder.Items);
-        w.Frame();
+        w.Step();
         Assert.Contains("t.Start", copyTrace);
         Assert.Empty(trace);
         Assert.False(template.IsLive);
@@ -197,22 +175,22 @@ public class RuntimeRulesTests
     [Fact]
     public void ClipEventsFireInTimeOrderAcrossALongFrameAndLoops()
     {
-        var w = new World();
+        var w = SceneDriver.Headless();
         var o = w.Runtime.CreateRoot("Unit");
         var rec = o.AddComponent<Receiver>();
         var anim = o.AddComponent<Animator>();
         var clip = new AnimationClip("Attack", 0.25f, true, new AnimationEvent(0.2f, "C"), new AnimationEvent(0.05f, "A"), new AnimationEvent(0.1f, "B"));
         anim.Controller = new AnimatorController("Attack", new AnimatorState("Attack", clip));
-        w.Frame(0.01);
+        w.Step(0.01);
         Assert.Empty(rec.Calls);
-        w.Frame(1.0); // capped at a third: 0.01 → 0.343, over a whole cycle and into the next
+        w.Step(1.0); // capped at a third: 0.01 → 0.343, over a whole cycle and into the next
         Assert.Equal(new[] { "A", "B", "C", "A" }, rec.Calls);
     }
 
     [Fact]
     public void OverlapQueriesReportHitsInCreationOrderByLayer()
     {
-        var w = new World();
+        var w = SceneDriver.Headless();
         SceneObject Body(string name, float x, int layer)
         {
             var o = w.Runtime.CreateRoot(name);
@@ -242,11 +220,11 @@ public class RuntimeRulesTests
     [Fact]
     public void ASecondSingleInstanceRemovesItsOwnObjectAndTheFirstSurvivesSceneChanges()
     {
-        var w = new World(rt => rt.CreateRoot("First").AddComponent<Manager>());
+        var w = SceneDriver.Headless(("Main", rt => rt.CreateRoot("First").AddComponent<Manager>()));
         w.Runtime.RegisterScene("Next", rt => rt.CreateRoot("Second").AddComponent<Manager>());
         var first = w.Runtime.Singleton<Manager>()!;
         w.Runtime.LoadScene("Next");
-        w.Frame();
+        w.Step();
         Assert.Same(first, w.Runtime.Singleton<Manager>());
         Assert.False(first.IsRemoved);
         Assert.Null(w.Runtime.Find("Second"));
@@ -261,13 +239,13 @@ public class RuntimeRulesTests
     public void ALoadRequestedWhileAWakingSceneStopsTheRestOfItFromWaking()
     {
         var trace = new List<string>();
-        var w = new World(rt =>
+        var w = SceneDriver.Headless(("Main", rt =>
         {
             rt.CreateRoot("Guard").AddComponent<Guard>();
             rt.CreateRoot("Late").AddComponent(new Probe { Trace = trace, Tag = "late" });
-        }, "Other");
+        }), ("Other", rt => rt.CreateRoot("Other" + "Root")));
         Assert.Empty(trace);
-        w.Frame();
+        w.Step();
         Assert.Equal("Other", w.Runtime.ActiveSceneName);
         Assert.Empty(trace);
     }
@@ -275,7 +253,7 @@ public class RuntimeRulesTests
     [Fact]
     public void RoutinesEndWhenTheirObjectIsHiddenOrRemoved()
     {
-        var w = new World();
+        var w = SceneDriver.Headless();
         var r = AddRunner(w);
         var steps = 0;
         IEnumerator Body()
@@ -287,10 +265,10 @@ public class RuntimeRulesTests
             }
         }
         var routine = r.StartRoutine(Body())!;
-        w.Frame();
+        w.Step();
         Assert.Equal(2, steps);
         r.GameObject.SetActive(false);
-        w.Frame();
+        w.Step();
         Assert.Equal(2, steps);
         Assert.False(routine.IsRunning);
         Assert.Null(r.StartRoutine(Body()));

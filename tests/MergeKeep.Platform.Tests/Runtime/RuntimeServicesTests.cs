@@ -1,29 +1,12 @@
 using System.Numerics;
 using MergeKeep.Platform.Runtime;
-using MergeKeep.Platform.Services;
 
 namespace MergeKeep.Platform.Tests.Runtime;
 
 public class RuntimeServicesTests
 {
-    private static (SceneRuntime Runtime, SteppedClock Clock) NewWorld(params (string Name, Action<SceneRuntime> Build)[] scenes)
-    {
-        var clock = new SteppedClock();
-        var rt = new SceneRuntime(new PlatformServices { Clock = clock });
-        rt.RegisterScene("Main", _ => { });
-        foreach (var (name, build) in scenes) rt.RegisterScene(name, build);
-        rt.LoadSceneNow("Main");
-        return (rt, clock);
-    }
-
-    private static void Frames(SceneRuntime rt, SteppedClock clock, int n, double dt = 1.0 / 60)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            clock.Advance(dt);
-            rt.Frame();
-        }
-    }
+    private static SceneDriver NewWorld(params (string Name, Action<SceneRuntime> Build)[] scenes) =>
+        SceneDriver.Headless([("Main", _ => { }), .. scenes]);
 
     [Theory]
     [InlineData(350f, 10f, 20f)]
@@ -32,15 +15,16 @@ public class RuntimeServicesTests
     [InlineData(90f, 0f, -90f)]
     public void RotationTweensTakeTheShorterWayAndReportCompletion(float from, float to, float turn)
     {
-        var (rt, clock) = NewWorld();
+        var driver = NewWorld();
+        var rt = driver.Runtime;
         var o = rt.CreateRoot("Wheel");
         o.LocalRotation = from;
         var done = 0;
         var seen = new List<float>();
         Tweens.RotateTo(o, to, 0.5f).OnComplete(() => done++);
-        Frames(rt, clock, 15);
+        driver.RunFrames(15);
         seen.Add(o.LocalRotation);
-        Frames(rt, clock, 30);
+        driver.RunFrames(30);
         Assert.Equal(1, done);
         Assert.Equal(from + turn, o.LocalRotation, 3);
         Assert.InRange(Math.Abs(seen[0] - from), 0.1f, Math.Abs(turn));
@@ -49,18 +33,20 @@ public class RuntimeServicesTests
     [Fact]
     public void ColourFadesEndOnTheTarget()
     {
-        var (rt, clock) = NewWorld();
+        var driver = NewWorld();
+        var rt = driver.Runtime;
         var img = rt.CreateRoot("Card").AddComponent<UIImage>();
         img.Color = Color.White;
         Tweens.ColorTo(img, Color.Black, 0.2f);
-        Frames(rt, clock, 20);
+        driver.RunFrames(20);
         Assert.Equal(Color.Black, img.Color);
     }
 
     [Fact]
     public void ALoopingEffectToldToStopPlaysOutItsCycleThenGoesOrStays()
     {
-        var (rt, clock) = NewWorld();
+        var driver = NewWorld();
+        var rt = driver.Runtime;
         ParticleEffect Make(bool remove)
         {
             var e = rt.CreateRoot("Fx").AddComponent<ParticleEffect>();
@@ -72,13 +58,13 @@ public class RuntimeServicesTests
         }
         var going = Make(true);
         var staying = Make(false);
-        Frames(rt, clock, 30, 0.05); // 1.5 s: looping
+        driver.RunFrames(30, 0.05); // 1.5 s: looping
         Assert.True(going.IsPlaying);
         going.StopLooping();
         staying.StopLooping();
-        Frames(rt, clock, 8, 0.05); // 1.9 s: the cycle is not over yet
+        driver.RunFrames(8, 0.05); // 1.9 s: the cycle is not over yet
         Assert.True(going.IsPlaying);
-        Frames(rt, clock, 4, 0.05);
+        driver.RunFrames(4, 0.05);
         Assert.True(going.GameObject.IsRemoved);
         Assert.False(staying.IsPlaying);
         Assert.False(staying.GameObject.IsRemoved);
@@ -87,7 +73,8 @@ public class RuntimeServicesTests
     [Fact]
     public void AsyncLoadsReportProgressByBuildIndexAndReplaceTheSceneKeepingPersistentObjects()
     {
-        var (rt, clock) = NewWorld(("Next", r => r.CreateRoot("NextRoot")));
+        var driver = NewWorld(("Next", r => r.CreateRoot("NextRoot")));
+        var rt = driver.Runtime;
         var keep = rt.CreateRoot("Keep");
         rt.MakePersistent(keep);
         var gone = rt.CreateRoot("Gone");
@@ -95,7 +82,7 @@ public class RuntimeServicesTests
         var progress = new List<float>();
         while (!op.IsDone)
         {
-            Frames(rt, clock, 1);
+            driver.Step();
             progress.Add(op.Progress);
         }
         Assert.True(progress.Count >= 2);
@@ -110,7 +97,8 @@ public class RuntimeServicesTests
     [Fact]
     public void UiElementsHaveWorldPositionsAndCatchTouches()
     {
-        var (rt, clock) = NewWorld();
+        var driver = NewWorld();
+        var rt = driver.Runtime;
         var canvasObj = rt.CreateRoot("Canvas");
         canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<UIRect>().Fill();
@@ -119,20 +107,17 @@ public class RuntimeServicesTests
         button.AddComponent<UIImage>();
         var clicks = 0;
         button.AddComponent<UIButton>().AddListener(() => clicks++);
-        Frames(rt, clock, 1);
+        driver.Step();
         var world = button.WorldPosition();
         // 100 units in from the top-right corner of a 1920x1080 canvas over a 17.78 x 10 view.
         Assert.Equal(rt.Camera.WorldWidth / 2 - 100f / 1920f * rt.Camera.WorldWidth, world.X, 3);
         Assert.Equal(5f - 100f / 1080f * 10f, world.Y, 3);
         var p = new Vector2(world.X, world.Y);
-        rt.Input.PressAt(p);
-        Frames(rt, clock, 1);
+        driver.Press(p);
         Assert.True(rt.Input.IsPointerOverUI());
-        rt.Input.ReleaseAt(p);
-        Frames(rt, clock, 1);
+        driver.Release(p);
         Assert.Equal(1, clicks);
-        rt.Input.PressAt(Vector2.Zero);
-        Frames(rt, clock, 1);
+        driver.Press(Vector2.Zero);
         Assert.False(rt.Input.IsPointerOverUI());
     }
 
@@ -148,7 +133,8 @@ public class RuntimeServicesTests
     [Fact]
     public void TouchesFollowAScrolledListAndMissWhatItClips()
     {
-        var (rt, clock) = NewWorld();
+        var driver = NewWorld();
+        var rt = driver.Runtime;
         var canvasObj = rt.CreateRoot("Canvas");
         canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<UIRect>().Fill();
@@ -165,7 +151,7 @@ public class RuntimeServicesTests
             row.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), new Vector2(0, -i * 100), new Vector2(600, 100), new Vector2(0.5f, 1f));
             row.AddComponent<UIImage>();
         }
-        Frames(rt, clock, 1);
+        driver.Step();
         var canvas = canvasObj.GetComponent<Canvas>()!;
         SceneObject? At(float y) => rt.Input.PickUI(canvas.CanvasToWorld(new Vector2(960, y)));
         // The view spans y 340..740 of the canvas; the top row fills 640..740.

@@ -1,0 +1,38 @@
+using System.Globalization;
+using MergeKeep.Game;
+using MergeKeep.Platform.Runtime;
+using MergeKeep.Platform.Services;
+using MergeKeep.Platform.Storage;
+
+namespace MergeKeep.Tools;
+
+/// <summary>
+/// The services a tool runs the game on, each one chosen here: a throwaway profile in memory, a
+/// stepped clock (the tools drive the frames), a seeded random source so a run can be repeated,
+/// analytics kept in memory and the log where the tool wants it. Plus the option parsing they share.
+/// </summary>
+internal static class ToolServices
+{
+    public static PlatformServices Headless(int seed, IDebugLog log) => new()
+    {
+        Storage = new MemoryKeyValueStore(),
+        Clock = new SteppedClock(),
+        Random = new SeededRandom(seed),
+        Log = log,
+        Analytics = new RecordingAnalytics(),
+        Device = new FixedDeviceInfo("tool"),
+        Application = new ScriptedApplication(),
+    };
+
+    /// <summary>The game in the battle scene, ready for edit-mode moves.</summary>
+    public static GameHost StartBattle(int seed) =>
+        GameHost.WithServices(Headless(seed, new MemoryDebugLog())).ToBattle();
+
+    public static int IntOption(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    public static string F(double v, string format = "0.000") => v.ToString(format, CultureInfo.InvariantCulture);
+}
