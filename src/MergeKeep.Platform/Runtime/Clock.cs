@@ -21,16 +21,17 @@ public interface IClock
 /// <summary>The machine's clock.</summary>
 public sealed class SystemClock : TimeProvider, IClock
 {
-    private readonly long _start = System.GetTimestamp();
+    private static readonly TimeProvider Machine = TimeProvider.System;
+    private readonly long _start = Machine.GetTimestamp();
 
-    public double RealSeconds => System.GetElapsedTime(_start).TotalSeconds;
-    public DateTimeOffset Now => System.GetLocalNow();
+    public double RealSeconds => Machine.GetElapsedTime(_start).TotalSeconds;
+    public DateTimeOffset Now => Machine.GetLocalNow();
     public TimeProvider TimeProvider => this;
 
-    public override DateTimeOffset GetUtcNow() => System.GetUtcNow();
-    public override TimeZoneInfo LocalTimeZone => System.LocalTimeZone;
-    public override long GetTimestamp() => System.GetTimestamp();
-    public override long TimestampFrequency => System.TimestampFrequency;
+    public override DateTimeOffset GetUtcNow() => Machine.GetUtcNow();
+    public override TimeZoneInfo LocalTimeZone => Machine.LocalTimeZone;
+    public override long GetTimestamp() => Machine.GetTimestamp();
+    public override long TimestampFrequency => Machine.TimestampFrequency;
 }
 
 /// <summary>A clock that moves only when told to: the headless host and the tests step it.</summary>
