@@ -608,7 +608,7 @@ public sealed class SceneRuntime
     /// scene loads land first, so everything after sees one settled scene; Starts run before the
     /// first touch, step or Update that could reach a component.
     /// </summary>
-    public static IReadOnlyList<FramePhase> FrameOrder => Phases;
+    public static IReadOnlyList<FramePhase> FrameOrder => PhasesView;
 
     private static readonly FramePhase[] Phases =
     [
@@ -621,6 +621,8 @@ public sealed class SceneRuntime
         FramePhase.Render,     // the host draws
         FramePhase.EndOfFrame, // routines waiting for the end of the frame
     ];
+
+    private static readonly IReadOnlyList<FramePhase> PhasesView = Array.AsReadOnly(Phases);
 
     /// <summary>Runs one frame, taking the frame time from the clock.</summary>
     public void Frame()
