@@ -33,14 +33,7 @@ public partial class UnitBase
         GameObject.Position = new Vector3(touch.X, touch.Y - drop, DragDepth);
         HighlightTile(manager.utils.GetNearestTile(GameObject.Position));
 
-        var players = manager.Players;
-        for (var i = 0; i < players.Count; i++)
-        {
-            var p = players[i];
-            if (p.type != type || p.level != level) continue;
-            p.Glow();
-            p.ChooseMe();
-        }
+        MarkMergePartners(manager, true);
         ChooseMeDone();
         Hanging();
         SetGlowParticlesActive(false);
@@ -102,13 +95,27 @@ public partial class UnitBase
         }
         SetGlowParticlesActive(true);
 
+        MarkMergePartners(manager, false);
+    }
+
+    /// <summary>Lights up, or puts out, every unit of this type and level (this one too).</summary>
+    private void MarkMergePartners(GameManager manager, bool on)
+    {
         var players = manager.Players;
         for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
             if (p.type != type || p.level != level) continue;
-            p.RemoveGlow();
-            p.ChooseMeDone();
+            if (on)
+            {
+                p.Glow();
+                p.ChooseMe();
+            }
+            else
+            {
+                p.RemoveGlow();
+                p.ChooseMeDone();
+            }
         }
     }
 
