@@ -40,23 +40,24 @@ public static class BattleHud
     private static void BuildGemAndCoin(SceneObject canvas, InGameGuiManager gui, GameConstants constants)
     {
         var group = Ui(canvas, HudSlides.GemAndCoin.Name, TopRight, HudSlides.GemAndCoin.ShownAt(0), new Vector2(440, 170));
-        var coinBox = Ui(group, "CoinBox", TopLeft, new Vector2(20, -18), new Vector2(400, 66), TopLeft);
-        Image(coinBox, Palette.Panel, "pill", false);
-        var coinIcon = Ui(coinBox, "CoinIcon", Left, new Vector2(-6, 0), new Vector2(74, 74));
-        Image(coinIcon, Palette.Gold, "coin", false);
-        var moneyText = Ui(coinBox, "MoneyText", Left, new Vector2(90, 0), new Vector2(290, 60), Left);
-        Text(moneyText, "0", 44, Color.White, TextAlign.Left);
+        var (coinIcon, moneyText) = CounterBox(group, "Coin", "MoneyText", -18, Palette.Gold, "coin", 74);
         gui.moneyText = moneyText;
         constants.coinPlace = coinIcon;
-
-        var gemBox = Ui(group, "GemBox", TopLeft, new Vector2(20, -96), new Vector2(400, 66), TopLeft);
-        Image(gemBox, Palette.Panel, "pill", false);
-        var gemIcon = Ui(gemBox, "GemIcon", Left, new Vector2(-6, 0), new Vector2(70, 70));
-        Image(gemIcon, Palette.Gem, "gem", false);
-        var gemText = Ui(gemBox, "GemText", Left, new Vector2(90, 0), new Vector2(290, 60), Left);
-        Text(gemText, "0", 44, Color.White, TextAlign.Left);
+        var (gemIcon, gemText) = CounterBox(group, "Gem", "GemText", -96, Palette.Gem, "gem", 70);
         gui.gemText = gemText;
         constants.gemPlace = gemIcon;
+    }
+
+    /// <summary>One pill of the counters: an icon (where pickups fly to) and the amount beside it.</summary>
+    private static (SceneObject Icon, SceneObject Text) CounterBox(SceneObject group, string kind, string textName, float y, Color color, string sprite, float iconSize)
+    {
+        var box = Ui(group, kind + "Box", TopLeft, new Vector2(20, y), new Vector2(400, 66), TopLeft);
+        Image(box, Palette.Panel, "pill", false);
+        var icon = Ui(box, kind + "Icon", Left, new Vector2(-6, 0), new Vector2(iconSize, iconSize));
+        Image(icon, color, sprite, false);
+        var text = Ui(box, textName, Left, new Vector2(90, 0), new Vector2(290, 60), Left);
+        Text(text, "0", 44, Color.White, TextAlign.Left);
+        return (icon, text);
     }
 
     private static void BuildBuyButtons(SceneObject canvas, InGameGuiManager gui)
