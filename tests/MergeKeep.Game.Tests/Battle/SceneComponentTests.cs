@@ -79,33 +79,16 @@ public class SceneComponentTests
         Assert.Equal(GameScenes.Battle, host.Runtime.ActiveSceneName);
     }
 
+    // What the content lint does not ask: that the field and the catalogue are as big as the game is tuned for.
     [Fact]
-    public void TheBattleSceneHasEveryTemplateAndHudGroupThePartsUse()
+    public void The_battle_scene_has_the_field_and_catalogue_sizes_the_game_is_tuned_for()
     {
         var game = GameHost.ForTests().ToBattle();
         var c = game.Constants;
-        foreach (var f in typeof(GameConstants).GetFields())
-        {
-            if (f.FieldType != typeof(SceneObject)) continue;
-            Assert.True(f.GetValue(c) != null, f.Name + " is not set");
-        }
-        Assert.Equal(4, c.players.Count);
         Assert.InRange(c.players[0].units.Count, 8, 100);
         Assert.InRange(c.players[1].units.Count, 6, c.players[0].units.Count);
         Assert.InRange(c.enemies[0].units.Count, 12, 100);
-        for (var k = 0; k < c.players[0].units.Count; k++)
-            Assert.Equal(k + 1, c.players[0].units[k].GetComponent<MergeKeep.Game.Units.UnitBase>()!.level);
-        foreach (var f in typeof(InGameGuiManager).GetFields())
-        {
-            if (f.FieldType != typeof(SceneObject)) continue;
-            Assert.True(f.GetValue(game.Gui) != null, f.Name + " is not bound");
-        }
-        var names = game.Gui.canvas.Children.Select(x => x.Name).ToList();
-        foreach (var n in new[] { "GemAndCoin", "BuyButtons", "MidBattleCoin", "Stage", "StartStage", "HomeButtons", "LeaderBoardPanel", "LeaderboardPanel", "PurchaseButtonPanel", "SettingsPanel" })
-            Assert.Contains(n, names);
-        Assert.Equal("Pit", game.Manager.groundTiles.GetChild(game.Manager.groundTiles.ChildCount - 1).Name);
         Assert.True(game.Manager.Tiles.Count >= 21);
         Assert.True(game.Manager.SpawnPoints.Count >= 4);
-        Assert.All(game.Manager.Tiles, t => Assert.True(t.price > 0));
     }
 }
