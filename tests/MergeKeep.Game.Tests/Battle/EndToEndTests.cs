@@ -9,7 +9,7 @@ namespace MergeKeep.Game.Tests.Battle;
 public class EndToEndTests
 {
     [Fact]
-    public void AWonStageBringsTheFallenBackOnTheirTilesAndOpensTheField()
+    public void A_won_stage_brings_the_fallen_back_on_their_tiles_and_opens_the_field()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 2;
@@ -44,7 +44,7 @@ public class EndToEndTests
     }
 
     [Fact]
-    public void AnEnemyThroughAnOpenLaneFailsTheStageAndTheStoredFieldComesBack()
+    public void An_enemy_through_an_open_lane_fails_the_stage_and_the_stored_field_comes_back()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 4;

@@ -14,7 +14,7 @@ public class SceneComponentTests
     [InlineData(1920f, 1080f, 0f, 0f, 1f, 1f)]
     [InlineData(2000f, 1000f, 0.0555555f, 0f, 0.8888889f, 1f)]
     [InlineData(1024f, 768f, 0f, 0.125f, 1f, 0.75f)]
-    public void CropKeepsSixteenByNineWithBars(float w, float h, float x, float y, float width, float height)
+    public void Crop_keeps_sixteen_by_nine_with_bars(float w, float h, float x, float y, float width, float height)
     {
         var r = CameraCrop.Crop(w / h, 16f / 9f);
         Assert.Equal(x, r.X, 4);
@@ -24,7 +24,7 @@ public class SceneComponentTests
     }
 
     [Fact]
-    public void UpdateCropSetsTheCameraViewport()
+    public void Update_crop_sets_the_camera_viewport()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Runtime.Camera.ScreenSize = new Vector2(1024, 768);
@@ -33,7 +33,7 @@ public class SceneComponentTests
     }
 
     [Fact]
-    public void NearestTileTakesTheEarlierTileOnATie()
+    public void Nearest_tile_takes_the_earlier_tile_on_a_tie()
     {
         var game = GameHost.ForTests().ToBattle();
         TileManager TileAt(float x)
@@ -55,7 +55,7 @@ public class SceneComponentTests
     }
 
     [Fact]
-    public void ASecondCatalogueRemovesItselfAndTheFirstStays()
+    public void A_second_catalogue_removes_itself_and_the_first_stays()
     {
         var game = GameHost.ForTests().ToBattle();
         var first = game.Constants;
@@ -66,7 +66,7 @@ public class SceneComponentTests
     }
 
     [Fact]
-    public void OpeningTheBattleSceneDirectlyGoesToLoadingWithNothingHalfRegistered()
+    public void Opening_the_battle_scene_directly_goes_to_loading_with_nothing_half_registered()
     {
         var host = GameHost.ForTests(firstScene: GameScenes.Battle);
         // The guard asked for "Loading" before any manager of the battle scene woke.

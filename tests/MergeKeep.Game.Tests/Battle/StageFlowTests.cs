@@ -9,7 +9,7 @@ namespace MergeKeep.Game.Tests.Battle;
 public class StageFlowTests
 {
     [Fact]
-    public void OfflineStartReachesTheBattleSceneAboutThreeSecondsIn()
+    public void Offline_start_reaches_the_battle_scene_about_three_seconds_in()
     {
         var game = GameHost.ForTests();
         Assert.Equal(GameScenes.Loading, game.Runtime.ActiveSceneName);
@@ -23,7 +23,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void StartStageMarksTheUploadsAndSendsTheStartEvent()
+    public void Start_stage_marks_the_uploads_and_sends_the_start_event()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Manager.StartStage();
@@ -37,7 +37,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void WinningStageOnePaysAGemRaisesTheStageAndOpensTilesOneAndThree()
+    public void Winning_stage_one_pays_a_gem_raises_the_stage_and_opens_tiles_one_and_three()
     {
         var game = GameHost.ForTests().ToBattle();
         var gemsBefore = game.Data.Gem;
@@ -65,7 +65,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void AnEnemyAtTheEndLineFailsTheStageWithTheSameNameAndKeepsTheStage()
+    public void An_enemy_at_the_end_line_fails_the_stage_with_the_same_name_and_keeps_the_stage()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 4;
@@ -82,7 +82,7 @@ public class StageFlowTests
     }
 
     [Fact]
-    public void TheHudCountersFollowTheStoreEveryFrame()
+    public void The_hud_counters_follow_the_store_every_frame()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Data.Coin = 1234;

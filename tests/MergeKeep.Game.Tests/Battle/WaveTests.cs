@@ -14,14 +14,14 @@ public class WaveTests
     [InlineData(79, 3474L)]
     [InlineData(80, 3985L)]
     [InlineData(81, 4496L)]
-    public void WaveCodesComeFromTheTableThenGrowBy511(int stage, long code)
+    public void Wave_codes_come_from_the_table_then_grow_by_511(int stage, long code)
     {
         var game = GameHost.ForTests().ToBattle();
         Assert.Equal(code, game.Manager.WaveCode(stage));
     }
 
     [Fact]
-    public void TheLevelTableHas79EntriesEndingAt2963()
+    public void The_level_table_has_79_entries_ending_at_2963()
     {
         var game = GameHost.ForTests().ToBattle();
         var table = game.Constants.EnemyLevelsList;
@@ -36,7 +36,7 @@ public class WaveTests
     [InlineData(1L, new[] { true })]
     [InlineData(6L, new[] { false, true, true })]
     [InlineData(8L, new[] { false, false, false, true })]
-    public void ComputeSoldiersGivesBinaryDigitsLeastSignificantFirst(long n, bool[] digits) =>
+    public void Compute_soldiers_gives_binary_digits_least_significant_first(long n, bool[] digits) =>
         Assert.Equal(digits, GameManager.ComputeSoldiers(n));
 
     [Theory]
@@ -45,7 +45,7 @@ public class WaveTests
     [InlineData(3, new[] { 5 })]
     [InlineData(5, new[] { 5, 5 })]
     [InlineData(78, new[] { 5, 5, 5, 5, 5, 0, 0, 5, 0, 5, 0, 5 })]
-    public void ArrangeEnemiesOwesFivePerSetBitAndFixedSmallWavesForTheTutorial(int stage, int[] owed)
+    public void Arrange_enemies_owes_five_per_set_bit_and_fixed_small_waves_for_the_tutorial(int stage, int[] owed)
     {
         var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = stage;
@@ -54,7 +54,7 @@ public class WaveTests
     }
 
     [Fact]
-    public void StageOneSpawnsOneEnemyAtPointTwo()
+    public void Stage_one_spawns_one_enemy_at_point_two()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Manager.StartStage();
@@ -69,7 +69,7 @@ public class WaveTests
     }
 
     [Fact]
-    public void StageTwoSpawnsThreeEnemiesFromPointsOneTwoThreeEveryPointFourSeconds()
+    public void Stage_two_spawns_three_enemies_from_points_one_two_three_every_point_four_seconds()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 2;
@@ -93,7 +93,7 @@ public class WaveTests
     }
 
     [Fact]
-    public void StageFiveSpawnsTenEnemiesOfTwoLevels()
+    public void Stage_five_spawns_ten_enemies_of_two_levels()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 5;
@@ -106,7 +106,7 @@ public class WaveTests
     }
 
     [Fact]
-    public void LevelsBeyondTheTemplatesDoubleTheTopTemplate()
+    public void Levels_beyond_the_templates_double_the_top_template()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Manager.gameState = GameStatus.InBattleMode;
@@ -129,7 +129,7 @@ public class WaveTests
     }
 
     [Fact]
-    public void FailingInTheMiddleOfAWaveStopsSpawningBeforeTheNextEnemy()
+    public void Failing_in_the_middle_of_a_wave_stops_spawning_before_the_next_enemy()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Data.Stage = 5;

@@ -41,7 +41,7 @@ public sealed class DataManagerMigrationTests
     }
 
     [Fact]
-    public void FirstFormatDeviceIsMigratedOnFirstStartAndReadAsCurrentAfterwards()
+    public void First_format_device_is_migrated_on_first_start_and_read_as_current_afterwards()
     {
         var store = FirstFormatDevice();
         var first = new DataFixture(store);
@@ -62,7 +62,7 @@ public sealed class DataManagerMigrationTests
     }
 
     [Fact]
-    public void KillAtAnyWriteOfTheMigrationLosesNothing()
+    public void Kill_at_any_write_of_the_migration_loses_nothing()
     {
         var counting = new DyingStore(FirstFormatDevice(), int.MaxValue);
         new DataFixture(counting).Driver.RunToTime(3.5);
@@ -87,7 +87,7 @@ public sealed class DataManagerMigrationTests
     }
 
     [Fact]
-    public void WrappedValuesWithoutTheFormatMarkAreReadAsCurrent()
+    public void Wrapped_values_without_the_format_mark_are_read_as_current()
     {
         var store = new MemoryKeyValueStore(
         [
@@ -105,7 +105,7 @@ public sealed class DataManagerMigrationTests
     }
 
     [Fact]
-    public void UnreadablePlainValueIsDroppedWithALogLine()
+    public void Unreadable_plain_value_is_dropped_with_a_log_line()
     {
         var store = new MemoryKeyValueStore([DataFixture.Plain("coin", 12), DataFixture.Plain("units", "garbage")]);
         var f = new DataFixture(store);

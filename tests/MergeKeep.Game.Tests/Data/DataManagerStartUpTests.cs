@@ -32,7 +32,7 @@ public sealed class DataManagerStartUpTests
     };
 
     [Fact]
-    public void OfflineStartOpensTheBattleSceneJustAfterThreeSeconds()
+    public void Offline_start_opens_the_battle_scene_just_after_three_seconds()
     {
         var f = new DataFixture();
         var store = f.Data;
@@ -54,7 +54,7 @@ public sealed class DataManagerStartUpTests
     }
 
     [Fact]
-    public void WatchdogReleasesASilentConnectivityTestAndItsLateAnswerIsIgnored()
+    public void Watchdog_releases_a_silent_connectivity_test_and_its_late_answer_is_ignored()
     {
         var server = new RecordingServerManager();
         var f = new DataFixture(Device(4), server);
@@ -72,7 +72,7 @@ public sealed class DataManagerStartUpTests
     }
 
     [Fact]
-    public void LoginAnsweredAfterTheWatchdogIsStillMerged()
+    public void Login_answered_after_the_watchdog_is_still_merged()
     {
         var server = new RecordingServerManager { Connected = true };
         var f = new DataFixture(Device(4), server);
@@ -89,7 +89,7 @@ public sealed class DataManagerStartUpTests
     }
 
     [Fact]
-    public void TieGoesToTheDeviceWhichSendsItsWholeCopy()
+    public void Tie_goes_to_the_device_which_sends_its_whole_copy()
     {
         var store = Device(5);
         var server = new RecordingServerManager { Connected = true, LoginUser = ServerCopy(5) };
@@ -108,7 +108,7 @@ public sealed class DataManagerStartUpTests
     }
 
     [Fact]
-    public void ServerAheadReplacesTheDeviceCopyAndMarksTheCurrencies()
+    public void Server_ahead_replaces_the_device_copy_and_marks_the_currencies()
     {
         var store = Device(3);
         var server = new RecordingServerManager { Connected = true, LoginUser = ServerCopy(7) };
@@ -132,7 +132,7 @@ public sealed class DataManagerStartUpTests
     }
 
     [Fact]
-    public void LoginAnswerWithMissingMembersLeavesNoNulls()
+    public void Login_answer_with_missing_members_leaves_no_nulls()
     {
         var user = System.Text.Json.JsonSerializer.Deserialize<User>("""{"name":null,"score":8,"coin":1,"UnitInfos":null,"userItems":[null,{"level":2}]}""", PlayerJson.Options)!;
         var server = new RecordingServerManager { Connected = true, LoginUser = user };
@@ -150,7 +150,7 @@ public sealed class DataManagerStartUpTests
     [InlineData(0.0, "Guest User11111")]
     [InlineData(0.5, "Guest User55555")]
     [InlineData(0.9999999, "Guest User99998")]
-    public void UnknownDeviceRegistersUnderARandomGuestName(double fraction, string name)
+    public void Unknown_device_registers_under_a_random_guest_name(double fraction, string name)
     {
         var store = new MemoryKeyValueStore();
         var server = new RecordingServerManager { Connected = true, NotFound = true };
@@ -167,7 +167,7 @@ public sealed class DataManagerStartUpTests
     }
 
     [Fact]
-    public void ScheduledPassSendsOneKeyEveryFiveSecondsInFixedOrder()
+    public void Scheduled_pass_sends_one_key_every_five_seconds_in_fixed_order()
     {
         var server = new RecordingServerManager { Connected = false };
         var f = new DataFixture(Device(4), server);
@@ -197,7 +197,7 @@ public sealed class DataManagerStartUpTests
     }
 
     [Fact]
-    public void QuitSendsWhatIsPendingAtOnceInFixedOrder()
+    public void Quit_sends_what_is_pending_at_once_in_fixed_order()
     {
         var server = new RecordingServerManager { Connected = false };
         var f = new DataFixture(Device(4), server);

@@ -8,7 +8,7 @@ namespace MergeKeep.Game.Tests.Data;
 public sealed class DataManagerStorageTests
 {
     [Fact]
-    public void ValuesAreStoredInTheirExactForms()
+    public void Values_are_stored_in_their_exact_forms()
     {
         var store = new MemoryKeyValueStore();
         var f = new DataFixture(store);
@@ -44,7 +44,7 @@ public sealed class DataManagerStorageTests
     [InlineData(0L, -5.0, "\"2026-03-01T08:05:09-05:00\"")]
     [InlineData(1L, 0.0, "\"2026-03-01T08:05:09.0000001+00:00\"")]
     [InlineData(9_000_000L, 4.5, "\"2026-03-01T08:05:09.9+04:30\"")]
-    public void LastLoginIsStoredAsIsoTextWithTrimmedFractionAndOffset(long ticks, double offsetHours, string expected)
+    public void Last_login_is_stored_as_iso_text_with_trimmed_fraction_and_offset(long ticks, double offsetHours, string expected)
     {
         var store = new MemoryKeyValueStore();
         var f = new DataFixture(store);
@@ -60,7 +60,7 @@ public sealed class DataManagerStorageTests
     }
 
     [Fact]
-    public void FreshInstallLoadsDefaultsAndWritesOnlyTheFormatMark()
+    public void Fresh_install_loads_defaults_and_writes_only_the_format_mark()
     {
         var store = new MemoryKeyValueStore();
         var f = new DataFixture(store);
@@ -105,7 +105,7 @@ public sealed class DataManagerStorageTests
 
     [Theory]
     [MemberData(nameof(Setters))]
-    public void SettersWriteThroughAndMarkOnlyTheServerValues(string what, Action<DataManager> change, string key, object stored, string[] calls)
+    public void Setters_write_through_and_mark_only_the_server_values(string what, Action<DataManager> change, string key, object stored, string[] calls)
     {
         var store = new MemoryKeyValueStore();
         var server = new RecordingServerManager { Connected = false };
@@ -138,7 +138,7 @@ public sealed class DataManagerStorageTests
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void UnreadableStoredValuesGiveTheDefaultAndALogLine(string what, KeyValuePair<string, object> seed, string key, Func<DataManager, string> read, string expected)
+    public void Unreadable_stored_values_give_the_default_and_a_log_line(string what, KeyValuePair<string, object> seed, string key, Func<DataManager, string> read, string expected)
     {
         var f = new DataFixture(new MemoryKeyValueStore([DataFixture.Wrapped("newCodec", "True"), seed]));
 
@@ -161,7 +161,7 @@ public sealed class DataManagerStorageTests
 
     [Theory]
     [MemberData(nameof(Tolerated))]
-    public void OddButReadableValuesAreTakenWithoutComplaint(string what, KeyValuePair<string, object> seed, Func<DataManager, string> read, string expected)
+    public void Odd_but_readable_values_are_taken_without_complaint(string what, KeyValuePair<string, object> seed, Func<DataManager, string> read, string expected)
     {
         var f = new DataFixture(new MemoryKeyValueStore([DataFixture.Wrapped("newCodec", "True"), seed]));
 

@@ -23,7 +23,7 @@ public class HoldToFillTests
     [Theory]
     [InlineData(200, 5, 0)]
     [InlineData(199, 0, 199)]
-    public void AFullHoldFillsEveryMarkedTileOnlyWhenAllArePaidFor(int coins, int bought, int left)
+    public void A_full_hold_fills_every_marked_tile_only_when_all_are_paid_for(int coins, int bought, int left)
     {
         var shop = FiveFreeTiles(coins);
         var card = shop.Card(2);
@@ -60,7 +60,7 @@ public class HoldToFillTests
     }
 
     [Fact]
-    public void TheTapThatEndsAFilledHoldBuysNothingEvenWithATileAndCoinsLeft()
+    public void The_tap_that_ends_a_filled_hold_buys_nothing_even_with_a_tile_and_coins_left()
     {
         var shop = FiveFreeTiles(300);
         var card = shop.Card(2);
@@ -82,7 +82,7 @@ public class HoldToFillTests
     }
 
     [Fact]
-    public void ReleasingBeforeTheFullHoldSilencesAtOnceAndTheTapBuysOneAsUsual()
+    public void Releasing_before_the_full_hold_silences_at_once_and_the_tap_buys_one_as_usual()
     {
         var shop = FiveFreeTiles(200);
         var card = shop.Card(2);
@@ -102,7 +102,7 @@ public class HoldToFillTests
     }
 
     [Fact]
-    public void HoldingALockedCardMarksNothingAndBuysNothing()
+    public void Holding_a_locked_card_marks_nothing_and_buys_nothing()
     {
         var shop = FiveFreeTiles(1000);
         var card = shop.Card(3);
@@ -114,7 +114,7 @@ public class HoldToFillTests
     }
 
     [Fact]
-    public void AFullHoldWithNoFreeTileShowsNoSpace()
+    public void A_full_hold_with_no_free_tile_shows_no_space()
     {
         var shop = Restarted(Archers(2));
         shop.Data.Coin = 1000;
@@ -129,7 +129,7 @@ public class HoldToFillTests
     }
 
     [Fact]
-    public void AHoldWaitsAtZeroWithoutMarkingTilesWhileAPanelIsOpen()
+    public void A_hold_waits_at_zero_without_marking_tiles_while_a_panel_is_open()
     {
         var shop = FiveFreeTiles(1000);
         var card = shop.Card(2);

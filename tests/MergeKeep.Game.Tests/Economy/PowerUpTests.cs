@@ -18,7 +18,7 @@ public class PowerUpTests
     [InlineData(6, PowerUpType.HalfEnemyHp)]
     [InlineData(9, PowerUpType.Get3Gem)]
     [InlineData(-1, PowerUpType.Get3Gem)]
-    public void TheStoredOfferIndexChoosesThePowerUp(int stored, PowerUpType offered)
+    public void The_stored_offer_index_chooses_the_power_up(int stored, PowerUpType offered)
     {
         var game = GameHost.ForTests().ToBattle();
         game.Storage.SetInt(Spu, stored);
@@ -33,7 +33,7 @@ public class PowerUpTests
     }
 
     [Fact]
-    public void WithoutAStoredOfferOneIsDrawnAndKeptAndAnActivationStoresTheNextForARestart()
+    public void Without_a_stored_offer_one_is_drawn_and_kept_and_an_activation_stores_the_next_for_a_restart()
     {
         var storage = new MemoryKeyValueStore();
         var game = GameHost.ForTests(storage).ToBattle();
@@ -67,7 +67,7 @@ public class PowerUpTests
     }
 
     [Fact]
-    public void ThreeGemsArePaidOneTenthOfASecondApartAndNothingStaysActive()
+    public void Three_gems_are_paid_one_tenth_of_a_second_apart_and_nothing_stays_active()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Storage.SetInt(Spu, 4);
@@ -107,7 +107,7 @@ public class PowerUpTests
     }
 
     [Fact]
-    public void TheOfferTextsKeepTheirOwnLettersAndThePanelAsksOnItsOwnLine()
+    public void The_offer_texts_keep_their_own_letters_and_the_panel_asks_on_its_own_line()
     {
         const char arabicYe = '\u064A';
         const char persianYe = '\u06CC';

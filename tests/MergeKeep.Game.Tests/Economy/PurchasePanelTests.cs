@@ -30,7 +30,7 @@ public class PurchasePanelTests
     [Theory]
     [InlineData("card")]
     [InlineData("tile")]
-    public void TooFewGemsClosesThePanelOffersTheShopAndBuysNothing(string what)
+    public void Too_few_gems_closes_the_panel_offers_the_shop_and_buys_nothing(string what)
     {
         var shop = Fresh();
         var price = Offer(shop, what);
@@ -53,7 +53,7 @@ public class PurchasePanelTests
     }
 
     [Fact]
-    public void EnoughGemsUnlockTheCardAndTakeTheGems()
+    public void Enough_gems_unlock_the_card_and_take_the_gems()
     {
         var shop = Fresh();
         shop.Data.Gem = 10;
@@ -72,7 +72,7 @@ public class PurchasePanelTests
     }
 
     [Fact]
-    public void ABoughtTileOpensAMomentLaterAndStaysBoughtAfterARestart()
+    public void A_bought_tile_opens_a_moment_later_and_stays_bought_after_a_restart()
     {
         var storage = new MemoryKeyValueStore();
         var shop = GameHost.ForTests(storage).ToBattle().WithTestPrices();
@@ -104,11 +104,11 @@ public class PurchasePanelTests
     [InlineData(7, "BuyTile7Col2")]
     [InlineData(12, "BuyTile12Col3")]
     [InlineData(19, "BuyTile19Col4")]
-    public void ATilePurchaseNamesTheTileAndItsColumn(int index, string id) =>
+    public void A_tile_purchase_names_the_tile_and_its_column(int index, string id) =>
         Assert.Equal(id, ButtonManager.BuyTileItemId(index));
 
     [Fact]
-    public void CancelClosesThePanelAndBuysNothing()
+    public void Cancel_closes_the_panel_and_buys_nothing()
     {
         var shop = Fresh();
         var gems = shop.Data.Gem;

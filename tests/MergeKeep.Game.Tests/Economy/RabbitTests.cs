@@ -25,7 +25,7 @@ public class RabbitTests
     }
 
     [Fact]
-    public void ARabbitPaysOneCoinForOneTapBetweenReachingTheTopAndHidingAgain()
+    public void A_rabbit_pays_one_coin_for_one_tap_between_reaching_the_top_and_hiding_again()
     {
         var game = GameHost.ForTests().ToBattle();
         var start = game.Runtime.Time;
@@ -76,7 +76,7 @@ public class RabbitTests
     }
 
     [Fact]
-    public void ATapWhileItSinksStillPaysButNotOnceItIsHidden()
+    public void A_tap_while_it_sinks_still_pays_but_not_once_it_is_hidden()
     {
         var game = GameHost.ForTests().ToBattle();
         var rabbit = new Rabbit(game);

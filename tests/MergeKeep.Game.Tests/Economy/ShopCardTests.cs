@@ -14,7 +14,7 @@ public class ShopCardTests
     [Theory]
     [InlineData(100, true)]
     [InlineData(99, false)]
-    public void ACardBuysWhenTheCoinsReachItsPriceAndShowsNoMoneyBelowIt(int coins, bool buys)
+    public void A_card_buys_when_the_coins_reach_its_price_and_shows_no_money_below_it(int coins, bool buys)
     {
         var shop = Restarted(Archers(2), Archers(3));
         var card = shop.Card(3);
@@ -33,7 +33,7 @@ public class ShopCardTests
     }
 
     [Fact]
-    public void ABuyWithNoFreeTileTakesNoCoins()
+    public void A_buy_with_no_free_tile_takes_no_coins()
     {
         var shop = Fresh();
         shop.Data.Coin = 50;
@@ -46,7 +46,7 @@ public class ShopCardTests
     }
 
     [Fact]
-    public void HalfPriceShowsAndChargesTheDiscountedPriceOnlyWhileItRuns()
+    public void Half_price_shows_and_charges_the_discounted_price_only_while_it_runs()
     {
         var shop = Restarted(Archers(2));
         shop.Open(1, 3);
@@ -88,7 +88,7 @@ public class ShopCardTests
 
     [Theory]
     [MemberData(nameof(Ownership))]
-    public void EachRowOpensTheCardsBoughtForItAndOffersTheNextOne(UserItem[] owned, int openTo, int? plusOn)
+    public void Each_row_opens_the_cards_bought_for_it_and_offers_the_next_one(UserItem[] owned, int openTo, int? plusOn)
     {
         var shop = Restarted(first =>
         {
@@ -124,7 +124,7 @@ public class ShopCardTests
     }
 
     [Fact]
-    public void TheWheelChangesTheRowAtTheEndOfItsFirstTurnAndIgnoresTapsWhileTurning()
+    public void The_wheel_changes_the_row_at_the_end_of_its_first_turn_and_ignores_taps_while_turning()
     {
         var shop = Restarted(Archers(2));
         var wheel = shop.Switcher.wheel!;
@@ -156,7 +156,7 @@ public class ShopCardTests
     private static float Normalised(float degrees) => ((degrees % 360f) + 360f) % 360f;
 
     [Fact]
-    public void TappingALockedCardThatIsNotNextAsksForTheCardsBefore()
+    public void Tapping_a_locked_card_that_is_not_next_asks_for_the_cards_before()
     {
         var shop = Fresh();
         shop.Tap(shop.Card(3));
@@ -167,7 +167,7 @@ public class ShopCardTests
     }
 
     [Fact]
-    public void UnlockingAShieldCardStoresItsOwnItemAndReportsItsOwnId()
+    public void Unlocking_a_shield_card_stores_its_own_item_and_reports_its_own_id()
     {
         var shop = Restarted(Archers(2));
         shop.Switch();

@@ -14,7 +14,7 @@ public class EnemyTests
     // only the enemy acts.
 
     [Fact]
-    public void AnEnemyWalksLeftStopsAtAUnitOfItsRowAndPassesOtherRows()
+    public void An_enemy_walks_left_stops_at_a_unit_of_its_row_and_passes_other_rows()
     {
         var a = FieldMoves.Arena();
         var shield = a.Place(UnitTypes.Shield, 1, 2);
@@ -46,7 +46,7 @@ public class EnemyTests
     }
 
     [Fact]
-    public void AWhippingManStopsAtAUnitButNeverStrikes()
+    public void A_whipping_man_stops_at_a_unit_but_never_strikes()
     {
         var a = FieldMoves.Arena();
         var shield = a.Place(UnitTypes.Shield, 1, 2);
@@ -74,7 +74,7 @@ public class EnemyTests
 
     [Theory]
     [MemberData(nameof(BlowCases))]
-    public void ASwordsManStrikesInTimeWithItsClipAndOnlyTheDefencePowerUpsHalveTheBlow(PowerUpType? powerUp, float blow)
+    public void A_swords_man_strikes_in_time_with_its_clip_and_only_the_defence_power_ups_halve_the_blow(PowerUpType? powerUp, float blow)
     {
         var a = FieldMoves.Arena();
         a.PowerUp(powerUp);
@@ -106,7 +106,7 @@ public class EnemyTests
     }
 
     [Fact]
-    public void WhenItsTargetFallsTheSwordsManWalksOverTheBodyToTheNextUnitOfTheRow()
+    public void When_its_target_falls_the_swords_man_walks_over_the_body_to_the_next_unit_of_the_row()
     {
         var a = FieldMoves.Arena();
         var front = a.Place(UnitTypes.Archer, 1, 2);
@@ -128,7 +128,7 @@ public class EnemyTests
     }
 
     [Fact]
-    public void ABlowThatComesAfterTheSwingForgotItsFallenTargetHurtsNoOne()
+    public void A_blow_that_comes_after_the_swing_forgot_its_fallen_target_hurts_no_one()
     {
         var a = FieldMoves.Arena();
         var front = a.Place(UnitTypes.Shield, 1, 2);
@@ -164,7 +164,7 @@ public class EnemyTests
 
     [Theory]
     [MemberData(nameof(DropCases))]
-    public void ADeadEnemyLeavesTheLiveListAtOnceDropsItsCoinsAndGoesASecondLater(int reward, string coin, PowerUpType? powerUp, int drops)
+    public void A_dead_enemy_leaves_the_live_list_at_once_drops_its_coins_and_goes_a_second_later(int reward, string coin, PowerUpType? powerUp, int drops)
     {
         var a = FieldMoves.Arena();
         a.PowerUp(powerUp);
@@ -204,7 +204,7 @@ public class EnemyTests
     }
 
     [Fact]
-    public void EachHitSpillsBloodAtTheChestAndOnlyTheLastOneKills()
+    public void Each_hit_spills_blood_at_the_chest_and_only_the_last_one_kills()
     {
         var a = FieldMoves.Arena();
         var enemy = a.Enemy(1, 2, 3f);
@@ -227,7 +227,7 @@ public class EnemyTests
     }
 
     [Fact]
-    public void AStageOneEnemyShotDownByAnArcherCompletesTheStageAndTheGemPaysOnArrival()
+    public void A_stage_one_enemy_shot_down_by_an_archer_completes_the_stage_and_the_gem_pays_on_arrival()
     {
         var a = FieldMoves.Arena();
         a.Place(UnitTypes.Archer, 1, 2);

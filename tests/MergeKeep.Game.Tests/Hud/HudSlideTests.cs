@@ -63,7 +63,7 @@ public class HudSlideTests
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(1f / 3f)]
-    public void AStartSlidesEveryGroupToItsBattlePlaceWithoutSnappingAndLeavesItThere(float frame)
+    public void A_start_slides_every_group_to_its_battle_place_without_snapping_and_leaves_it_there(float frame)
     {
         var game = GameHost.ForTests().ToBattle();
         foreach (var s in Slides) Assert.Equal(s.Rest, s.At(game));
@@ -80,7 +80,7 @@ public class HudSlideTests
     }
 
     [Fact]
-    public void TheBattleCoinLimitIsComparedInDoublePrecision()
+    public void The_battle_coin_limit_is_compared_in_double_precision()
     {
         var game = GameHost.ForTests().ToBattle();
         var coin = Slides[2].Rect(game);
@@ -93,7 +93,7 @@ public class HudSlideTests
     }
 
     [Fact]
-    public void AStageEndingDuringTheHideSlidesStopsThemAndTheStartWaitsForTheShowSlides()
+    public void A_stage_ending_during_the_hide_slides_stops_them_and_the_start_waits_for_the_show_slides()
     {
         var game = GameHost.ForTests().ToBattle();
         var startButton = game.Gui.canvas.Find("StartStage/StartButton")!;
@@ -122,7 +122,7 @@ public class HudSlideTests
     }
 
     [Fact]
-    public void StoppedShowSlidesLeaveTheHudWhereItIsAndTheNextStartMovesItOnFromThere()
+    public void Stopped_show_slides_leave_the_hud_where_it_is_and_the_next_start_moves_it_on_from_there()
     {
         var game = GameHost.ForTests().ToBattle();
         game.Manager.StartStage();

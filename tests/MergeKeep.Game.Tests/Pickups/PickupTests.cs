@@ -22,7 +22,7 @@ public class PickupTests
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     [Fact]
-    public void ACoinTappedJustBeforeItsTenSecondsStillPaysAndAnUntouchedOneIsGoneAtTen()
+    public void A_coin_tapped_just_before_its_ten_seconds_still_pays_and_an_untouched_one_is_gone_at_ten()
     {
         var a = FieldMoves.Arena();
         var coins = a.Data.Coin;
@@ -55,7 +55,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void AKeptCoinOutlivesItsTenSeconds()
+    public void A_kept_coin_outlives_its_ten_seconds()
     {
         var a = FieldMoves.Arena();
         var kept = Drop(a, a.Constants.coin1, new Vector2(0f, 0f));
@@ -68,7 +68,7 @@ public class PickupTests
     [Theory]
     [InlineData(20, true)]
     [InlineData(10, false)]
-    public void ATappedCoinOfTwentyOrMoreRingsTheMoneySoundAndASmallerOneTheCoinSound(int value, bool money)
+    public void A_tapped_coin_of_twenty_or_more_rings_the_money_sound_and_a_smaller_one_the_coin_sound(int value, bool money)
     {
         var a = FieldMoves.Arena();
         var template = (SceneObject)typeof(GameConstants).GetField("coin" + value)!.GetValue(a.Constants)!;
@@ -89,7 +89,7 @@ public class PickupTests
     [InlineData(9.6f, 6.6f)]   // off screen to the right: three units in, then inside the edge
     [InlineData(8.6f, 7.1f)]   // on screen but past the right-edge marker
     [InlineData(2f, 2f)]       // where it can be tapped already
-    public void ACoinOutOfReachIsPulledBackOnceATenthOfASecondAfterItsDrop(float x, float settled)
+    public void A_coin_out_of_reach_is_pulled_back_once_a_tenth_of_a_second_after_its_drop(float x, float settled)
     {
         var a = FieldMoves.Arena();
         var coin = Drop(a, a.Constants.coin2, new Vector2(x, 0.5f));
@@ -112,7 +112,7 @@ public class PickupTests
 
     [Theory]
     [MemberData(nameof(CreditCases))]
-    public void ARewardPickupPaysOnlyWhenItReachesItsCounterAndReportsItsSource(string template, int value, bool bought, ResourceRecord report, int coins, int gems)
+    public void A_reward_pickup_pays_only_when_it_reaches_its_counter_and_reports_its_source(string template, int value, bool bought, ResourceRecord report, int coins, int gems)
     {
         var a = FieldMoves.Arena();
         var data = a.Data;

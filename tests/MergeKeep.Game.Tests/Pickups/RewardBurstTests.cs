@@ -19,7 +19,7 @@ public class RewardBurstTests
     }
 
     [Fact]
-    public void PickupsAppearATenthOfASecondApartSinkThirtyFramesThenFlyAndPay()
+    public void Pickups_appear_a_tenth_of_a_second_apart_sink_thirty_frames_then_fly_and_pay()
     {
         var a = FieldMoves.Arena();
         var coins = a.Data.Coin;
@@ -61,7 +61,7 @@ public class RewardBurstTests
     }
 
     [Fact]
-    public void BoughtCoinsReportAPurchaseAndGemsKeepTheTemplateValueUnlessGivenOne()
+    public void Bought_coins_report_a_purchase_and_gems_keep_the_template_value_unless_given_one()
     {
         var a = FieldMoves.Arena();
         var (coins, gems) = (a.Data.Coin, a.Data.Gem);
@@ -84,6 +84,6 @@ public class RewardBurstTests
     [InlineData(25, 13, 2)]   // a tenth rounded down, as many as cover the amount
     [InlineData(5, 1, 5)]
     [InlineData(0, 0, 0)]
-    public void AnAmountIsPaidInTenths(int amount, int count, int value) =>
+    public void An_amount_is_paid_in_tenths(int amount, int count, int value) =>
         Assert.Equal((count, value), RewardBurst.Tenths(amount));
 }

@@ -34,7 +34,7 @@ public class TileTests
     [InlineData(2, new[] { 1, 2, 3, 12 })]
     [InlineData(3, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 12 })]
     [InlineData(9, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 12 })]
-    public void TheStageOpensTheFrontTilesAndABoughtTileStaysOpenAfterARestart(int stage, int[] open)
+    public void The_stage_opens_the_front_tiles_and_a_bought_tile_stays_open_after_a_restart(int stage, int[] open)
     {
         // Items naming no tile of the grid are passed over; the start goes on.
         var f = Restarted(stage, 12, 99, -3);
@@ -48,7 +48,7 @@ public class TileTests
     }
 
     [Fact]
-    public void OnlyOpenTilesTakeBoughtUnitsAndAFullFieldShowsOneNoSpaceMessage()
+    public void Only_open_tiles_take_bought_units_and_a_full_field_shows_one_no_space_message()
     {
         var f = Restarted(1, 12);
 
@@ -77,7 +77,7 @@ public class TileTests
     [InlineData(Hindrance.Battle, false)]
     [InlineData(Hindrance.PanelOpen, false)]
     [InlineData(Hindrance.OpenTile, false)]
-    public void TappingALockedTileOffersItForItsPrice(Hindrance hindrance, bool offered)
+    public void Tapping_a_locked_tile_offers_it_for_its_price(Hindrance hindrance, bool offered)
     {
         var f = GameHost.ForTests().ToBattle();
         var tile = f.Tile(hindrance == Hindrance.OpenTile ? 2 : 13);
@@ -114,7 +114,7 @@ public class TileTests
     }
 
     [Fact]
-    public void ABoughtTileOpensAFewHundredthsOfASecondAfterThePurchase()
+    public void A_bought_tile_opens_a_few_hundredths_of_a_second_after_the_purchase()
     {
         var f = GameHost.ForTests().ToBattle();
         var tile = f.Tile(14);

@@ -25,7 +25,7 @@ public class CombatTests
     }
 
     [Fact]
-    public void TheAttackClipLoadsHoldsAndThrowsAProjectileThatHurtsTheEnemy()
+    public void The_attack_clip_loads_holds_and_throws_a_projectile_that_hurts_the_enemy()
     {
         var f = FieldMoves.Field();
         var archer = f.Place<Archer>(UnitTypes.Archer, 1, 2);
@@ -60,7 +60,7 @@ public class CombatTests
     [InlineData(-3f, true, UnitBase.Status.Attacking)]
     [InlineData(9f, true, UnitBase.Status.Idle)]
     [InlineData(5f, false, UnitBase.Status.EditMode)]
-    public void AnArcherSeesHalfItsRangeToEachSideAndOnlyInBattle(float dx, bool battle, UnitBase.Status expected)
+    public void An_archer_sees_half_its_range_to_each_side_and_only_in_battle(float dx, bool battle, UnitBase.Status expected)
     {
         var f = FieldMoves.Field();
         var archer = f.Place<Archer>(UnitTypes.Archer, 1, 2);
@@ -73,7 +73,7 @@ public class CombatTests
     }
 
     [Fact]
-    public void AfterAWonBattleAnArcherCheersAndThrowsNothingMore()
+    public void After_a_won_battle_an_archer_cheers_and_throws_nothing_more()
     {
         var f = FieldMoves.Field();
         var archer = f.Place<Archer>(UnitTypes.Archer, 1, 2);
@@ -100,7 +100,7 @@ public class CombatTests
     }
 
     [Fact]
-    public void AnArcherDoesNotSeeTheEnemiesOfTheNeighbouringRows()
+    public void An_archer_does_not_see_the_enemies_of_the_neighbouring_rows()
     {
         var f = FieldMoves.Field();
         var archer = f.Place<Archer>(UnitTypes.Archer, 1, 2);
@@ -125,7 +125,7 @@ public class CombatTests
 
     [Theory]
     [MemberData(nameof(PowerUps))]
-    public void OnlyStrongPlayersAndHalfEnemyHpDoubleTheProjectileDamage(PowerUpType? powerUp, float factor)
+    public void Only_strong_players_and_half_enemy_hp_double_the_projectile_damage(PowerUpType? powerUp, float factor)
     {
         var f = FieldMoves.Field();
         var archer = f.Place<Archer>(UnitTypes.Archer, 3, 2);
@@ -145,7 +145,7 @@ public class CombatTests
     }
 
     [Fact]
-    public void AUnitWithTenHealthDiesOnTheThirdBlowOfFourAndFreesItsTile()
+    public void A_unit_with_ten_health_dies_on_the_third_blow_of_four_and_frees_its_tile()
     {
         var f = FieldMoves.Field();
         var unit = f.Place(UnitTypes.Archer, 1, 2);
@@ -171,7 +171,7 @@ public class CombatTests
     }
 
     [Fact]
-    public void ADeadShieldVanishesOnceWithItsLabelAndLeavesOneDeathEffect()
+    public void A_dead_shield_vanishes_once_with_its_label_and_leaves_one_death_effect()
     {
         var f = FieldMoves.Field();
         var shield = f.Place(UnitTypes.Shield, 1, 2);
@@ -190,7 +190,7 @@ public class CombatTests
     }
 
     [Fact]
-    public void AProjectilePassesWhenTheFirstEnemyInReachIsDeadAndMissesGoAway()
+    public void A_projectile_passes_when_the_first_enemy_in_reach_is_dead_and_misses_go_away()
     {
         var f = FieldMoves.Field();
         var archer = f.Place<Archer>(UnitTypes.Archer, 1, 2);

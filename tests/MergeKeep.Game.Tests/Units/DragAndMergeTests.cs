@@ -11,7 +11,7 @@ public class DragAndMergeTests
     private static readonly UnitTypes S = UnitTypes.Shield;
 
     [Fact]
-    public void ATapLandsTheUnitAgainOnItsOwnTileAndStoresItUnchanged()
+    public void A_tap_lands_the_unit_again_on_its_own_tile_and_stores_it_unchanged()
     {
         var f = FieldMoves.Field();
         var unit = f.Place(A, 1, 2);
@@ -47,7 +47,7 @@ public class DragAndMergeTests
 
     [Theory]
     [MemberData(nameof(SwapCases))]
-    public void UnequalUnitsSwapTilesAndBothRecordsMove(UnitTypes draggedType, int draggedLevel, UnitTypes targetType, int targetLevel)
+    public void Unequal_units_swap_tiles_and_both_records_move(UnitTypes draggedType, int draggedLevel, UnitTypes targetType, int targetLevel)
     {
         var f = FieldMoves.Field();
         var dragged = f.Place(draggedType, draggedLevel, 2);
@@ -69,7 +69,7 @@ public class DragAndMergeTests
     }
 
     [Fact]
-    public void TwoLevelTwoArchersMergeIntoOneLevelThreeOnTheTargetTile()
+    public void Two_level_two_archers_merge_into_one_level_three_on_the_target_tile()
     {
         var f = FieldMoves.Field();
         var bystander = f.Place(A, 2, 0);
@@ -95,7 +95,7 @@ public class DragAndMergeTests
     }
 
     [Fact]
-    public void AMergeTheRosterCannotMakeKeepsBothTopShieldsWhereTheyWere()
+    public void A_merge_the_roster_cannot_make_keeps_both_top_shields_where_they_were()
     {
         var f = FieldMoves.Field();
         var top = f.Constants.players[1].units.Count;
@@ -118,7 +118,7 @@ public class DragAndMergeTests
     }
 
     [Fact]
-    public void MovingOntoAnEmptyTileFreesTheOldOneAndALockedTileSendsTheUnitBack()
+    public void Moving_onto_an_empty_tile_frees_the_old_one_and_a_locked_tile_sends_the_unit_back()
     {
         var f = FieldMoves.Field();
         var unit = f.Place(A, 1, 2);
@@ -141,7 +141,7 @@ public class DragAndMergeTests
     }
 
     [Fact]
-    public void AUnitCaughtAgainWhileGlidingBackStaysWhereItIsDropped()
+    public void A_unit_caught_again_while_gliding_back_stays_where_it_is_dropped()
     {
         var f = FieldMoves.Field();
         var unit = f.Place(A, 1, 4);
@@ -157,7 +157,7 @@ public class DragAndMergeTests
     }
 
     [Fact]
-    public void WhileDraggedEveryEqualUnitGlowsAndTheTileUnderItIsOutlined()
+    public void While_dragged_every_equal_unit_glows_and_the_tile_under_it_is_outlined()
     {
         var f = FieldMoves.Field();
         var dragged = f.Place(A, 2, 2);
@@ -199,7 +199,7 @@ public class DragAndMergeTests
     }
 
     [Fact]
-    public void NoUnitMovesWhileACoinLiesOnTheField()
+    public void No_unit_moves_while_a_coin_lies_on_the_field()
     {
         var f = FieldMoves.Field();
         var unit = f.Place(A, 1, 2);
@@ -225,7 +225,7 @@ public class DragAndMergeTests
     [Theory]
     [InlineData(UnitTypes.Archer, 1f, true)]
     [InlineData(UnitTypes.Shield, 0.6f, false)]
-    public void APitTakesTheUnitFreesItsTileAtOnceAndRefundsNothing(UnitTypes type, float scale, bool effect)
+    public void A_pit_takes_the_unit_frees_its_tile_at_once_and_refunds_nothing(UnitTypes type, float scale, bool effect)
     {
         var f = FieldMoves.Field();
         var unit = f.Place(type, 1, 2);

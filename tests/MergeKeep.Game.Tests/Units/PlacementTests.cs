@@ -13,7 +13,7 @@ public class PlacementTests
     [InlineData(UnitTypes.Sleepy, 1, 2, false)]
     [InlineData(UnitTypes.Archer, 0, 2, false)]
     [InlineData((UnitTypes)9, 1, 2, false)]
-    public void APlacementThatBreaksARequirementCreatesAndStoresNothing(UnitTypes type, int level, int tile, bool catalogueHasIt)
+    public void A_placement_that_breaks_a_requirement_creates_and_stores_nothing(UnitTypes type, int level, int tile, bool catalogueHasIt)
     {
         var f = FieldMoves.Field();
         var keep = f.Place(UnitTypes.Archer, 1, 5);
@@ -39,7 +39,7 @@ public class PlacementTests
     }
 
     [Fact]
-    public void ArchersPastTheListRepeatTheLooksWithTheTopValuesDoubledPerLevel()
+    public void Archers_past_the_list_repeat_the_looks_with_the_top_values_doubled_per_level()
     {
         var f = FieldMoves.Field();
         var archers = f.Constants.players[0].units;
@@ -63,7 +63,7 @@ public class PlacementTests
     }
 
     [Fact]
-    public void EveryTemplateIsItsClassWithAnAnimatorAGlowAndTheArchersAProjectile()
+    public void Every_template_is_its_class_with_an_animator_a_glow_and_the_archers_a_projectile()
     {
         var f = FieldMoves.Field();
         var c = f.Constants;

@@ -26,7 +26,7 @@ public class RuntimeEdgeTests
     }
 
     [Fact]
-    public void AConditionThatThrowsEndsItsRoutineAndTheFrameGoesOn()
+    public void A_condition_that_throws_ends_its_routine_and_the_frame_goes_on()
     {
         var host = Runtime.CreateRoot("Host").AddComponent<Host>();
         IEnumerator Body()
@@ -41,7 +41,7 @@ public class RuntimeEdgeTests
     }
 
     [Fact]
-    public void ATouchNeverReachesAComponentBeforeItsStart()
+    public void A_touch_never_reaches_a_component_before_its_start()
     {
         var o = Runtime.CreateRoot("Target");
         o.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
@@ -51,7 +51,7 @@ public class RuntimeEdgeTests
     }
 
     [Fact]
-    public void AnObjectCannotGoUnderItsOwnChild()
+    public void An_object_cannot_go_under_its_own_child()
     {
         var a = Runtime.CreateRoot("A");
         var b = a.AddChild("B");
@@ -60,7 +60,7 @@ public class RuntimeEdgeTests
     }
 
     [Fact]
-    public void HidingAParentAfterItsChildDisablesTheChildOnceAndRemovalNoMore()
+    public void Hiding_a_parent_after_its_child_disables_the_child_once_and_removal_no_more()
     {
         var a = Runtime.CreateRoot("A");
         var b = a.AddChild("B");
@@ -79,7 +79,7 @@ public class RuntimeEdgeTests
     }
 
     [Fact]
-    public void AnObjectMadeWhileTheSceneUnloadsGoesWithIt()
+    public void An_object_made_while_the_scene_unloads_goes_with_it()
     {
         var spawner = Runtime.CreateRoot("Spawner").AddComponent<Spawner>();
         Runtime.LoadScene("Next");
@@ -90,7 +90,7 @@ public class RuntimeEdgeTests
     }
 
     [Fact]
-    public void AnEventAtTheStartOfALoopFiresEveryCycleEvenWhenFramesEndOnTheBoundary()
+    public void An_event_at_the_start_of_a_loop_fires_every_cycle_even_when_frames_end_on_the_boundary()
     {
         var o = Runtime.CreateRoot("Walker");
         var t = o.AddComponent<Trace>();
@@ -103,7 +103,7 @@ public class RuntimeEdgeTests
     }
 
     [Fact]
-    public void WorkThatQueuesMoreWorkRunsOncePerFrame()
+    public void Work_that_queues_more_work_runs_once_per_frame()
     {
         var runs = 0;
         void Again()
@@ -124,7 +124,7 @@ public class RuntimeEdgeTests
     }
 
     [Fact]
-    public void StartsAndOverlapHitsFollowCreationOrderNotWakeOrder()
+    public void Starts_and_overlap_hits_follow_creation_order_not_wake_order()
     {
         var starts = new List<string>();
         var driver = SceneDriver.Headless(("S", r =>

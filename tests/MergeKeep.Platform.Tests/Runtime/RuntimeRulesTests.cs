@@ -32,7 +32,7 @@ public class RuntimeRulesTests
     }
 
     [Fact]
-    public void RoutineFirstStepRunsInsideStartAndWaitsResumeInTheirSlots()
+    public void Routine_first_step_runs_inside_start_and_waits_resume_in_their_slots()
     {
         var w = SceneDriver.Headless();
         var r = AddRunner(w);
@@ -62,7 +62,7 @@ public class RuntimeRulesTests
     }
 
     [Fact]
-    public void FixedStepsFollowScaledTimeAndTheFrameTimeIsCapped()
+    public void Fixed_steps_follow_scaled_time_and_the_frame_time_is_capped()
     {
         var w = SceneDriver.Headless();
         var r = AddRunner(w);
@@ -86,7 +86,7 @@ public class RuntimeRulesTests
     }
 
     [Fact]
-    public void StartRunsBeforeTheFirstPhysicsStepAndStartsGoInCreationOrder()
+    public void Start_runs_before_the_first_physics_step_and_starts_go_in_creation_order()
     {
         var trace = new List<string>();
         var w = SceneDriver.Headless(("Main", rt =>
@@ -103,7 +103,7 @@ public class RuntimeRulesTests
     }
 
     [Fact]
-    public void RemovalIsImmediateRepeatableAndDelayedRemovalFiresOnHiddenObjects()
+    public void Removal_is_immediate_repeatable_and_delayed_removal_fires_on_hidden_objects()
     {
         var trace = new List<string>();
         var w = SceneDriver.Headless();
@@ -128,7 +128,7 @@ public class RuntimeRulesTests
     }
 
     [Fact]
-    public void TemplatesAreInertAndCopiesAreNamedCloneWithTheirOwnState()
+    public void Templates_are_inert_and_copies_are_named_clone_with_their_own_state()
     {
         var trace = new List<string>();
         var w = SceneDriver.Headless();
@@ -173,7 +173,7 @@ public class RuntimeRulesTests
     }
 
     [Fact]
-    public void ClipEventsFireInTimeOrderAcrossALongFrameAndLoops()
+    public void Clip_events_fire_in_time_order_across_a_long_frame_and_loops()
     {
         var w = SceneDriver.Headless();
         var o = w.Runtime.CreateRoot("Unit");
@@ -188,7 +188,7 @@ public class RuntimeRulesTests
     }
 
     [Fact]
-    public void OverlapQueriesReportHitsInCreationOrderByLayer()
+    public void Overlap_queries_report_hits_in_creation_order_by_layer()
     {
         var w = SceneDriver.Headless();
         SceneObject Body(string name, float x, int layer)
@@ -218,7 +218,7 @@ public class RuntimeRulesTests
     }
 
     [Fact]
-    public void ASecondSingleInstanceRemovesItsOwnObjectAndTheFirstSurvivesSceneChanges()
+    public void A_second_single_instance_removes_its_own_object_and_the_first_survives_scene_changes()
     {
         var w = SceneDriver.Headless(("Main", rt => rt.CreateRoot("First").AddComponent<Manager>()));
         w.Runtime.RegisterScene("Next", rt => rt.CreateRoot("Second").AddComponent<Manager>());
@@ -236,7 +236,7 @@ public class RuntimeRulesTests
     }
 
     [Fact]
-    public void ALoadRequestedWhileAWakingSceneStopsTheRestOfItFromWaking()
+    public void A_load_requested_while_a_waking_scene_stops_the_rest_of_it_from_waking()
     {
         var trace = new List<string>();
         var w = SceneDriver.Headless(("Main", rt =>
@@ -251,7 +251,7 @@ public class RuntimeRulesTests
     }
 
     [Fact]
-    public void RoutinesEndWhenTheirObjectIsHiddenOrRemoved()
+    public void Routines_end_when_their_object_is_hidden_or_removed()
     {
         var w = SceneDriver.Headless();
         var r = AddRunner(w);

@@ -13,7 +13,7 @@ public class RuntimeServicesTests
     [InlineData(10f, 350f, -20f)]
     [InlineData(0f, 180f, -180f)]
     [InlineData(90f, 0f, -90f)]
-    public void RotationTweensTakeTheShorterWayAndReportCompletion(float from, float to, float turn)
+    public void Rotation_tweens_take_the_shorter_way_and_report_completion(float from, float to, float turn)
     {
         var driver = NewWorld();
         var rt = driver.Runtime;
@@ -31,7 +31,7 @@ public class RuntimeServicesTests
     }
 
     [Fact]
-    public void ColourFadesEndOnTheTarget()
+    public void Colour_fades_end_on_the_target()
     {
         var driver = NewWorld();
         var rt = driver.Runtime;
@@ -43,7 +43,7 @@ public class RuntimeServicesTests
     }
 
     [Fact]
-    public void ALoopingEffectToldToStopPlaysOutItsCycleThenGoesOrStays()
+    public void A_looping_effect_told_to_stop_plays_out_its_cycle_then_goes_or_stays()
     {
         var driver = NewWorld();
         var rt = driver.Runtime;
@@ -71,7 +71,7 @@ public class RuntimeServicesTests
     }
 
     [Fact]
-    public void AsyncLoadsReportProgressByBuildIndexAndReplaceTheSceneKeepingPersistentObjects()
+    public void Async_loads_report_progress_by_build_index_and_replace_the_scene_keeping_persistent_objects()
     {
         var driver = NewWorld(("Next", r => r.CreateRoot("NextRoot")));
         var rt = driver.Runtime;
@@ -95,7 +95,7 @@ public class RuntimeServicesTests
     }
 
     [Fact]
-    public void UiElementsHaveWorldPositionsAndCatchTouches()
+    public void Ui_elements_have_world_positions_and_catch_touches()
     {
         var driver = NewWorld();
         var rt = driver.Runtime;
@@ -122,7 +122,7 @@ public class RuntimeServicesTests
     }
 
     [Fact]
-    public void TheClockGivesLocalTimeWithItsOffset()
+    public void The_clock_gives_local_time_with_its_offset()
     {
         var clock = new SteppedClock(new DateTimeOffset(2026, 3, 20, 23, 59, 0, TimeSpan.FromHours(3.5)));
         clock.Advance(120);
@@ -131,7 +131,7 @@ public class RuntimeServicesTests
     }
 
     [Fact]
-    public void TouchesFollowAScrolledListAndMissWhatItClips()
+    public void Touches_follow_a_scrolled_list_and_miss_what_it_clips()
     {
         var driver = NewWorld();
         var rt = driver.Runtime;
