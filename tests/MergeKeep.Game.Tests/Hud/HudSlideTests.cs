@@ -70,6 +70,14 @@ public class HudSlideTests
 
         game.Manager.StartStage();
         Assert.Equal(6, game.Manager.ActiveHideAnims);
+        // On the way: one frame moves each group by its speed times the frame, towards its battle place.
+        var before = Slides.Select(s => s.At(game)).ToArray();
+        game.Step(frame);
+        for (var i = 0; i < Slides.Length; i++)
+        {
+            var s = Slides[i];
+            Assert.Equal(before[i] + Math.Sign(s.Battle - s.Rest) * s.Speed * frame, s.At(game), 2);
+        }
         game.RunUntil(() => game.Manager.ActiveHideAnims == 0, "every HUD slide to end", 1.5, frame);
 
         var past = Slides.Select(s => s.AssertArrived(game, s.Battle, frame)).ToArray();

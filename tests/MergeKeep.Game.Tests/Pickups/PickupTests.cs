@@ -59,9 +59,11 @@ public class PickupTests
     {
         var a = FieldMoves.Arena();
         var kept = Drop(a, a.Constants.coin1, new Vector2(0f, 0f));
+        var left = Drop(a, a.Constants.coin1, new Vector2(1f, 0f));
         kept.DontDestroy();
         a.RunSeconds(10.5);
         Assert.False(kept.IsRemoved);
+        Assert.True(left.IsRemoved);
         Assert.Equal(new[] { kept }, a.Manager.Coins);
     }
 

@@ -109,6 +109,10 @@ public class CombatTests
         EnemyAt(f, f.Tile(3), 2f);
         Steps(f);
         Assert.Equal(UnitBase.Status.Idle, archer.state);
+        // The same enemy on its own row, at the same distance, is seen at once.
+        EnemyAt(f, f.Tile(2), 2f);
+        Steps(f);
+        Assert.Equal(UnitBase.Status.Attacking, archer.state);
     }
 
     public static TheoryData<PowerUpType?, float> PowerUps => new()

@@ -20,26 +20,29 @@ public class RuntimeServicesTests
         var o = rt.CreateRoot("Wheel");
         o.LocalRotation = from;
         var done = 0;
-        var seen = new List<float>();
         Tweens.RotateTo(o, to, 0.5f).OnComplete(() => done++);
+        // Half the time gone: half the turn made, the shorter way, and not yet complete.
         driver.RunFrames(15);
-        seen.Add(o.LocalRotation);
+        Assert.Equal(from + turn / 2, o.LocalRotation, 3);
+        Assert.Equal(0, done);
         driver.RunFrames(30);
         Assert.Equal(1, done);
         Assert.Equal(from + turn, o.LocalRotation, 3);
-        Assert.InRange(Math.Abs(seen[0] - from), 0.1f, Math.Abs(turn));
     }
 
     [Fact]
-    public void Colour_fades_end_on_the_target()
+    public void Colour_fades_pass_through_the_blend_and_end_on_the_target()
     {
         var driver = NewWorld();
         var rt = driver.Runtime;
         var img = rt.CreateRoot("Card").AddComponent<UIImage>();
         img.Color = Color.White;
-        Tweens.ColorTo(img, Color.Black, 0.2f);
-        driver.RunFrames(20);
-        Assert.Equal(Color.Black, img.Color);
+        Tweens.ColorTo(img, new Color(0, 0, 0, 0.5f), 0.2f);
+        driver.RunFrames(3); // a quarter of the way
+        Assert.Equal(0.75f, img.Color.R, 3);
+        Assert.Equal(0.875f, img.Color.A, 3);
+        driver.RunFrames(17);
+        Assert.Equal(new Color(0, 0, 0, 0.5f), img.Color);
     }
 
     [Fact]
