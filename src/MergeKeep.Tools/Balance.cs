@@ -23,8 +23,8 @@ internal static class Balance
         var stages = ToolServices.IntOption(args, "--stages", 40);
         var seed = ToolServices.IntOption(args, "--seed", 1);
         var host = ToolServices.StartBattle(seed);
-        var manager = GameManager.Instance!;
-        var data = DataManager.Instance!;
+        var manager = host.Manager;
+        var data = host.Data;
         var losses = 0;
         var lastStage = 0;
         Console.WriteLine("stage  result  seconds  coins  gems  field");
@@ -139,7 +139,7 @@ internal static class Balance
     private static bool BuyBest(GameHost host, DataManager data)
     {
         var cards = BuyButtonsManager.Instance?.buttons;
-        var manager = GameManager.Instance!;
+        var manager = host.Manager;
         if (cards == null) return false;
         var bought = false;
         while (HasFreeTile(manager))

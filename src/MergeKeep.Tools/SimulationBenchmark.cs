@@ -20,7 +20,7 @@ internal static class SimulationBenchmark
         var frames = ToolServices.IntOption(args, "--frames", 1200);
         var seed = ToolServices.IntOption(args, "--seed", 1);
         var host = ToolServices.StartBattle(seed);
-        var manager = GameManager.Instance!;
+        var manager = host.Manager;
         HeavyWave.PlaceArmy(manager);
         host.RunSeconds(1);
         HeavyWave.Unleash(manager);
