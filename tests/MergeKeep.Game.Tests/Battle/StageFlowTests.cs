@@ -59,7 +59,7 @@ public class StageFlowTests
         Assert.Equal(gemsBefore, game.Data.Gem);
         game.RunUntil(() => game.Data.Gem == gemsBefore + 1, "the stage gem to land", 3);
 
-        game.TryRunUntil(() => game.Manager.ActiveShowAnims == 0, 3);
+        game.RunUntil(() => game.Manager.ActiveShowAnims == 0, "the HUD to slide back in", 3);
         game.Manager.StartStage();
         Assert.Contains(new ProgressionRecord(ProgressionStatus.Start, "Stage2"), game.Analytics.Events);
     }
