@@ -58,7 +58,7 @@ public sealed class StorageUnusableException : IOException
             string problem = exists
                 ? "the game may not read and write this file (is it read-only?)"
                 : $"the game may not create files in {folder} (is the folder read-only?)";
-            return new StorageUnusableException(path, problem + " (" + e.Message + ")", e);
+            return new StorageUnusableException(path, problem + "; permission denied", e);
         }
         return new StorageUnusableException(path, "it cannot be opened (" + e.Message + ")", e);
     }
