@@ -8,7 +8,8 @@ using MergeKeep.StoreCrashProbe;
 // until it is killed (or runs out of steps, as a guard against a test that forgot it).
 //
 // Usage: MergeKeep.StoreCrashProbe open <data-dir>...
-// Opens each data folder the way the game does (folder, debug log, store, analytics, one write) and
+// Opens each data folder the way the game does (folder, debug log, store, analytics, device id, one
+// write) and
 // prints one line per folder: "ok", or "unusable", the path and the message the player would see.
 // The permission tests run this as an unprivileged user.
 if (args.Length >= 2 && args[0] == "open")
@@ -43,6 +44,7 @@ static string OpenLikeTheGame(string dir)
         using var log = new FileDebugLog(resolved);
         using FileKeyValueStore store = FileKeyValueStore.Open(resolved, log);
         using var analytics = new JsonLinesAnalytics(resolved, log);
+        _ = new FileDeviceInfo(resolved, log);
         store.SetInt("opened", store.GetInt("opened") + 1);
         return store.WritesFailing ? "writes failing" : "ok";
     }

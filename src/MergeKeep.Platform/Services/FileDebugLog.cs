@@ -19,6 +19,7 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
     private readonly TextWriter? _echo;
     private readonly TimeProvider _time;
     private readonly string? _rotateFailure;
+    private readonly string? _fileFailure;
     private FileStream? _file;
 
     public FileDebugLog(string dataDirectory, TextWriter? echo = null, TimeProvider? time = null)
@@ -50,10 +51,17 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
             // back in a buffer can make a later line or the close at quit throw on a full disk.
             _file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         }
+        catch (IOException e) when (Storage.StorageUnusableException.IsDiskFull(e))
+        {
+            // No room even for an empty log: run without one rather than not at all.
+            _fileFailure = e.Message;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw Storage.StorageUnusableException.FromOpen(FilePath, e);
         }
+        if (_fileFailure is not null)
+            Warning($"Debug log: cannot create {FilePath} ({_fileFailure}); logging to the console only.");
         if (_rotateFailure is not null)
             Warning($"Debug log: could not set {FilePath} aside as {FilePath}.1 ({_rotateFailure}); appending to it.");
     }

@@ -17,6 +17,8 @@ public sealed class FileDeviceInfo : IDeviceInfo
         string dir = Path.GetFullPath(dataDirectory);
         Storage.StorageUnusableException.EnsureFolder(dir);
         string path = Path.Combine(dir, FileName);
+        // Without a lasting id the server would meet a new player on every start.
+        Storage.StorageUnusableException.ThrowIfFolder(path);
         DeviceUniqueIdentifier = LoadOrCreate(path, log);
     }
 

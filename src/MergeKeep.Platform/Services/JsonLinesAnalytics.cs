@@ -28,6 +28,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private FileStream? _file;
     private bool _warnedUninitialized;
     private bool _failing;
+    private bool _disposed;
 
     public JsonLinesAnalytics(string dataDirectory, IDebugLog log, TimeProvider? time = null)
     {
@@ -44,6 +45,12 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
             // Unbuffered, so a line the disk refused is gone rather than waiting to fail the next
             // write or the close at quit.
             _file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        }
+        catch (IOException e) when (Storage.StorageUnusableException.IsDiskFull(e))
+        {
+            // No room even for an empty file: events are dropped, as they would be on a later write.
+            _failing = true;
+            log.Warning($"Analytics: cannot create {FilePath} ({e.Message}); events are dropped.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -70,13 +77,14 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         _file?.Dispose();
         _file = null;
     }
 
     private void Append(AnalyticsRecord record)
     {
-        ObjectDisposedException.ThrowIf(_file is null, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (!Initialized && !_warnedUninitialized)
         {
             _warnedUninitialized = true;
@@ -97,6 +105,8 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         try
         {
             // One write per line, so a crash leaves whole lines behind.
+            if (_file is null)
+                return;
             _file.Write(_buffer.WrittenSpan);
             _failing = false;
         }

@@ -481,6 +481,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             }
             _fs.Delete(_tempPath);
         }
+        catch (IOException e) when (StorageUnusableException.IsDiskFull(e))
+        {
+            // A full disk is not an unusable folder: the game starts, and writes wait for room.
+            TryDelete(_tempPath);
+            _log.Warning($"Storage: no room for {_tempPath} ({e.Message}); changes will wait for the disk.");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw StorageUnusableException.FromOpen(_tempPath, e);
@@ -511,7 +517,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         {
             throw StorageUnusableException.FromOpen(path, e);
         }
-        catch (IOException e) when (File.Exists(path))
+        catch (IOException e) when (StorageUnusableException.IsLockedByAnother(e))
         {
             throw new StoreLockedException(dir, e);
         }

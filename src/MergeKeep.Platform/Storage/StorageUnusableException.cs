@@ -51,15 +51,28 @@ public sealed class StorageUnusableException : IOException
     {
         if (Directory.Exists(path))
             return new StorageUnusableException(path, "it is a folder, but the game keeps a file there; move it away or remove it", e);
+        string? folder = System.IO.Path.GetDirectoryName(path);
         if (e is UnauthorizedAccessException)
         {
-            string? folder = System.IO.Path.GetDirectoryName(path);
-            bool exists = File.Exists(path);
-            string problem = exists
+            string problem = File.Exists(path)
                 ? "the game may not read and write this file (is it read-only?)"
                 : $"the game may not create files in {folder} (is the folder read-only?)";
             return new StorageUnusableException(path, problem + "; permission denied", e);
         }
+        if (IsReadOnlyFileSystem(e))
+            return new StorageUnusableException(path, $"{folder} is on a read-only file system", e);
+        if (IsDiskFull(e))
+            return new StorageUnusableException(path, "the disk is full", e);
         return new StorageUnusableException(path, "it cannot be opened (" + e.Message + ")", e);
     }
+
+    // On Unix .NET puts the errno in HResult; the Windows codes are there for completeness.
+    internal static bool IsDiskFull(Exception e) =>
+        e is IOException && e.HResult is 28 or 122 or 69 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
+
+    internal static bool IsReadOnlyFileSystem(Exception e) => e is IOException && e.HResult == 30;
+
+    /// <summary>Another process holds the lock (EWOULDBLOCK on Linux and macOS, a sharing violation on Windows).</summary>
+    internal static bool IsLockedByAnother(Exception e) =>
+        e is IOException && e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 }

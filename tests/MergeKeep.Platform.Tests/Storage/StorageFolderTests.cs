@@ -12,7 +12,16 @@ public sealed class StorageFolderTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        // Give back the permissions the cases took away, or a non-root run could not clean up.
+        if (!OperatingSystem.IsWindows())
+        {
+            foreach (string entry in Directory.EnumerateFileSystemEntries(_dir.Path, "*", SearchOption.AllDirectories))
+                File.SetUnixFileMode(entry, (UnixFileMode)0b111_111_111);
+        }
+        _dir.Dispose();
+    }
 
     /// <summary>Opens the folder's files in the order the desktop program does, and writes once.</summary>
     private static void OpenLikeTheGame(string dir)
@@ -20,6 +29,7 @@ public sealed class StorageFolderTests : IDisposable
         using var log = new FileDebugLog(dir);
         using FileKeyValueStore store = FileKeyValueStore.Open(dir, log);
         using var analytics = new JsonLinesAnalytics(dir, log);
+        _ = new FileDeviceInfo(dir, log);
         store.SetInt("opened", 1);
     }
 
@@ -30,6 +40,7 @@ public sealed class StorageFolderTests : IDisposable
         FileKeyValueStore.TempFileName,
         FileDebugLog.FileName,
         JsonLinesAnalytics.FileName,
+        FileDeviceInfo.FileName,
     };
 
     [Theory]
