@@ -207,6 +207,8 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             return;
         if (_loaded && (_needsRewrite || _journal is null))
             TryRewrite();
+        if (WritesFailing)
+            _log.Error($"Storage: closing while {FilePath} cannot be written; the changes since writing stopped are lost.");
         Close();
     }
 
@@ -364,8 +366,8 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
                 {
                     _recoveryNotice = StoreNotice.PartlyRecovered;
                     _log.Error(
-                        $"Storage: {FilePath} is damaged ({result.Detail}); kept the {result.GoodRecords} records that " +
-                        $"could be read and skipped {result.DamagedBytes} bytes in {result.DamagedRegions} damaged places.");
+                        $"Storage: {FilePath} is damaged ({result.Detail}); kept every readable record ({result.GoodRecords}) " +
+                        $"and skipped {result.DamagedBytes} unreadable bytes in {result.DamagedRegions} place(s).");
                 }
                 else
                 {

@@ -177,7 +177,9 @@ public sealed class StorageFolderTests : IDisposable
         string output = await process.StandardOutput.ReadToEndAsync(cancel.Token);
         await process.WaitForExitAsync(cancel.Token);
         string stderr = await errors;
-        Assert.True(process.ExitCode == 0, $"the probe exited with {process.ExitCode}: {stderr}");
+        Assert.True(process.ExitCode == 0,
+            $"the probe exited with {process.ExitCode}: {stderr}\n(as root it runs as uid 65534 through setpriv, so dotnet, " +
+            "the test output folder and the temp folder must be readable by that user)");
         return output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
     }
 }
