@@ -6,7 +6,7 @@ namespace MergeKeep.Platform.Storage;
 /// deleted when this is thrown, so the player's files are as they were. The message names the path and
 /// the problem and is meant to be shown as it is; the desktop program prints it and exits with code 1.
 /// </summary>
-public sealed class StorageUnusableException : IOException
+public class StorageUnusableException : IOException
 {
     public StorageUnusableException(string path, string problem, Exception? inner = null)
         : base($"cannot use {path}: {problem}", inner)
@@ -42,7 +42,14 @@ public sealed class StorageUnusableException : IOException
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StorageUnusableException(folder, "the folder cannot be created (" + e.Message + ")", e);
+            // Name the file that stands in the way, rather than .NET's "could not find a part of the path".
+            for (string? parent = System.IO.Path.GetDirectoryName(folder); parent is not null; parent = System.IO.Path.GetDirectoryName(parent))
+            {
+                if (File.Exists(parent))
+                    throw new StorageUnusableException(folder, $"the folder cannot be created: {parent} is a file, not a folder", e);
+            }
+            string why = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+            throw new StorageUnusableException(folder, "the folder cannot be created (" + why + ")", e);
         }
     }
 

@@ -43,7 +43,7 @@ public sealed class DataDirectoryTests : IDisposable
             () => DataDirectory.Resolve(given, _ => Path.Combine(_dir.Path, "home")));
 
         Assert.Contains(given.Trim().Length == 0 ? "--data-dir" : given, e.Message, StringComparison.Ordinal);
-        Assert.Contains(flag.Trim().Length == 0 ? "empty" : "file", e.Message, StringComparison.Ordinal);
+        Assert.Contains(flag.Trim().Length == 0 ? "given empty" : "is a file", e.Message, StringComparison.Ordinal);
         Assert.Equal("not a folder", File.ReadAllText(_dir.File("a file")));
         Assert.False(Directory.Exists(Path.Combine(_dir.Path, "home")));
     }
