@@ -18,8 +18,6 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
     private readonly Lock _gate = new();
     private readonly TextWriter? _echo;
     private readonly TimeProvider _time;
-    private readonly string? _rotateFailure;
-    private readonly string? _fileFailure;
     private FileStream? _file;
 
     public FileDebugLog(string dataDirectory, TextWriter? echo = null, TimeProvider? time = null)
@@ -32,6 +30,7 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
         _echo = echo;
         _time = time ?? TimeProvider.System;
 
+        string? rotateFailure = null, fileFailure = null;
         var info = new FileInfo(FilePath);
         if (info.Exists && info.Length > RotateBytes)
         {
@@ -42,7 +41,7 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Keeping one long log is better than no log; the line below says why it grew.
-                _rotateFailure = e.Message;
+                rotateFailure = e.Message;
             }
         }
         try
@@ -54,16 +53,16 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
         catch (IOException e) when (Storage.StorageUnusableException.IsDiskFull(e))
         {
             // No room even for an empty log: run without one rather than not at all.
-            _fileFailure = e.Message;
+            fileFailure = e.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw Storage.StorageUnusableException.FromOpen(FilePath, e);
         }
-        if (_fileFailure is not null)
-            Warning($"Debug log: cannot create {FilePath} ({_fileFailure}); logging to the console only.");
-        if (_rotateFailure is not null)
-            Warning($"Debug log: could not set {FilePath} aside as {FilePath}.1 ({_rotateFailure}); appending to it.");
+        if (fileFailure is not null)
+            Warning($"Debug log: cannot create {FilePath} ({fileFailure}); logging to the console only.");
+        if (rotateFailure is not null)
+            Warning($"Debug log: could not set {FilePath} aside as {FilePath}.1 ({rotateFailure}); appending to it.");
     }
 
     public string FilePath { get; }
