@@ -54,7 +54,7 @@ public sealed class FileDeviceInfo : IDeviceInfo
             }
             // Without overwrite, a second process racing us on first start keeps the id that won.
             File.Move(temp, path, overwrite: replace);
-            Storage.DirectorySync.Sync(Path.GetDirectoryName(path)!);
+            _ = Storage.DirectorySync.Sync(Path.GetDirectoryName(path)!);
             return id;
         }
         catch (IOException) when (!replace && File.Exists(path))

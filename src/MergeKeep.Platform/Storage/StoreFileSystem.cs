@@ -44,7 +44,7 @@ internal class StoreFileSystem
 
     public virtual void Delete(string path) => File.Delete(path);
 
-    public virtual void SyncDirectory(string directory) => DirectorySync.Sync(directory);
+    public virtual void SyncDirectory(string directory) => _ = DirectorySync.Sync(directory);
 }
 
 /// <summary>
@@ -56,22 +56,26 @@ internal static class DirectorySync
 {
     private const int ORdOnly = 0;
 
+    // The same on x86 and Arm Linux; keeps the descriptor out of any child process started meanwhile.
+    private const int OCloExec = 0x80000;
+
     private static bool _unavailable = !OperatingSystem.IsLinux();
 
-    public static void Sync(string directory)
+    /// <summary>True when the directory was synced; false when it could not be, or there is no way here.</summary>
+    public static bool Sync(string directory)
     {
         if (_unavailable)
-            return;
+            return false;
         try
         {
             byte[] path = System.Text.Encoding.UTF8.GetBytes(directory + "\0");
-            int fd = Open(path, ORdOnly | DirectoryFlag());
+            int fd = Open(path, ORdOnly | OCloExec | DirectoryFlag());
             if (fd < 0)
-                return;
+                return false;
             try
             {
                 // A failed directory sync leaves nothing half done; the next one tries again.
-                _ = FSync(fd);
+                return FSync(fd) == 0;
             }
             finally
             {
@@ -81,6 +85,7 @@ internal static class DirectorySync
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             _unavailable = true;
+            return false;
         }
     }
 

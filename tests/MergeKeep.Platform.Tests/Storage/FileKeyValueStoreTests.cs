@@ -458,6 +458,20 @@ public sealed class FileKeyValueStoreTests : IDisposable
             Assert.Equal(StoreNotice.None, store.TakeNotice());
         }
         Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+        // Every rename that carried new data was followed by a sync of the folder that holds it.
+        Assert.NotEmpty(fs.Events);
+        for (int i = 0; i < fs.Events.Count; i++)
+        {
+            if (fs.Events[i].StartsWith("move ", StringComparison.Ordinal))
+                Assert.Equal("sync", fs.Events.ElementAtOrDefault(i + 1));
+        }
+    }
+
+    [Fact]
+    public void TheFolderSyncReachesTheSystem()
+    {
+        Assert.Equal(OperatingSystem.IsLinux(), DirectorySync.Sync(_dir.Path));
+        Assert.False(DirectorySync.Sync(_dir.File("missing")));
     }
 
     [Fact]

@@ -16,6 +16,15 @@ internal sealed class FlakyFileSystem : StoreFileSystem
 
     public int FailedWrites { get; private set; }
 
+    /// <summary>Renames and directory syncs that happened, in order: "move NAME" and "sync".</summary>
+    public List<string> Events { get; } = [];
+
+    public override void SyncDirectory(string directory)
+    {
+        Events.Add("sync");
+        base.SyncDirectory(directory);
+    }
+
     public override byte[] ReadAll(SafeFileHandle file) =>
         ReadError ? throw new IOException("Input/output error") : base.ReadAll(file);
 
@@ -36,5 +45,6 @@ internal sealed class FlakyFileSystem : StoreFileSystem
         if (Full)
             throw new IOException("No space left on device");
         base.Move(from, to, overwrite);
+        Events.Add("move " + Path.GetFileName(to));
     }
 }
