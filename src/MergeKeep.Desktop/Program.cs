@@ -29,6 +29,12 @@ try
     if (options.Bench) return Benchmark.Run(options);
     return new GameWindow(options).Run();
 }
+catch (MergeKeep.Platform.Storage.StorageUnusableException e)
+{
+    // A data folder or file the game cannot use: say which and why, and leave it as it is.
+    Console.Error.WriteLine(e.Message);
+    return MergeKeep.Platform.Storage.StorageUnusableException.ExitCode;
+}
 catch (FormatException e)
 {
     Console.Error.WriteLine(e.Message);

@@ -14,8 +14,11 @@ public sealed class FileDeviceInfo : IDeviceInfo
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
-        Directory.CreateDirectory(dataDirectory);
-        string path = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
+        string dir = Path.GetFullPath(dataDirectory);
+        Storage.StorageUnusableException.EnsureFolder(dir);
+        string path = Path.Combine(dir, FileName);
+        // Without a lasting id the server would meet a new player on every start.
+        Storage.StorageUnusableException.ThrowIfFolder(path);
         DeviceUniqueIdentifier = LoadOrCreate(path, log);
     }
 
@@ -51,6 +54,7 @@ public sealed class FileDeviceInfo : IDeviceInfo
             }
             // Without overwrite, a second process racing us on first start keeps the id that won.
             File.Move(temp, path, overwrite: replace);
+            _ = Storage.DirectorySync.Sync(Path.GetDirectoryName(path)!);
             return id;
         }
         catch (IOException) when (!replace && File.Exists(path))

@@ -9,7 +9,9 @@ namespace MergeKeep.Platform.Services;
 /// The desktop's analytics: each event becomes one JSON object on its own line of "analytics.jsonl" in
 /// the data directory, e.g. {"ts":"2025-01-02T03:04:05.678Z","kind":"progression","status":"Start","progression":"Stage7"}.
 /// Text is written unescaped (Persian stays readable); numbers use the invariant form. Writing is best
-/// effort: a failure goes to the debug log and the game carries on.
+/// effort: a line that cannot be written (a full disk) is dropped, the first failure goes to the debug
+/// log, and the game carries on. A file that cannot be opened at all is reported at start-up with
+/// <see cref="Storage.StorageUnusableException"/>.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 {
@@ -25,16 +27,35 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
     private FileStream? _file;
     private bool _warnedUninitialized;
+    private bool _failing;
+    private bool _disposed;
 
     public JsonLinesAnalytics(string dataDirectory, IDebugLog log, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
-        Directory.CreateDirectory(dataDirectory);
-        FilePath = Path.Combine(Path.GetFullPath(dataDirectory), FileName);
+        string dir = Path.GetFullPath(dataDirectory);
+        Storage.StorageUnusableException.EnsureFolder(dir);
+        FilePath = Path.Combine(dir, FileName);
+        Storage.StorageUnusableException.ThrowIfFolder(FilePath);
         _log = log;
         _time = time ?? TimeProvider.System;
-        _file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        try
+        {
+            // Unbuffered, so a line the disk refused is gone rather than waiting to fail the next
+            // write or the close at quit.
+            _file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        }
+        catch (IOException e) when (Storage.StorageUnusableException.IsDiskFull(e))
+        {
+            // No room even for an empty file: events are dropped, as they would be on a later write.
+            _failing = true;
+            log.Warning($"Analytics: cannot create {FilePath} ({e.Message}); events are dropped.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Storage.StorageUnusableException.FromOpen(FilePath, e);
+        }
     }
 
     public string FilePath { get; }
@@ -56,13 +77,14 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         _file?.Dispose();
         _file = null;
     }
 
     private void Append(AnalyticsRecord record)
     {
-        ObjectDisposedException.ThrowIf(_file is null, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (!Initialized && !_warnedUninitialized)
         {
             _warnedUninitialized = true;
@@ -82,13 +104,17 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 
         try
         {
-            // One write per line, flushed to the OS, so a crash leaves whole lines behind.
+            // One write per line, so a crash leaves whole lines behind.
+            if (_file is null)
+                return;
             _file.Write(_buffer.WrittenSpan);
-            _file.Flush();
+            _failing = false;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            _log.Warning($"Analytics: writing to {FilePath} failed ({e.Message}).");
+            if (!_failing)
+                _log.Warning($"Analytics: writing to {FilePath} failed ({e.Message}); events are dropped until it works again.");
+            _failing = true;
         }
     }
 }

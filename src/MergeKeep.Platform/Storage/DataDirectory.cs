@@ -8,14 +8,20 @@ public static class DataDirectory
     /// <summary>
     /// The directory given with --data-dir if any, else $XDG_DATA_HOME/mergekeep, else
     /// ~/.local/share/mergekeep. The directory is created if it does not exist; the full path is returned.
+    /// Throws <see cref="StorageUnusableException"/> when --data-dir was given empty, names a file, or
+    /// the directory cannot be created.
     /// </summary>
     public static string Resolve(string? overrideDir) => Resolve(overrideDir, Environment.GetEnvironmentVariable);
 
     internal static string Resolve(string? overrideDir, Func<string, string?> environment)
     {
         string dir;
-        if (!string.IsNullOrWhiteSpace(overrideDir))
+        if (overrideDir is not null)
         {
+            // An empty flag is a slip (an unset shell variable, say); quietly using the default profile
+            // instead would play, and save, somewhere the player did not ask for.
+            if (string.IsNullOrWhiteSpace(overrideDir))
+                throw new StorageUnusableException("--data-dir \"" + overrideDir + "\"", "the data folder was given empty; name a folder");
             dir = overrideDir;
         }
         else
@@ -34,8 +40,15 @@ public static class DataDirectory
                 dir = Path.Combine(home, ".local", "share", AppFolderName);
             }
         }
-        dir = Path.GetFullPath(dir);
-        Directory.CreateDirectory(dir);
+        try
+        {
+            dir = Path.GetFullPath(dir);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException)
+        {
+            throw new StorageUnusableException(dir, "it is not a usable path (" + e.Message + ")", e);
+        }
+        StorageUnusableException.EnsureFolder(dir);
         return dir;
     }
 }

@@ -8,22 +8,29 @@ using Microsoft.Win32.SafeHandles;
 namespace MergeKeep.Platform.Storage;
 
 /// <summary>
-/// Device storage on disk, in the game's data directory. Every set and delete is appended to the
-/// store file and synced before the call returns, so a change survives a crash or kill at any later
-/// moment; a crash during a change loses at most that change. The file is rewritten compactly (to a
-/// temporary file, synced, then renamed over the old one) once it outgrows its live contents.
+/// Device storage on disk, in the game's data directory. Every set, delete and batch is appended to the
+/// store file as one checksummed record and synced before the call returns, so a change survives a
+/// crash or kill at any later moment; a crash during a change loses at most that change. The file is
+/// rewritten compactly (to a temporary file, synced, renamed over the old one, the folder synced) once it
+/// outgrows its live contents.
 ///
-/// A store file that cannot be read is moved aside (kept for a developer to look at) and the game
-/// starts on defaults instead of failing. Only one process may use a data directory at a time.
+/// A damaged store file keeps every record that can still be read; a copy of the damaged file is kept
+/// beside the store ("store.damaged-*") before it is replaced, and <see cref="TakeNotice"/> tells the
+/// player. A store that cannot be opened or read at all (permissions, an I/O error, a folder in its
+/// place) is left exactly as it is and <see cref="Open"/> throws <see cref="StorageUnusableException"/>.
+/// Only one process may use a data directory at a time.
 ///
-/// Writes never throw for I/O trouble (a full disk, say): the change is kept in memory, the error goes
-/// to the debug log, and the next change retries by rewriting the whole file.
+/// Writes never throw for I/O trouble (a full disk, say): the change is kept in memory, the trouble
+/// goes to the debug log once, <see cref="WritesFailing"/> turns true, and the next change (or
+/// <see cref="RetryPendingWrites"/>, or closing) retries by rewriting the whole file.
 /// Single-threaded, like the rest of the game.
 /// </summary>
 public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 {
     public const string FileName = "store.kv";
     public const string LockFileName = "store.lock";
+    public const string TempFileName = FileName + ".tmp";
+    public const string DamagedCopyPrefix = "store.damaged-";
     public const long DefaultCompactionThreshold = 256 * 1024;
 
     /// <summary>The file is compacted when larger than this many times its live contents (and the threshold).</summary>
@@ -32,6 +39,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private readonly TypedValueMap _values = new();
     private readonly IDebugLog _log;
     private readonly TimeProvider _time;
+    private readonly StoreFileSystem _fs;
     private readonly long _compactionThreshold;
     private readonly string _tempPath;
     private FileStream? _lock;
@@ -39,23 +47,26 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private long _fileLength;
     private long _liveBytes;
     private bool _needsRewrite;
+    private bool _loaded;
     private byte[] _scratch = new byte[256];
 
-    private FileKeyValueStore(string dataDirectory, IDebugLog log, long compactionThreshold, TimeProvider time, FileStream lockFile)
+    // A damaged file's bytes, until a copy of them is safely beside the store; the file itself is not
+    // replaced before that.
+    private byte[]? _damagedCopy;
+    private StoreNotice _recoveryNotice;
+    private bool _failingNoticeGiven;
+
+    private FileKeyValueStore(string dataDirectory, IDebugLog log, long compactionThreshold, TimeProvider time, StoreFileSystem fs, FileStream lockFile)
     {
         DataDirectory = dataDirectory;
         FilePath = Path.Combine(dataDirectory, FileName);
-        _tempPath = FilePath + ".tmp";
+        _tempPath = Path.Combine(dataDirectory, TempFileName);
         _log = log;
         _compactionThreshold = compactionThreshold;
         _time = time;
+        _fs = fs;
         _lock = lockFile;
     }
-
-    /// <summary>Writes one record at an offset; tests swap it to simulate a failing disk.</summary>
-    internal delegate void RecordWriter(SafeFileHandle file, ReadOnlySpan<byte> bytes, long offset);
-
-    internal RecordWriter WriteRecord { get; set; } = RandomAccess.Write;
 
     public string DataDirectory { get; }
 
@@ -63,34 +74,50 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
 
     public int Count => _values.Count;
 
+    /// <summary>True while some changes live only in memory because the disk would not take them.</summary>
+    public bool WritesFailing { get; private set; }
+
     /// <summary>
     /// Opens (or creates) the store in <paramref name="dataDirectory"/>, which is created if needed.
     /// Throws <see cref="StoreLockedException"/> if another process has it open, and
-    /// <see cref="IOException"/> if the directory cannot be written at all.
+    /// <see cref="StorageUnusableException"/> if the folder or one of the store's files cannot be used.
     /// </summary>
     public static FileKeyValueStore Open(
         string dataDirectory,
         IDebugLog log,
         long compactionThreshold = DefaultCompactionThreshold,
-        TimeProvider? time = null)
+        TimeProvider? time = null) =>
+        Open(dataDirectory, log, compactionThreshold, time, StoreFileSystem.Real);
+
+    internal static FileKeyValueStore Open(
+        string dataDirectory,
+        IDebugLog log,
+        long compactionThreshold,
+        TimeProvider? time,
+        StoreFileSystem fs)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentOutOfRangeException.ThrowIfNegative(compactionThreshold);
 
         string dir = Path.GetFullPath(dataDirectory);
-        Directory.CreateDirectory(dir);
+        StorageUnusableException.EnsureFolder(dir);
+        foreach (string name in (ReadOnlySpan<string>)[FileName, LockFileName, TempFileName])
+            StorageUnusableException.ThrowIfFolder(Path.Combine(dir, name));
         FileStream lockFile = AcquireLock(dir);
-        var store = new FileKeyValueStore(dir, log, compactionThreshold, time ?? TimeProvider.System, lockFile);
+        var store = new FileKeyValueStore(dir, log, compactionThreshold, time ?? TimeProvider.System, fs, lockFile);
         try
         {
             store.Load();
         }
         catch
         {
-            store.Dispose();
+            // Closed without the write-back of Dispose: what is on disk was not read, so it must not
+            // be replaced by the empty or partial contents in memory.
+            store.Close();
             throw;
         }
+        store._loaded = true;
         return store;
     }
 
@@ -126,12 +153,69 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         Persist(length);
     }
 
+    /// <summary>All the batch's changes as one record: after a crash the store holds all of them or none.</summary>
+    public void Commit(StoreBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        ObjectDisposedException.ThrowIf(_lock is null, this);
+        if (batch.Count == 0)
+            return;
+        // Encoded first: a batch too large to store must change nothing, in memory either.
+        int length = StoreJournal.EncodeBatch(ref _scratch, batch.Changes);
+        foreach (StoreChange change in batch.Changes)
+        {
+            if (_values.TryGet(change.Key, out StoredValue old))
+                _liveBytes -= StoreJournal.SetRecordSize(change.Key, old);
+            change.ApplyTo(_values);
+            if (!change.Delete)
+                _liveBytes += StoreJournal.SetRecordSize(change.Key, change.Value);
+        }
+        Persist(length);
+    }
+
+    public StoreNotice TakeNotice()
+    {
+        if (_recoveryNotice != StoreNotice.None)
+        {
+            StoreNotice notice = _recoveryNotice;
+            _recoveryNotice = StoreNotice.None;
+            return notice;
+        }
+        if (WritesFailing && !_failingNoticeGiven)
+        {
+            _failingNoticeGiven = true;
+            return StoreNotice.WritesFailing;
+        }
+        return StoreNotice.None;
+    }
+
+    /// <summary>
+    /// Tries again to write what only lives in memory; the game calls this now and then while
+    /// <see cref="WritesFailing"/> holds. Returns true when everything is on disk.
+    /// </summary>
+    public bool RetryPendingWrites()
+    {
+        ObjectDisposedException.ThrowIf(_lock is null, this);
+        if (_needsRewrite || _journal is null)
+            TryRewrite();
+        return !WritesFailing;
+    }
+
     public void Dispose()
     {
         if (_lock is null)
             return;
-        if (_needsRewrite)
+        if (_loaded && (_needsRewrite || _journal is null))
             TryRewrite();
+        if (WritesFailing)
+            _log.Error($"Storage: closing while {FilePath} cannot be written; the changes since writing stopped are lost.");
+        Close();
+    }
+
+    private void Close()
+    {
+        if (_lock is null)
+            return;
         _journal?.Dispose();
         _journal = null;
         // The lock file itself stays: deleting it would let two later processes lock different files.
@@ -173,74 +257,36 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         }
         try
         {
-            WriteRecord(_journal, _scratch.AsSpan(0, recordLength), _fileLength);
-            RandomAccess.FlushToDisk(_journal);
+            _fs.Write(_journal, _scratch.AsSpan(0, recordLength), _fileLength);
+            _fs.Flush(_journal);
             _fileLength += recordLength;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Part of the record may be in the file now, so nothing may be appended after it: only a
-            // full rewrite puts the file back in step with memory.
-            _log.Error($"Storage: writing to {FilePath} failed ({e.Message}); rewriting the store.");
+            // full rewrite puts the file back in step with memory. Until then the file ends in what
+            // reads as a torn tail, and everything before it is intact.
             _needsRewrite = true;
+            WriteFailed("writing to " + FilePath, e);
             TryRewrite();
             return;
         }
+        WritesWork();
         if (_fileLength > Math.Max(_compactionThreshold, LiveSizeFactor * _liveBytes))
             TryRewrite();
     }
 
     private void Load()
     {
-        DeleteStaleTemp();
-        string? unreadable = null;
+        ClearTemp();
         if (File.Exists(FilePath))
+            ReadStoreFile();
+        else
+            _needsRewrite = true;
+
+        if (_needsRewrite || _journal is null)
         {
-            byte[]? data = null;
-            try
-            {
-                data = File.ReadAllBytes(FilePath);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                unreadable = e.Message;
-            }
-
-            if (data is { Length: 0 })
-            {
-                // Nothing was ever stored in it; no need to keep it.
-                _log.Warning($"Storage: {FilePath} was empty; starting a new store.");
-            }
-            else if (data is not null)
-            {
-                ReplayResult result = StoreJournal.Replay(data, _values);
-                switch (result.Status)
-                {
-                    case ReplayStatus.Ok:
-                        OpenJournal(data.Length);
-                        break;
-                    case ReplayStatus.Torn:
-                        _log.Warning(
-                            $"Storage: dropped {data.Length - result.ValidLength} bytes at the end of {FilePath} " +
-                            $"({result.Detail}), left by an interrupted write.");
-                        OpenJournal(result.ValidLength);
-                        RandomAccess.SetLength(_journal!, result.ValidLength);
-                        RandomAccess.FlushToDisk(_journal!);
-                        break;
-                    default:
-                        _values.Clear();
-                        unreadable = result.Detail;
-                        break;
-                }
-            }
-        }
-
-        if (unreadable is not null)
-            MoveAside(unreadable);
-
-        if (_journal is null)
-        {
-            Rewrite();
+            TryRewrite();
             return;
         }
 
@@ -251,20 +297,112 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             TryRewrite();
     }
 
-    private void MoveAside(string reason)
+    /// <summary>
+    /// Reads the store file into memory. Trouble opening or reading it is not damage: the file is left
+    /// alone and the game is told, since moving it aside would throw away progress that may be fine.
+    /// </summary>
+    private void ReadStoreFile()
     {
-        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = Path.Combine(DataDirectory, "store.corrupt-" + stamp);
-        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
-            target = Path.Combine(DataDirectory, "store.corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture));
-        File.Move(FilePath, target);
-        _log.Error($"Storage: {FilePath} could not be read ({reason}); moved it to {target} and started on defaults.");
+        SafeFileHandle file;
+        try
+        {
+            file = _fs.OpenExisting(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw StorageUnusableException.FromOpen(FilePath, e);
+        }
+
+        byte[] data;
+        try
+        {
+            data = _fs.ReadAll(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            file.Dispose();
+            throw new StorageUnusableException(FilePath, "the file cannot be read (" + e.Message + ")", e);
+        }
+
+        if (data.Length == 0)
+        {
+            // Nothing was ever stored in it; no need to keep it.
+            _log.Warning($"Storage: {FilePath} was empty; starting a new store.");
+            file.Dispose();
+            _needsRewrite = true;
+            return;
+        }
+
+        ReplayResult result = StoreJournal.Replay(data, _values);
+        switch (result.Status)
+        {
+            case ReplayStatus.Ok:
+                _journal = file;
+                _fileLength = data.Length;
+                break;
+            case ReplayStatus.Torn:
+                _log.Warning(
+                    $"Storage: dropped {data.Length - result.ValidLength} bytes at the end of {FilePath} " +
+                    $"({result.Detail}), left by an interrupted write.");
+                _journal = file;
+                _fileLength = result.ValidLength;
+                try
+                {
+                    _fs.SetLength(file, result.ValidLength);
+                    _fs.Flush(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The tail is still there, so nothing may be appended after it.
+                    _needsRewrite = true;
+                    WriteFailed("cutting the torn end off " + FilePath, e);
+                }
+                break;
+            default:
+                file.Dispose();
+                _damagedCopy = data;
+                _needsRewrite = true;
+                if (result.GoodRecords > 0)
+                {
+                    _recoveryNotice = StoreNotice.PartlyRecovered;
+                    _log.Error(
+                        $"Storage: {FilePath} is damaged ({result.Detail}); kept every readable record ({result.GoodRecords}) " +
+                        $"and skipped {result.DamagedBytes} unreadable bytes in {result.DamagedRegions} place(s).");
+                }
+                else
+                {
+                    _values.Clear();
+                    _recoveryNotice = StoreNotice.NothingRecovered;
+                    _log.Error($"Storage: {FilePath} could not be read ({result.Detail}); starting on defaults.");
+                }
+                break;
+        }
     }
 
-    private void OpenJournal(long length)
+    /// <summary>Puts the damaged file's bytes beside the store, complete and synced, under a new name.</summary>
+    private void KeepDamagedCopy(byte[] data)
     {
-        _journal = File.OpenHandle(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-        _fileLength = length;
+        string stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = Path.Combine(DataDirectory, DamagedCopyPrefix + stamp);
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
+            target = Path.Combine(DataDirectory, DamagedCopyPrefix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture));
+        string temp = target + ".tmp";
+        try
+        {
+            using (SafeFileHandle copy = _fs.Create(temp))
+            {
+                _fs.Write(copy, data, 0);
+                _fs.Flush(copy);
+            }
+            _fs.Move(temp, target, overwrite: false);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        _fs.SyncDirectory(DataDirectory);
+        _log.Error($"Storage: kept a copy of the damaged store as {target}.");
     }
 
     private void TryRewrite()
@@ -275,45 +413,97 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Storage: rewriting {FilePath} failed ({e.Message}); the latest changes live only in memory for now.");
-            DeleteStaleTemp();
+            WriteFailed("rewriting " + FilePath, e);
+            TryDelete(_tempPath);
+            return;
         }
+        WritesWork();
     }
 
     /// <summary>
     /// Replaces the file with one holding exactly the live contents. The new file is complete and synced
-    /// before the rename, and rename is atomic, so a crash leaves either the old file or the new one.
-    /// .NET cannot open a directory to sync it; the rename reaches the disk with the filesystem's next
-    /// journal commit, which the sync of the next change forces on journalling filesystems.
+    /// before the rename, and rename is atomic, so a crash leaves either the old file or the new one;
+    /// the folder is synced after it so the new name survives a power cut too.
     /// </summary>
     private void Rewrite()
     {
-        byte[] image = StoreJournal.EncodeImage(_values);
-        using (SafeFileHandle temp = File.OpenHandle(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (_damagedCopy is not null)
         {
-            RandomAccess.Write(temp, image, 0);
-            RandomAccess.FlushToDisk(temp);
+            KeepDamagedCopy(_damagedCopy);
+            _damagedCopy = null;
         }
-        File.Move(_tempPath, FilePath, overwrite: true);
-
-        // The old handle now points at a file no one will read: never append to it again.
+        byte[] image = StoreJournal.EncodeImage(_values);
+        using (SafeFileHandle temp = _fs.Create(_tempPath))
+        {
+            _fs.Write(temp, image, 0);
+            _fs.Flush(temp);
+        }
+        // The old handle points at a file about to be replaced: never append to it again.
         _journal?.Dispose();
         _journal = null;
         _needsRewrite = true;
-        OpenJournal(image.Length);
+        _fs.Move(_tempPath, FilePath, overwrite: true);
+        _fs.SyncDirectory(DataDirectory);
+
+        _journal = _fs.OpenExisting(FilePath);
+        _fileLength = image.Length;
         _liveBytes = image.Length;
         _needsRewrite = false;
     }
 
-    private void DeleteStaleTemp()
+    private void WriteFailed(string what, Exception e)
+    {
+        if (WritesFailing)
+            return;
+        // Once per spell: on a full disk every change fails the same way, and the log is full too.
+        WritesFailing = true;
+        _failingNoticeGiven = false;
+        _log.Error($"Storage: {what} failed ({e.Message}); changes are kept in memory and written when the disk takes them.");
+    }
+
+    private void WritesWork()
+    {
+        if (!WritesFailing)
+            return;
+        WritesFailing = false;
+        _log.Log($"Storage: writing to {FilePath} works again; everything is stored.");
+    }
+
+    /// <summary>
+    /// Removes a temporary file a crash may have left, and makes sure one can be made: a read-only
+    /// folder would otherwise only show up at the first compaction, as changes that never reach the disk.
+    /// </summary>
+    private void ClearTemp()
     {
         try
         {
-            File.Delete(_tempPath);
+            _fs.Delete(_tempPath);
+            using (_fs.Create(_tempPath))
+            {
+            }
+            _fs.Delete(_tempPath);
+        }
+        catch (IOException e) when (StorageUnusableException.IsDiskFull(e))
+        {
+            // A full disk is not an unusable folder: the game starts, and writes wait for room.
+            TryDelete(_tempPath);
+            _log.Warning($"Storage: no room for {_tempPath} ({e.Message}); changes will wait for the disk.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Storage: could not remove {_tempPath} ({e.Message}).");
+            throw StorageUnusableException.FromOpen(_tempPath, e);
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            _fs.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Storage: could not remove {path} ({e.Message}).");
         }
     }
 
@@ -325,9 +515,17 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             // FileShare.None takes an exclusive advisory lock that the OS drops when the process dies.
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e) when (File.Exists(path))
+        catch (UnauthorizedAccessException e)
+        {
+            throw StorageUnusableException.FromOpen(path, e);
+        }
+        catch (IOException e) when (StorageUnusableException.IsLockedByAnother(e))
         {
             throw new StoreLockedException(dir, e);
+        }
+        catch (IOException e)
+        {
+            throw StorageUnusableException.FromOpen(path, e);
         }
     }
 }

@@ -14,4 +14,22 @@ public interface IKeyValueStore
     void SetFloat(string key, float value);
     bool HasKey(string key);
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Makes all the changes of <paramref name="batch"/> as one: after a crash, all of them are stored
+    /// or none. This fallback applies them one by one, which only suits stores that cannot be torn
+    /// (wrappers in tests); the memory and file stores make them atomically.
+    /// </summary>
+    void Commit(StoreBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        batch.ApplyOneByOne(this);
+    }
+
+    /// <summary>
+    /// The next thing about storage the player should be told, once: part of the progress could not be
+    /// read, or changes cannot be written just now. <see cref="StoreNotice.None"/> when there is nothing.
+    /// <see cref="StoreNoticeTexts"/> has the words.
+    /// </summary>
+    StoreNotice TakeNotice() => StoreNotice.None;
 }

@@ -8,6 +8,7 @@ namespace MergeKeep.Platform.Storage;
 public sealed class MemoryKeyValueStore : IKeyValueStore
 {
     private readonly TypedValueMap _values = new();
+    private readonly Queue<StoreNotice> _notices = new();
 
     public MemoryKeyValueStore()
     {
@@ -74,4 +75,17 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         WriteCount++;
         _values.Remove(key, out _);
     }
+
+    /// <summary>All of the batch at once; counts as one write.</summary>
+    public void Commit(StoreBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        WriteCount++;
+        batch.ApplyTo(_values);
+    }
+
+    /// <summary>Queues a notice for <see cref="TakeNotice"/>, so tests can show the game a damaged or full disk.</summary>
+    public void PostNotice(StoreNotice notice) => _notices.Enqueue(notice);
+
+    public StoreNotice TakeNotice() => _notices.Count > 0 ? _notices.Dequeue() : StoreNotice.None;
 }

@@ -11,6 +11,8 @@ namespace MergeKeep.Platform.Storage;
 /// Record: u32 payload length, u32 its complement, payload, u32 CRC-32C of the payload (little-endian).
 /// Payload: u8 operation, i32 key length in UTF-16 units, the key as UTF-16LE, then for a string its
 /// length and UTF-16LE units, for an int its 4 bytes, for a float its 4 raw bits, for a delete nothing.
+/// A batch payload is u8 operation, i32 change count, then per change an i32 length and a payload of
+/// the single-change form; its one checksum makes it land whole or not at all.
 /// UTF-16 rather than UTF-8 so that every .NET string, even one with a lone surrogate, reads back as written.
 /// </summary>
 internal static class StoreJournal
@@ -23,47 +25,48 @@ internal static class StoreJournal
     private const byte OpSetInt = 2;
     private const byte OpSetFloat = 3;
     private const byte OpDelete = 4;
+    private const byte OpBatch = 5;
 
     public static ReadOnlySpan<byte> Header => "MKSTORE\u0001"u8;
 
-    public static int SetRecordSize(string key, StoredValue value) =>
-        RecordOverhead + 1 + 4 + 2 * key.Length + (value.Kind == StoredKind.String ? 4 + 2 * value.Text!.Length : 4);
+    public static long SetRecordSize(string key, StoredValue value) => RecordOverhead + SetPayloadSize(key, value);
 
-    public static int DeleteRecordSize(string key) => RecordOverhead + 1 + 4 + 2 * key.Length;
+    public static long DeleteRecordSize(string key) => RecordOverhead + DeletePayloadSize(key);
+
+    private static long SetPayloadSize(string key, StoredValue value) =>
+        1 + 4 + 2L * key.Length + (value.Kind == StoredKind.String ? 4 + 2L * value.Text!.Length : 4);
+
+    private static long DeletePayloadSize(string key) => 1 + 4 + 2L * key.Length;
+
+    private static long ChangePayloadSize(StoreChange change) =>
+        change.Delete ? DeletePayloadSize(change.Key) : SetPayloadSize(change.Key, change.Value);
 
     /// <summary>Encodes a set record into <paramref name="buffer"/> (grown as needed); returns its length.</summary>
-    public static int EncodeSet(ref byte[] buffer, string key, StoredValue value)
-    {
-        int size = CheckedSize((long)SetRecordSize(key, value));
-        byte op = value.Kind switch
-        {
-            StoredKind.String => OpSetString,
-            StoredKind.Int => OpSetInt,
-            _ => OpSetFloat,
-        };
-        int at = Begin(ref buffer, size, op, key);
-        Span<byte> payload = buffer.AsSpan(8, size - RecordOverhead);
-        switch (value.Kind)
-        {
-            case StoredKind.String:
-                at = WriteChars(payload, at, value.Text!);
-                break;
-            case StoredKind.Int:
-                BinaryPrimitives.WriteInt32LittleEndian(payload[at..], value.Int);
-                at += 4;
-                break;
-            default:
-                BinaryPrimitives.WriteInt32LittleEndian(payload[at..], BitConverter.SingleToInt32Bits(value.Float));
-                at += 4;
-                break;
-        }
-        return Finish(buffer, at);
-    }
+    public static int EncodeSet(ref byte[] buffer, string key, StoredValue value) =>
+        EncodeSingle(ref buffer, new StoreChange(key, value, false));
 
-    public static int EncodeDelete(ref byte[] buffer, string key)
+    public static int EncodeDelete(ref byte[] buffer, string key) =>
+        EncodeSingle(ref buffer, new StoreChange(key, default, true));
+
+    /// <summary>Encodes a batch as one record; returns its length.</summary>
+    public static int EncodeBatch(ref byte[] buffer, IReadOnlyList<StoreChange> changes)
     {
-        int size = CheckedSize((long)DeleteRecordSize(key));
-        int at = Begin(ref buffer, size, OpDelete, key);
+        long payload = 1 + 4;
+        foreach (StoreChange change in changes)
+            payload += 4 + ChangePayloadSize(change);
+        int size = CheckedSize(payload);
+        Span<byte> body = Begin(ref buffer, size);
+        body[0] = OpBatch;
+        BinaryPrimitives.WriteInt32LittleEndian(body[1..], changes.Count);
+        int at = 5;
+        foreach (StoreChange change in changes)
+        {
+            int length = (int)ChangePayloadSize(change);
+            BinaryPrimitives.WriteInt32LittleEndian(body[at..], length);
+            at += 4;
+            WriteChange(body.Slice(at, length), change);
+            at += length;
+        }
         return Finish(buffer, at);
     }
 
@@ -87,51 +90,109 @@ internal static class StoreJournal
     }
 
     /// <summary>
-    /// Replays a file into <paramref name="values"/>. Since every change is one append that is synced
-    /// before the next begins, only the last record can be damaged by a crash; a damaged record with
-    /// nothing readable after it is a torn tail, to be cut off. Damage with data after it means the file
-    /// was harmed some other way, and the caller must not trust any of it.
+    /// Replays a file into <paramref name="values"/>. Every change is one append synced before the next
+    /// begins, so a crash can only harm the last record: damage with nothing readable after it is a torn
+    /// tail, to be cut off. Damage with good records after it means the file was harmed some other way
+    /// (a bad sector, a flipped bit); the reader then looks for the next place where a record's framing
+    /// and checksum hold and carries on from there, so one bad record costs only itself.
     /// </summary>
     public static ReplayResult Replay(ReadOnlySpan<byte> data, TypedValueMap values)
     {
-        if (data.Length < Header.Length || !data[..Header.Length].SequenceEqual(Header))
-            return ReplayResult.Corrupt("its header is not a MergeKeep store header");
-
+        bool headerOk = data.Length >= Header.Length && data[..Header.Length].SequenceEqual(Header);
         int pos = Header.Length;
+        int good = 0;
+        int damagedRegions = 0;
+        long damagedBytes = 0;
+        string firstDamage = "";
+        if (!headerOk)
+        {
+            // Records may still follow a damaged header; a file that is not a store at all has none.
+            int next = FindRecord(data, 0);
+            if (next < 0)
+                return new ReplayResult(ReplayStatus.Unreadable, 0, 0, 0, 0, "its header is not a MergeKeep store header");
+            damagedRegions = 1;
+            damagedBytes = next;
+            firstDamage = "a damaged header";
+            pos = next;
+        }
+
         while (pos < data.Length)
         {
-            ReadOnlySpan<byte> rest = data[pos..];
-            if (rest.Length < 8)
-                return ReplayResult.Torn(pos, "a record header cut short");
-
-            uint length = BinaryPrimitives.ReadUInt32LittleEndian(rest);
-            uint check = BinaryPrimitives.ReadUInt32LittleEndian(rest[4..]);
-            if (check != ~length || length < MinPayload || length > MaxPayload)
+            string? damage = ReadRecordAt(data, pos, values, out int end);
+            if (damage is null)
             {
-                // A filesystem may extend a file with zeros for a write that never landed.
-                if (!rest[8..].ContainsAnyExcept((byte)0))
-                    return ReplayResult.Torn(pos, "a zero-filled tail");
-                return ReplayResult.Corrupt($"the record at byte {pos} has a damaged length");
+                good++;
+                pos = end;
+                continue;
             }
 
-            long end = (long)pos + 8 + length + 4;
-            if (end > data.Length)
-                return ReplayResult.Torn(pos, "a record cut short");
-
-            ReadOnlySpan<byte> payload = rest.Slice(8, (int)length);
-            uint crc = BinaryPrimitives.ReadUInt32LittleEndian(rest[(8 + (int)length)..]);
-            if (crc != Crc32C(payload))
+            // Where the damaged record says it ends is the likeliest place for the next one; a damaged
+            // length says nothing, so then every later offset is tried.
+            int next = end > pos && IsRecordAt(data, end) ? end : FindRecord(data, pos + 1);
+            if (next < 0)
             {
-                if (end == data.Length)
-                    return ReplayResult.Torn(pos, "a last record that fails its checksum");
-                return ReplayResult.Corrupt($"the record at byte {pos} fails its checksum");
+                ReplayStatus status = damagedRegions == 0 ? ReplayStatus.Torn : ReplayStatus.Damaged;
+                string detail = damagedRegions == 0 ? damage : firstDamage;
+                return new ReplayResult(status, pos, good, damagedRegions, damagedBytes + (data.Length - pos), detail);
             }
-
-            if (!Apply(payload, values))
-                return ReplayResult.Corrupt($"the record at byte {pos} is malformed");
-            pos = (int)end;
+            if (damagedRegions == 0)
+                firstDamage = $"{damage} at byte {pos}";
+            damagedRegions++;
+            damagedBytes += next - pos;
+            pos = next;
         }
-        return ReplayResult.Ok(pos);
+        return new ReplayResult(damagedRegions == 0 ? ReplayStatus.Ok : ReplayStatus.Damaged, pos, good, damagedRegions, damagedBytes, firstDamage);
+    }
+
+    /// <summary>
+    /// Reads and applies the record at <paramref name="pos"/>; null when it was good, else what is wrong.
+    /// <paramref name="end"/> is where the record says it ends (its start if its length cannot be trusted).
+    /// </summary>
+    private static string? ReadRecordAt(ReadOnlySpan<byte> data, int pos, TypedValueMap values, out int end)
+    {
+        end = pos;
+        ReadOnlySpan<byte> rest = data[pos..];
+        if (rest.Length < 8)
+            return "a record header cut short";
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(rest);
+        uint check = BinaryPrimitives.ReadUInt32LittleEndian(rest[4..]);
+        if (check != ~length || length < MinPayload || length > MaxPayload)
+            return !rest[8..].ContainsAnyExcept((byte)0) ? "a zero-filled tail" : "a damaged length";
+        long recordEnd = (long)pos + 8 + length + 4;
+        if (recordEnd > data.Length)
+            return "a record cut short";
+        end = (int)recordEnd;
+        ReadOnlySpan<byte> payload = rest.Slice(8, (int)length);
+        uint crc = BinaryPrimitives.ReadUInt32LittleEndian(rest[(8 + (int)length)..]);
+        if (crc != Crc32C(payload))
+            return "a record that fails its checksum";
+        if (!Apply(payload, values))
+            return "a malformed record";
+        return null;
+    }
+
+    /// <summary>True when a whole record whose framing and checksum hold starts at <paramref name="pos"/>.</summary>
+    private static bool IsRecordAt(ReadOnlySpan<byte> data, int pos)
+    {
+        if (data.Length - pos < RecordOverhead + MinPayload)
+            return false;
+        ReadOnlySpan<byte> rest = data[pos..];
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(rest);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(rest[4..]) != ~length || length < MinPayload || length > MaxPayload)
+            return false;
+        if ((long)pos + 8 + length + 4 > data.Length)
+            return false;
+        return BinaryPrimitives.ReadUInt32LittleEndian(rest[(8 + (int)length)..]) == Crc32C(rest.Slice(8, (int)length));
+    }
+
+    private static int FindRecord(ReadOnlySpan<byte> data, int from)
+    {
+        for (int at = from; at <= data.Length - (RecordOverhead + MinPayload); at++)
+        {
+            if (IsRecordAt(data, at))
+                return at;
+        }
+        return -1;
     }
 
     public static uint Crc32C(ReadOnlySpan<byte> data)
@@ -149,6 +210,44 @@ internal static class StoreJournal
 
     private static bool Apply(ReadOnlySpan<byte> payload, TypedValueMap values)
     {
+        if (payload[0] != OpBatch)
+        {
+            if (!TryParseChange(payload, out StoreChange single))
+                return false;
+            single.ApplyTo(values);
+            return true;
+        }
+
+        // Every change is checked before any is applied, so a batch is kept whole or not at all.
+        if (payload.Length < 5)
+            return false;
+        int count = BinaryPrimitives.ReadInt32LittleEndian(payload[1..]);
+        if (count < 0 || count > (payload.Length - 5) / (4 + MinPayload))
+            return false;
+        var changes = new StoreChange[count];
+        int at = 5;
+        for (int i = 0; i < count; i++)
+        {
+            if (payload.Length - at < 4)
+                return false;
+            int length = BinaryPrimitives.ReadInt32LittleEndian(payload[at..]);
+            at += 4;
+            if (length < MinPayload || length > payload.Length - at)
+                return false;
+            if (!TryParseChange(payload.Slice(at, length), out changes[i]))
+                return false;
+            at += length;
+        }
+        if (at != payload.Length)
+            return false;
+        foreach (StoreChange change in changes)
+            change.ApplyTo(values);
+        return true;
+    }
+
+    private static bool TryParseChange(ReadOnlySpan<byte> payload, out StoreChange change)
+    {
+        change = default;
         byte op = payload[0];
         int at = 1;
         if (!TryReadChars(payload, ref at, out string? key))
@@ -159,16 +258,16 @@ internal static class StoreJournal
             case OpSetString:
                 if (!TryReadChars(payload, ref at, out string? text) || at != payload.Length)
                     return false;
-                values.Set(key, StoredValue.OfString(text));
+                change = new StoreChange(key, StoredValue.OfString(text), false);
                 return true;
             case OpSetInt when rest.Length == 4:
-                values.Set(key, StoredValue.OfInt(BinaryPrimitives.ReadInt32LittleEndian(rest)));
+                change = new StoreChange(key, StoredValue.OfInt(BinaryPrimitives.ReadInt32LittleEndian(rest)), false);
                 return true;
             case OpSetFloat when rest.Length == 4:
-                values.Set(key, StoredValue.OfFloat(BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32LittleEndian(rest))));
+                change = new StoreChange(key, StoredValue.OfFloat(BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32LittleEndian(rest))), false);
                 return true;
             case OpDelete when rest.Length == 0:
-                values.Remove(key, out _);
+                change = new StoreChange(key, default, true);
                 return true;
             default:
                 return false;
@@ -200,24 +299,57 @@ internal static class StoreJournal
         return true;
     }
 
-    private static int CheckedSize(long size)
+    private static int CheckedSize(long payload)
     {
-        if (size - RecordOverhead > MaxPayload)
-            throw new ArgumentException("The key and value are too large to store.");
-        return (int)size;
+        if (payload > MaxPayload)
+            throw new ArgumentException("The keys and values are too large to store.");
+        return (int)payload + RecordOverhead;
     }
 
-    /// <summary>Writes the record's framing, operation and key; returns the payload offset reached.</summary>
-    private static int Begin(ref byte[] buffer, int size, byte op, string key)
+    private static int EncodeSingle(ref byte[] buffer, StoreChange change)
+    {
+        int size = CheckedSize(ChangePayloadSize(change));
+        Span<byte> body = Begin(ref buffer, size);
+        WriteChange(body, change);
+        return Finish(buffer, size - RecordOverhead);
+    }
+
+    /// <summary>Writes the framing of a record of <paramref name="size"/> bytes; returns its payload.</summary>
+    private static Span<byte> Begin(ref byte[] buffer, int size)
     {
         if (buffer.Length < size)
             buffer = new byte[Math.Max(size, buffer.Length * 2)];
         int payloadLength = size - RecordOverhead;
         BinaryPrimitives.WriteUInt32LittleEndian(buffer, (uint)payloadLength);
         BinaryPrimitives.WriteUInt32LittleEndian(buffer.AsSpan(4), ~(uint)payloadLength);
-        Span<byte> payload = buffer.AsSpan(8, payloadLength);
-        payload[0] = op;
-        return WriteChars(payload, 1, key);
+        return buffer.AsSpan(8, payloadLength);
+    }
+
+    /// <summary>Writes one change in the single-change payload form; <paramref name="payload"/> is exactly its size.</summary>
+    private static void WriteChange(Span<byte> payload, StoreChange change)
+    {
+        StoredValue value = change.Value;
+        payload[0] = change.Delete ? OpDelete : value.Kind switch
+        {
+            StoredKind.String => OpSetString,
+            StoredKind.Int => OpSetInt,
+            _ => OpSetFloat,
+        };
+        int at = WriteChars(payload, 1, change.Key);
+        if (change.Delete)
+            return;
+        switch (value.Kind)
+        {
+            case StoredKind.String:
+                WriteChars(payload, at, value.Text!);
+                break;
+            case StoredKind.Int:
+                BinaryPrimitives.WriteInt32LittleEndian(payload[at..], value.Int);
+                break;
+            default:
+                BinaryPrimitives.WriteInt32LittleEndian(payload[at..], BitConverter.SingleToInt32Bits(value.Float));
+                break;
+        }
     }
 
     private static int Finish(byte[] buffer, int payloadLength)
@@ -247,15 +379,22 @@ internal static class StoreJournal
 
 internal enum ReplayStatus
 {
+    /// <summary>Every record was good.</summary>
     Ok,
+
+    /// <summary>Good up to <see cref="ReplayResult.ValidLength"/>, then the remains of an interrupted write.</summary>
     Torn,
-    Corrupt,
+
+    /// <summary>Damage with good records after it: the good ones were read, the damaged ones skipped.</summary>
+    Damaged,
+
+    /// <summary>Not a store file at all: nothing could be read.</summary>
+    Unreadable,
 }
 
-/// <param name="ValidLength">Bytes of the file that hold good records (header included).</param>
-internal readonly record struct ReplayResult(ReplayStatus Status, int ValidLength, string Detail)
-{
-    public static ReplayResult Ok(int length) => new(ReplayStatus.Ok, length, "");
-    public static ReplayResult Torn(int validLength, string detail) => new(ReplayStatus.Torn, validLength, detail);
-    public static ReplayResult Corrupt(string detail) => new(ReplayStatus.Corrupt, 0, detail);
-}
+/// <param name="ValidLength">Bytes of the file up to the end of the last good record (header included).</param>
+/// <param name="GoodRecords">Records read and applied.</param>
+/// <param name="DamagedRegions">Stretches of the file skipped because nothing in them could be read.</param>
+/// <param name="DamagedBytes">Bytes in those stretches (and in a torn tail).</param>
+internal readonly record struct ReplayResult(
+    ReplayStatus Status, int ValidLength, int GoodRecords, int DamagedRegions, long DamagedBytes, string Detail);

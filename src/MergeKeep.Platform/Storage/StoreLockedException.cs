@@ -1,12 +1,15 @@
 namespace MergeKeep.Platform.Storage;
 
-/// <summary>Thrown at start-up when another running game already holds the data directory.</summary>
-public sealed class StoreLockedException : IOException
+/// <summary>
+/// Thrown at start-up when another running game already holds the data directory. A kind of
+/// <see cref="StorageUnusableException"/>, so one catch covers every folder the game cannot use.
+/// </summary>
+public sealed class StoreLockedException : StorageUnusableException
 {
     public StoreLockedException(string dataDirectory, Exception? inner = null)
         : base(
-            $"The data directory '{dataDirectory}' is in use by another MergeKeep process. " +
-            "Close the other game, or start this one with a different --data-dir.",
+            dataDirectory,
+            "the folder is in use by another MergeKeep process; close the other game, or start this one with a different --data-dir",
             inner)
     {
         DataDirectory = dataDirectory;

@@ -44,4 +44,20 @@ public sealed class FileDebugLogTests : IDisposable
         Assert.Equal(FileDebugLog.RotateBytes + 1, new FileInfo(path + ".1").Length);
         Assert.Equal(["2025-01-02T03:04:05.006Z INFO  fresh"], File.ReadAllLines(path));
     }
+
+    [Fact]
+    public void OnAFullDiskLinesAreDroppedAndClosingIsClean()
+    {
+        // /dev/full refuses every write with "No space left on device", like a disk with no room.
+        File.CreateSymbolicLink(_dir.File(FileDebugLog.FileName), "/dev/full");
+        var echo = new StringWriter();
+
+        using (var log = new FileDebugLog(_dir.Path, echo, _time))
+        {
+            log.Error("Storage: writing failed");
+            log.Log("still running");
+        }
+
+        Assert.Equal(2, echo.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
 }

@@ -63,4 +63,20 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
         DebugLogEntry warning = Assert.Single(_log.Entries);
         Assert.Equal(DebugLogLevel.Warning, warning.Level);
     }
+
+    [Fact]
+    public void OnAFullDiskEventsAreDroppedWithOneWarningAndClosingIsClean()
+    {
+        File.CreateSymbolicLink(_dir.File(JsonLinesAnalytics.FileName), "/dev/full");
+
+        using (var analytics = new JsonLinesAnalytics(_dir.Path, _log, _time))
+        {
+            analytics.Initialize();
+            analytics.ProgressionEvent(ProgressionStatus.Start, "Stage7");
+            analytics.DesignEvent("Tutorial:Step1");
+        }
+
+        DebugLogEntry warning = Assert.Single(_log.Entries);
+        Assert.Contains("No space left on device", warning.Message, StringComparison.Ordinal);
+    }
 }

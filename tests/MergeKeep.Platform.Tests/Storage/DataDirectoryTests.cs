@@ -11,7 +11,6 @@ public sealed class DataDirectoryTests : IDisposable
     [Theory]
     [InlineData("flag", "/xdg", "flag")]
     [InlineData(null, "/xdg", "xdg/mergekeep")]
-    [InlineData("", "/xdg", "xdg/mergekeep")]
     [InlineData(null, "relative/xdg", "home/.local/share/mergekeep")]
     [InlineData(null, null, "home/.local/share/mergekeep")]
     public void ResolvesFlagThenXdgThenHomeAndCreatesTheDirectory(string? flag, string? xdg, string expected)
@@ -28,5 +27,24 @@ public sealed class DataDirectoryTests : IDisposable
 
         Assert.Equal(Path.Combine(root, expected), resolved);
         Assert.True(Directory.Exists(resolved));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    [InlineData("a file")]
+    [InlineData("a file/below it")]
+    public void AFlagThatNamesNoUsableFolderIsRefusedWithItsPath(string flag)
+    {
+        File.WriteAllText(_dir.File("a file"), "not a folder");
+        string given = flag.Trim().Length == 0 ? flag : _dir.File(flag);
+
+        StorageUnusableException e = Assert.Throws<StorageUnusableException>(
+            () => DataDirectory.Resolve(given, _ => Path.Combine(_dir.Path, "home")));
+
+        Assert.Contains(given.Trim().Length == 0 ? "--data-dir" : given, e.Message, StringComparison.Ordinal);
+        Assert.Contains(flag.Trim().Length == 0 ? "given empty" : "is a file", e.Message, StringComparison.Ordinal);
+        Assert.Equal("not a folder", File.ReadAllText(_dir.File("a file")));
+        Assert.False(Directory.Exists(Path.Combine(_dir.Path, "home")));
     }
 }

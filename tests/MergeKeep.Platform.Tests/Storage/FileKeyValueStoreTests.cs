@@ -17,6 +17,20 @@ public sealed class FileKeyValueStoreTests : IDisposable
     private FileKeyValueStore Open(long threshold = FileKeyValueStore.DefaultCompactionThreshold) =>
         FileKeyValueStore.Open(_dir.Path, _log, threshold, new SteppedTime(Start));
 
+    private FileKeyValueStore Open(StoreFileSystem fs) =>
+        FileKeyValueStore.Open(_dir.Path, _log, FileKeyValueStore.DefaultCompactionThreshold, new SteppedTime(Start), fs);
+
+    private string DamagedCopy => _dir.File(FileKeyValueStore.DamagedCopyPrefix + "20250102T030405Z");
+
+    /// <summary>What a fresh start would read from the file as it is now; the file must not be damaged.</summary>
+    private IReadOnlyDictionary<string, object> OnDisk()
+    {
+        var values = new TypedValueMap();
+        ReplayResult result = StoreJournal.Replay(File.ReadAllBytes(StorePath), values);
+        Assert.True(result.Status is ReplayStatus.Ok or ReplayStatus.Torn, $"the store file reads as {result}");
+        return values.Snapshot();
+    }
+
     private static readonly KeyValuePair<string, object>[] Fixture =
     [
         new("username", "علی رضایی"),
@@ -82,7 +96,11 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.Empty(_log.Entries);
     }
 
-    public static TheoryData<string> TornTails => new() { "cut in half", "header cut short", "zero-filled", "bad checksum" };
+    public static TheoryData<string> TornTails => new()
+    {
+        "cut in half", "header cut short", "zero-filled", "bad checksum",
+        "cut in length", "cut in complement", "cut in key", "cut in value", "cut in checksum", "length damaged",
+    };
 
     [Theory]
     [MemberData(nameof(TornTails))]
@@ -99,11 +117,20 @@ public sealed class FileKeyValueStoreTests : IDisposable
         byte[] bytes = File.ReadAllBytes(StorePath);
         int record = (int)(bytes.Length - good);
 
+        // The last record: length 0-3, its complement 4-7, operation 8, key length 9-12, the key 13-20,
+        // value length 21-24, the value 25-42, checksum 43-46.
+        Assert.Equal(47, record);
         byte[] damaged = damage switch
         {
             "cut in half" => bytes[..(int)(good + record / 2)],
             "header cut short" => bytes[..(int)(good + 3)],
             "zero-filled" => [.. bytes[..(int)(good + 5)], .. new byte[record - 5]],
+            "cut in length" => bytes[..(int)(good + 2)],
+            "cut in complement" => bytes[..(int)(good + 6)],
+            "cut in key" => bytes[..(int)(good + 15)],
+            "cut in value" => bytes[..(int)(good + 30)],
+            "cut in checksum" => bytes[..^2],
+            "length damaged" => Flip(bytes, (int)good + 1, 0x04),
             _ => [.. bytes[..^1], (byte)(bytes[^1] ^ 0x40)],
         };
         File.WriteAllBytes(StorePath, damaged);
@@ -121,47 +148,182 @@ public sealed class FileKeyValueStoreTests : IDisposable
 
         DebugLogEntry warning = Assert.Single(_log.Entries);
         Assert.Equal(DebugLogLevel.Warning, warning.Level);
-        Assert.Empty(Directory.GetFiles(_dir.Path, "store.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, FileKeyValueStore.DamagedCopyPrefix + "*"));
     }
 
-    public static TheoryData<string> Corruptions => new() { "bad header", "checksum mid-file", "length mid-file", "not a store" };
+    private static byte[] Flip(byte[] bytes, int at, byte bits)
+    {
+        byte[] copy = [.. bytes];
+        copy[at] ^= bits;
+        return copy;
+    }
+
+    public static TheoryData<string> MiddleDamage => new()
+    {
+        "checksum", "length", "zeroed", "length past the end", "header and a record",
+    };
 
     [Theory]
-    [MemberData(nameof(Corruptions))]
-    public void UnreadableFileIsMovedAsideAndTheStoreStartsEmpty(string damage)
+    [MemberData(nameof(MiddleDamage))]
+    public void OneBadRecordInTheMiddleKeepsEveryGoodRecordBeforeAndAfterIt(string damage)
     {
+        // Record boundaries, so the damage can be aimed at the fourth record: coin going from 10 to 25.
+        var ends = new List<int>();
         using (FileKeyValueStore store = Open())
         {
-            store.SetInt("coin", 10);
-            store.SetInt("gem", 120);
+            void Step(Action change)
+            {
+                change();
+                ends.Add((int)new FileInfo(StorePath).Length);
+            }
+            ends.Add((int)new FileInfo(StorePath).Length);
+            Step(() => store.SetString("username", "سارا"));
+            Step(() => store.SetInt("coin", 10));
+            Step(() => store.SetInt("gem", 120));
+            Step(() => store.SetInt("coin", 25));
+            Step(() => store.SetInt("stage", 3));
+            Step(() => store.SetString("units", "[{\"Type\":0,\"Level\":2,\"TileIndex\":5}]"));
+            Step(() => store.Commit(new StoreBatch().SetInt("gem", 100).SetString("items", "[{\"name\":\"Tile\",\"level\":7}]")));
         }
         byte[] bytes = File.ReadAllBytes(StorePath);
-        const int firstRecord = 8;
+        int at = ends[3], end = ends[4];
         switch (damage)
         {
-            case "bad header": "JUNK"u8.CopyTo(bytes); break;
-            case "checksum mid-file": bytes[firstRecord + 12] ^= 0x01; break;
-            case "length mid-file": bytes[firstRecord] ^= 0x10; break;
-            default: bytes = "{\"coin\":10}\n"u8.ToArray(); break;
+            case "checksum": bytes[at + 14] ^= 0x01; break;
+            case "length": bytes[at] ^= 0x10; break;
+            case "zeroed": Array.Clear(bytes, at, end - at); break;
+            case "length past the end":
+                // Framing that holds but points beyond the file, as junk sometimes does.
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(at), 1_000_000);
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(at + 4), ~1_000_000u);
+                break;
+            default:
+                "JUNK"u8.CopyTo(bytes);
+                bytes[at + 14] ^= 0x01;
+                break;
         }
+        File.WriteAllBytes(StorePath, bytes);
+
+        var expected = new Dictionary<string, object>
+        {
+            ["username"] = "سارا",
+            ["coin"] = 10,
+            ["gem"] = 100,
+            ["stage"] = 3,
+            ["units"] = "[{\"Type\":0,\"Level\":2,\"TileIndex\":5}]",
+            ["items"] = "[{\"name\":\"Tile\",\"level\":7}]",
+        };
+        using (FileKeyValueStore store = Open())
+        {
+            StoreContents.AssertSame(expected, store.Snapshot());
+            Assert.Equal(StoreNotice.PartlyRecovered, store.TakeNotice());
+            Assert.Equal(StoreNotice.None, store.TakeNotice());
+            Assert.False(store.WritesFailing);
+        }
+
+        Assert.Equal(bytes, File.ReadAllBytes(DamagedCopy));
+        Assert.All(_log.Entries, e => Assert.Equal(DebugLogLevel.Error, e.Level));
+        Assert.Contains(_log.Entries, e => e.Message.Contains(DamagedCopy, StringComparison.Ordinal));
+        int logged = _log.Entries.Count;
+
+        // The store was rewritten from what was kept: the next start is clean and says nothing.
+        using (FileKeyValueStore store = Open())
+        {
+            StoreContents.AssertSame(expected, store.Snapshot());
+            Assert.Equal(StoreNotice.None, store.TakeNotice());
+        }
+        Assert.Equal(logged, _log.Entries.Count);
+        Assert.Single(Directory.GetFiles(_dir.Path, FileKeyValueStore.DamagedCopyPrefix + "*"));
+    }
+
+    public static TheoryData<string> Unreadable => new() { "not a store", "random bytes", "header only damaged record" };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void AFileWithNothingReadableStartsOnDefaultsAndIsKeptAside(string damage)
+    {
+        byte[] bytes = damage switch
+        {
+            "not a store" => "{\"coin\":10}\n"u8.ToArray(),
+            "random bytes" => RandomBytes(4096),
+            _ => [.. "JUNKJUNK"u8, .. RandomBytes(40)],
+        };
         File.WriteAllBytes(StorePath, bytes);
 
         using (FileKeyValueStore store = Open())
         {
             Assert.Equal(0, store.Count);
-            Assert.Equal(120, store.GetInt("gem", 120));
+            Assert.Equal(StoreNotice.NothingRecovered, store.TakeNotice());
             store.SetString("username", "Guest");
         }
 
-        string aside = _dir.File("store.corrupt-20250102T030405Z");
-        Assert.Equal(bytes, File.ReadAllBytes(aside));
-        DebugLogEntry error = Assert.Single(_log.Entries);
-        Assert.Equal(DebugLogLevel.Error, error.Level);
-        Assert.Contains(aside, error.Message, StringComparison.Ordinal);
-
+        Assert.Equal(bytes, File.ReadAllBytes(DamagedCopy));
         using (FileKeyValueStore store = Open())
+        {
             Assert.Equal("Guest", store.GetString("username"));
-        Assert.Single(_log.Entries);
+            Assert.Equal(StoreNotice.None, store.TakeNotice());
+        }
+        Assert.All(_log.Entries, e => Assert.Equal(DebugLogLevel.Error, e.Level));
+    }
+
+    private static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        new Random(3).NextBytes(bytes);
+        return bytes;
+    }
+
+    [Fact]
+    public void ADamagedStoreIsNotReplacedBeforeItsCopyIsSafe()
+    {
+        using (FileKeyValueStore store = Open())
+        {
+            store.SetInt("coin", 10);
+            store.SetInt("gem", 120);
+            store.SetInt("stage", 4);
+        }
+        byte[] bytes = File.ReadAllBytes(StorePath);
+        bytes[8 + 14] ^= 0x01;
+        File.WriteAllBytes(StorePath, bytes);
+
+        var fs = new FlakyFileSystem { Full = true };
+        using (FileKeyValueStore store = Open(fs))
+        {
+            Assert.Equal(120, store.GetInt("gem"));
+            Assert.True(store.WritesFailing);
+            store.SetInt("stage", 5);
+            // No room for the copy, so the damaged file stays exactly as it was.
+            Assert.Equal(bytes, File.ReadAllBytes(StorePath));
+            Assert.Empty(Directory.GetFiles(_dir.Path, FileKeyValueStore.DamagedCopyPrefix + "*"));
+
+            fs.Full = false;
+            Assert.True(store.RetryPendingWrites());
+            Assert.Equal(StoreNotice.PartlyRecovered, store.TakeNotice());
+        }
+        Assert.Equal(bytes, File.ReadAllBytes(DamagedCopy));
+        StoreContents.AssertSame(new Dictionary<string, object> { ["gem"] = 120, ["stage"] = 5 }, OnDisk());
+    }
+
+    [Fact]
+    public void AStoreThatCannotBeReadIsLeftAloneAndNamedInTheError()
+    {
+        using (FileKeyValueStore store = Open())
+            store.SetInt("coin", 10);
+        byte[] bytes = File.ReadAllBytes(StorePath);
+
+        var fs = new FlakyFileSystem { ReadError = true };
+        StorageUnusableException e = Assert.Throws<StorageUnusableException>(() => Open(fs));
+
+        Assert.Equal(StorePath, e.Path);
+        Assert.Contains(StorePath, e.Message, StringComparison.Ordinal);
+        Assert.Contains("Input/output error", e.Message, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(StorePath));
+        Assert.Equal(
+            [FileKeyValueStore.FileName, FileKeyValueStore.LockFileName],
+            Directory.GetFiles(_dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        // The failed open let go of the folder.
+        using FileKeyValueStore again = Open();
+        Assert.Equal(10, again.GetInt("coin"));
     }
 
     [Fact]
@@ -240,41 +402,110 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailedWriteIsLoggedAndRepairedByRewritingTheStore()
+    public void AFullDiskKeepsChangesInMemoryTellsOnceAndWritesThemWhenItRecovers()
+    {
+        const string units = "[{\"Type\":0,\"Level\":2,\"TileIndex\":5}]";
+        var fs = new FlakyFileSystem();
+        using (FileKeyValueStore store = Open(fs))
+        {
+            store.SetInt("coin", 10);
+            store.SetString("username", "سارا");
+            IReadOnlyDictionary<string, object> stored = store.Snapshot();
+
+            fs.Full = true;
+            store.SetString("units", units);
+            store.Commit(new StoreBatch().SetInt("coin", 25).SetInt("gem", 3));
+            Assert.True(store.WritesFailing);
+            Assert.Equal(units, store.GetString("units"));
+            Assert.Equal(25, store.GetInt("coin"));
+            Assert.Equal(StoreNotice.WritesFailing, store.TakeNotice());
+            store.SetInt("stage", 2);
+            Assert.False(store.RetryPendingWrites());
+            Assert.Equal(StoreNotice.None, store.TakeNotice());
+            Assert.True(fs.FailedWrites >= 4);
+            // Half-written records at most leave a torn end: what was stored before is intact.
+            StoreContents.AssertSame(stored, OnDisk());
+            Assert.Equal(DebugLogLevel.Error, Assert.Single(_log.Entries).Level);
+            Assert.Contains("No space left on device", _log.Entries[0].Message, StringComparison.Ordinal);
+
+            fs.Full = false;
+            Assert.True(store.RetryPendingWrites());
+            Assert.False(store.WritesFailing);
+            StoreContents.AssertSame(store.Snapshot(), OnDisk());
+
+            // A new spell of failures is told again; the next change after it ends writes everything.
+            fs.Full = true;
+            store.SetInt("stage", 3);
+            Assert.Equal(StoreNotice.WritesFailing, store.TakeNotice());
+            fs.Full = false;
+            store.SetInt("gem", 4);
+            Assert.False(store.WritesFailing);
+            StoreContents.AssertSame(store.Snapshot(), OnDisk());
+
+            // Quitting while the disk is full loses only what never reached it, and does not throw.
+            fs.Full = true;
+            store.SetInt("stage", 4);
+        }
+
+        fs.Full = false;
+        using (FileKeyValueStore store = Open(fs))
+        {
+            var expected = new Dictionary<string, object>
+            {
+                ["coin"] = 25, ["username"] = "سارا", ["units"] = units, ["gem"] = 4, ["stage"] = 3,
+            };
+            StoreContents.AssertSame(expected, store.Snapshot());
+            Assert.Equal(StoreNotice.None, store.TakeNotice());
+        }
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+        // Every rename that carried new data was followed by a sync of the folder that holds it.
+        Assert.NotEmpty(fs.Events);
+        for (int i = 0; i < fs.Events.Count; i++)
+        {
+            if (fs.Events[i].StartsWith("move ", StringComparison.Ordinal))
+                Assert.Equal("sync", fs.Events.ElementAtOrDefault(i + 1));
+        }
+    }
+
+    [Fact]
+    public void TheFolderSyncReachesTheSystem()
+    {
+        Assert.Equal(OperatingSystem.IsLinux(), DirectorySync.Sync(_dir.Path));
+        Assert.False(DirectorySync.Sync(_dir.File("missing")));
+    }
+
+    [Fact]
+    public void ABatchIsStoredWholeOrNotAtAll()
     {
         using (FileKeyValueStore store = Open())
         {
-            store.SetInt("coin", 10);
-            bool failed = false;
-            store.WriteRecord = (file, bytes, offset) =>
-            {
-                if (failed)
-                {
-                    RandomAccess.Write(file, bytes, offset);
-                    return;
-                }
-                // The disk took half the record, then gave up.
-                failed = true;
-                RandomAccess.Write(file, bytes[..(bytes.Length / 2)], offset);
-                throw new IOException("No space left on device");
-            };
-
-            store.SetString("units", "[{\"Type\":0,\"Level\":2,\"TileIndex\":5}]");
-            Assert.Equal("[{\"Type\":0,\"Level\":2,\"TileIndex\":5}]", store.GetString("units"));
-            store.SetInt("gem", 120);
+            store.SetInt("gem", 50);
+            store.SetString("items", "[]");
+            store.SetInt("old", 1);
         }
-
-        DebugLogEntry error = Assert.Single(_log.Entries);
-        Assert.Equal(DebugLogLevel.Error, error.Level);
-        Assert.Contains("No space left on device", error.Message, StringComparison.Ordinal);
-
+        long before = new FileInfo(StorePath).Length;
         using (FileKeyValueStore store = Open())
         {
-            Assert.Equal(10, store.GetInt("coin"));
-            Assert.Equal("[{\"Type\":0,\"Level\":2,\"TileIndex\":5}]", store.GetString("units"));
-            Assert.Equal(120, store.GetInt("gem"));
+            store.Commit(new StoreBatch()
+                .SetInt("gem", 20)
+                .SetString("items", "[{\"name\":\"Tile\",\"level\":7}]")
+                .DeleteKey("old")
+                .SetFloat("gem", 0.5f));
+            Assert.Equal(0.5f, store.GetFloat("gem"));
         }
-        Assert.Single(_log.Entries);
+        byte[] bytes = File.ReadAllBytes(StorePath);
+        var all = new Dictionary<string, object> { ["gem"] = 0.5f, ["items"] = "[{\"name\":\"Tile\",\"level\":7}]" };
+        var none = new Dictionary<string, object> { ["gem"] = 50, ["items"] = "[]", ["old"] = 1 };
+        using (FileKeyValueStore store = Open())
+            StoreContents.AssertSame(all, store.Snapshot());
+
+        // A kill at any byte of the batch's one record leaves none of it.
+        for (long cut = before; cut < bytes.Length; cut++)
+        {
+            File.WriteAllBytes(StorePath, bytes[..(int)cut]);
+            using FileKeyValueStore store = Open();
+            StoreContents.AssertSame(none, store.Snapshot());
+        }
     }
 
     [Fact]

@@ -63,6 +63,31 @@ public sealed class KeyValueStoreContractTests : IDisposable
         Assert.Equal("gone", store.GetString("coin", "gone"));
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void ABatchAppliesItsChangesInOrder(string kind)
+    {
+        IKeyValueStore store = Create(kind);
+        store.SetInt("gem", 50);
+        store.SetInt("old", 1);
+
+        store.Commit(new StoreBatch()
+            .SetInt("gem", 20)
+            .SetString("items", "[{\"name\":\"Tile\",\"level\":7}]")
+            .DeleteKey("old")
+            .SetInt("old", 2)
+            .DeleteKey("never-set")
+            .SetFloat("gem", 0.5f));
+        store.Commit(new StoreBatch());
+
+        Assert.Equal(0.5f, store.GetFloat("gem"));
+        Assert.Equal(0, store.GetInt("gem"));
+        Assert.Equal("[{\"name\":\"Tile\",\"level\":7}]", store.GetString("items"));
+        Assert.Equal(2, store.GetInt("old"));
+        Assert.False(store.HasKey("never-set"));
+        Assert.Equal(StoreNotice.None, store.TakeNotice());
+    }
+
     private IKeyValueStore Create(string kind)
     {
         if (kind == "memory")

@@ -67,9 +67,11 @@ public sealed class StoreCrashTests : IDisposable
                     $"round {round} ({kill}), last confirmed step {last}: found {StoreContents.Describe(found)}, " +
                     $"expected {StoreContents.Describe(upToLast.Snapshot())} or {StoreContents.Describe(oneMore.Snapshot())}");
                 Assert.DoesNotContain(log.Entries, e => e.Level == DebugLogLevel.Error);
+                // A kill is never mistaken for damage: the player is told nothing.
+                Assert.Equal(StoreNotice.None, store.TakeNotice());
                 before = found;
             }
-            Assert.Empty(Directory.GetFiles(_dir.Path, "store.corrupt-*"));
+            Assert.Empty(Directory.GetFiles(_dir.Path, FileKeyValueStore.DamagedCopyPrefix + "*"));
         }
     }
 
