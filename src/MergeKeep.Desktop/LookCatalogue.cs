@@ -267,7 +267,8 @@ internal static class LookCatalogue
                     case ParticleEffect fx when EffectOf(fx.Look) == null:
                         Problems.Add($"{path}: no effect painter for the look \"{fx.Look}\"");
                         break;
-                    case Animator animator when animator.Controller != null:
+                    // A controller is shared by all the templates of a kind: said once.
+                    case Animator animator when animator.Controller != null && FirstTime(animator.Controller):
                         foreach (var state in animator.Controller.States)
                             if (!Poses.ContainsKey(state.Name))
                                 Problems.Add($"{path}: no pose for the animator state \"{state.Name}\"");
