@@ -147,28 +147,20 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     // A name set at run time that the check could not see is drawn as a magenta box, and said once.
-    private WorldLook WorldLookOf(string sprite)
-    {
-        var look = LookCatalogue.WorldLookOf(sprite);
-        if (look != null) return look;
-        Report($"no world painter for the sprite \"{sprite}\"");
-        return LookCatalogue.MissingWorld;
-    }
+    private WorldLook WorldLookOf(string sprite) =>
+        Known(LookCatalogue.WorldLookOf(sprite), LookCatalogue.MissingWorld, "world painter for the sprite", sprite);
 
-    private UiLook UiLookOf(string sprite)
-    {
-        var look = LookCatalogue.UiLookOf(sprite);
-        if (look != null) return look;
-        Report($"no UI painter for the image \"{sprite}\"");
-        return LookCatalogue.MissingUi;
-    }
+    private UiLook UiLookOf(string sprite) =>
+        Known(LookCatalogue.UiLookOf(sprite), LookCatalogue.MissingUi, "UI painter for the image", sprite);
 
-    private EffectPaint EffectOf(string name)
+    private EffectPaint EffectOf(string look) =>
+        Known(LookCatalogue.EffectOf(look), LookCatalogue.MissingEffect, "effect painter for the look", look);
+
+    private T Known<T>(T? found, T missing, string what, string name) where T : class
     {
-        var paint = LookCatalogue.EffectOf(name);
-        if (paint != null) return paint;
-        Report($"no effect painter for the look \"{name}\"");
-        return LookCatalogue.MissingEffect;
+        if (found != null) return found;
+        Report($"no {what} \"{name}\"");
+        return missing;
     }
 
     // ---- the world ----
@@ -261,7 +253,7 @@ internal sealed class SceneRenderer : IDisposable
                         cellH = 1.5f;
                     }
                     var still = new SpriteArgs(look.Sprite, center, w, h, -o.Rotation, flip, color, tinted,
-                        new Pose(kind, frame / (float)frames, 0f), 7, ppu, level, fades: false);
+                        new Pose(kind, frame / (float)frames, 0f), 7, ppu, level, Fades: false);
                     var fade = kind == PoseKind.Death ? FigureRig.DeathAlpha(pose.T) : 1f;
                     if (!_cache.TryDraw(art, still, cellW, cellH, level, frame, new RColor(255, 255, 255, (int)(255 * fade)), out badge))
                         badge = art.Paint(args);

@@ -5,45 +5,13 @@ using RColor = Raylib_cs.Color;
 namespace MergeKeep.Desktop;
 
 /// <summary>What a UI image painter is given: its rectangle in pixels and its state.</summary>
-internal readonly struct ImageArgs
+/// <param name="Corner">The image's corner radius as a fraction of its short side.</param>
+/// <param name="K">Pixels per UI unit.</param>
+/// <param name="Name">The object's name (the settings' switches show a glyph by it).</param>
+/// <param name="Value">A slider's value, 0..1 of its range; -1 without a slider.</param>
+internal readonly record struct ImageArgs(string Sprite, float X, float Y, float W, float H, RColor Color, float Fill, float Corner, float K,
+    bool Pressed, bool Disabled, string Name, float Value, bool Focused, float Seconds)
 {
-    public ImageArgs(string sprite, float x, float y, float w, float h, RColor color, float fill, float corner, float k, bool pressed, bool disabled, string name, float value, bool focused, float seconds)
-    {
-        Sprite = sprite;
-        X = x;
-        Y = y;
-        W = w;
-        H = h;
-        Color = color;
-        Fill = fill;
-        Corner = corner;
-        K = k;
-        Pressed = pressed;
-        Disabled = disabled;
-        Name = name;
-        Value = value;
-        Focused = focused;
-        Seconds = seconds;
-    }
-
-    public string Sprite { get; }
-    public float X { get; }
-    public float Y { get; }
-    public float W { get; }
-    public float H { get; }
-    public RColor Color { get; }
-    public float Fill { get; }
-    /// <summary>The image's corner radius as a fraction of its short side.</summary>
-    public float Corner { get; }
-    /// <summary>Pixels per UI unit.</summary>
-    public float K { get; }
-    public bool Pressed { get; }
-    public bool Disabled { get; }
-    public string Name { get; }
-    /// <summary>A slider's value, 0..1 of its range; -1 without a slider.</summary>
-    public float Value { get; }
-    public bool Focused { get; }
-    public float Seconds { get; }
     public Vector2 Center => new(X + W / 2, Y + H / 2);
 }
 
@@ -75,15 +43,23 @@ internal static class UiPainter
 
     private static RColor Base(in ImageArgs a) => a.Disabled ? Gfx.Gray(a.Color) : a.Color;
 
+    /// <summary>A raised box: its shadow dropped below, a lighter rim, the face inside the rim.</summary>
+    /// <param name="drop">How far the shadow falls, in UI units.</param>
+    /// <param name="rim">The rim's width, in UI units.</param>
+    private static void Raised(in ImageArgs a, RColor c, float r, float drop, float rimLight, float rim)
+    {
+        Gfx.Round(a.X, a.Y + drop * a.K, a.W, a.H, r, Gfx.Fade(Shadow, c.A / 255f));
+        Gfx.Round(a.X, a.Y, a.W, a.H, r, Gfx.Shade(c, rimLight));
+        Gfx.Round(a.X + rim * a.K, a.Y + rim * a.K, a.W - 2 * rim * a.K, a.H - 2 * rim * a.K, r * 0.85f, c);
+    }
+
     public static void Dim(in ImageArgs a) => Gfx.Rect(a.X, a.Y, a.W, a.H, a.Color);
 
     public static void Panel(in ImageArgs a)
     {
         var c = Base(a);
         var r = MathF.Min(34f * a.K, MathF.Min(a.W, a.H) * 0.25f);
-        Gfx.Round(a.X, a.Y + 10f * a.K, a.W, a.H, r, Gfx.Fade(Shadow, c.A / 255f));
-        Gfx.Round(a.X, a.Y, a.W, a.H, r, Gfx.Shade(c, 0.22f));
-        Gfx.Round(a.X + 5f * a.K, a.Y + 5f * a.K, a.W - 10f * a.K, a.H - 10f * a.K, r * 0.85f, c);
+        Raised(a, c, r, 10f, 0.22f, 5f);
         Gfx.Round(a.X + 14f * a.K, a.Y + 10f * a.K, a.W - 28f * a.K, MathF.Min(a.H * 0.3f, 90f * a.K), r * 0.6f, Gfx.Fade(RColor.White, 0.06f * c.A / 255f));
     }
 
@@ -164,9 +140,7 @@ internal static class UiPainter
     {
         var c = Base(a);
         var r = MathF.Min(26f * a.K, MathF.Min(a.W, a.H) * 0.2f);
-        Gfx.Round(a.X, a.Y + 6f * a.K, a.W, a.H, r, Gfx.Fade(Shadow, c.A / 255f));
-        Gfx.Round(a.X, a.Y, a.W, a.H, r, Gfx.Shade(c, 0.28f));
-        Gfx.Round(a.X + 4f * a.K, a.Y + 4f * a.K, a.W - 8f * a.K, a.H - 8f * a.K, r * 0.85f, c);
+        Raised(a, c, r, 6f, 0.28f, 4f);
         Gfx.GradientV(a.X + 4f * a.K + r, a.Y + a.H * 0.5f, a.W - 8f * a.K - 2 * r, a.H * 0.5f - 4f * a.K - r * 0.5f, Gfx.Fade(RColor.Black, 0f), Gfx.Fade(RColor.Black, 0.12f));
     }
 
@@ -201,9 +175,7 @@ internal static class UiPainter
     {
         var c = Base(a);
         var r = MathF.Min(36f * a.K, a.H * 0.3f);
-        Gfx.Round(a.X, a.Y + 8f * a.K, a.W, a.H, r, Gfx.Fade(Shadow, c.A / 255f));
-        Gfx.Round(a.X, a.Y, a.W, a.H, r, Gfx.Shade(c, 0.2f));
-        Gfx.Round(a.X + 5f * a.K, a.Y + 5f * a.K, a.W - 10f * a.K, a.H - 10f * a.K, r * 0.85f, c);
+        Raised(a, c, r, 8f, 0.2f, 5f);
     }
 
     public static void List(in ImageArgs a)

@@ -5,45 +5,14 @@ using RColor = Raylib_cs.Color;
 namespace MergeKeep.Desktop;
 
 /// <summary>Everything a painter needs to draw one world object, in pixels around its centre.</summary>
-internal readonly struct SpriteArgs
-{
-    public SpriteArgs(string name, Vector2 center, float w, float h, float rotation, bool flip, RColor color, bool tinted, Pose pose, int seed, float ppu, int level, bool fades = true)
-    {
-        Fades = fades;
-        Level = level;
-        Name = name;
-        Center = center;
-        W = w;
-        H = h;
-        Rotation = rotation;
-        Flip = flip;
-        Color = color;
-        Tinted = tinted;
-        Pose = pose;
-        Seed = seed;
-        Ppu = ppu;
-    }
-
-    public string Name { get; }
-    public Vector2 Center { get; }
-    public float W { get; }
-    public float H { get; }
-    /// <summary>Degrees, clockwise on screen.</summary>
-    public float Rotation { get; }
-    public bool Flip { get; }
-    /// <summary>The look's colour times the object's tint.</summary>
-    public RColor Color { get; }
-    /// <summary>True when the colour is not plain white, so it should recolour the art.</summary>
-    public bool Tinted { get; }
-    public Pose Pose { get; }
-    public int Seed { get; }
-    /// <summary>Pixels per world unit.</summary>
-    public float Ppu { get; }
-    /// <summary>The number painted on it (a unit's level); 0 for none.</summary>
-    public int Level { get; }
-    /// <summary>Whether the painter fades a dying figure itself (false when the caller fades the picture).</summary>
-    public bool Fades { get; }
-}
+/// <param name="Rotation">Degrees, clockwise on screen.</param>
+/// <param name="Color">The look's colour times the object's tint.</param>
+/// <param name="Tinted">True when the colour is not plain white, so it should recolour the art.</param>
+/// <param name="Ppu">Pixels per world unit.</param>
+/// <param name="Level">The number painted on it (a unit's level); 0 for none.</param>
+/// <param name="Fades">Whether the painter fades a dying figure itself (false when the caller fades the picture).</param>
+internal readonly record struct SpriteArgs(string Name, Vector2 Center, float W, float H, float Rotation, bool Flip, RColor Color, bool Tinted,
+    Pose Pose, int Seed, float Ppu, int Level, bool Fades = true);
 
 internal enum BadgeStyle { None, Unit, Enemy }
 
