@@ -32,8 +32,8 @@ internal static class FigureRig
         Gfx.Rect(center.X - w * 0.07f, center.Y - height * 0.32f, w * 0.14f, height * 0.64f, Steel);
     }
 
-    private enum Gear { Hood, Helmet, HornHelm, Cowl, Cap }
-    private enum Weapon { Axe, Shield, Sword, Whip, None }
+    private enum Gear { Hood, Helmet, HornHelm, Cowl }
+    private enum Weapon { Axe, Shield, Sword, Whip }
 
     private readonly record struct Style(RColor Body, RColor Trim, Gear Gear, Weapon Weapon, bool FacesLeft, BadgeStyle Badge);
 
@@ -177,10 +177,6 @@ internal static class FigureRig
                 Gfx.Ring(head, hr * 0.85f, hr * 1.25f, 140, 400, body);
                 Gfx.Circle(head + new Vector2(0, -hr * 1.1f), hr * 0.25f, trim);
                 break;
-            default:
-                Gfx.Sector(head + new Vector2(0, -hr * 0.2f), hr * 1.05f, 180, 360, trim);
-                Gfx.Circle(head + new Vector2(-hr * 0.9f, -hr * 0.9f), hr * 0.22f, Gfx.Fade(RColor.White, alpha));
-                break;
         }
     }
 
@@ -253,9 +249,6 @@ internal static class FigureRig
                 if (crack > 0.8f) Gfx.Circle(prev, limb * 0.5f, Gfx.Fade(RColor.White, alpha));
                 break;
             }
-            default:
-                Gfx.Capsule(shoulder, shoulder + Dir(70f) * arm, limb * 0.9f, skin);
-                break;
         }
     }
 
