@@ -6,59 +6,11 @@ namespace MergeKeep.Desktop;
 /// <summary>
 /// Particle effects drawn from their look name and how far through their run they are: every
 /// particle's path is a function of the effect's own seed and its normalised time, so an effect
-/// costs nothing between frames and looks the same in every capture.
+/// costs nothing between frames and looks the same in every capture. Which painter an effect's look
+/// name is, the look catalogue says (<see cref="LookCatalogue"/>).
 /// </summary>
 internal static class EffectPainter
 {
-    private delegate void Painter(Vector2 c, float size, float t, RColor color, int seed, float seconds);
-
-    private static readonly Dictionary<string, Painter> Painters = new(StringComparer.Ordinal)
-    {
-        ["sparks"] = Sparks,
-        ["smoke"] = Smoke,
-        ["blood"] = Blood,
-        ["outline"] = Outline,
-        ["outline_pulse"] = OutlinePulse,
-        ["dust_ring"] = DustRing,
-        ["confetti"] = Confetti,
-        ["shards"] = Shards,
-        ["tile_glow"] = TileGlow,
-        ["pit_glow"] = PitGlow,
-        ["pit_swirl"] = PitSwirl,
-        ["unit_glow"] = UnitGlow,
-        ["glow"] = UnitGlow,
-        ["glow_sparkle"] = GlowSparkle,
-    };
-
-    private static readonly Dictionary<string, Painter> Resolved = new(StringComparer.Ordinal);
-
-    /// <param name="size">The effect's size in pixels (its world size times pixels per unit).</param>
-    public static void Paint(string look, Vector2 c, float size, float t, RColor color, int seed, float seconds)
-    {
-        if (!Resolved.TryGetValue(look, out var p))
-        {
-            p = Resolve(look);
-            Resolved[look] = p;
-        }
-        p(c, size, Math.Clamp(t, 0f, 1f), color, seed, seconds);
-    }
-
-    private static Painter Resolve(string look)
-    {
-        if (Painters.TryGetValue(look, out var p)) return p;
-        var s = look.ToLowerInvariant();
-        bool Has(string w) => s.Contains(w, StringComparison.Ordinal);
-        if (Has("spark") || Has("star") || Has("twinkle")) return Sparks;
-        if (Has("smoke") || Has("puff") || Has("poof")) return Smoke;
-        if (Has("blood") || Has("hit") || Has("splat")) return Blood;
-        if (Has("outline") || Has("frame") || Has("border")) return Outline;
-        if (Has("dust") || Has("ring") || Has("land")) return DustRing;
-        if (Has("confetti") || Has("celebrat")) return Confetti;
-        if (Has("shard") || Has("break") || Has("debris")) return Shards;
-        if (Has("glow") || Has("highlight") || Has("aura")) return UnitGlow;
-        return Burst;
-    }
-
     /// <summary>A repeatable pseudo-random fraction for particle i of an effect.</summary>
     private static float H(int seed, int i, int salt)
     {
@@ -73,7 +25,7 @@ internal static class EffectPainter
 
     private static float EaseOut(float t) => 1f - (1f - t) * (1f - t);
 
-    private static void Sparks(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void Sparks(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         var n = 12;
         for (var i = 0; i < n; i++)
@@ -89,7 +41,7 @@ internal static class EffectPainter
         }
     }
 
-    private static void Smoke(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void Smoke(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         for (var i = 0; i < 9; i++)
         {
@@ -100,7 +52,7 @@ internal static class EffectPainter
         }
     }
 
-    private static void Blood(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void Blood(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         for (var i = 0; i < 10; i++)
         {
@@ -114,7 +66,7 @@ internal static class EffectPainter
         Gfx.Circle(c, size * 0.22f * (1f - t), Gfx.Fade(Gfx.Shade(color, 0.2f), 0.7f * (1f - t)));
     }
 
-    private static void Outline(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void Outline(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         var pulse = 0.5f + 0.5f * MathF.Sin(t * MathF.Tau);
         var w = size * 0.96f * (1f + 0.03f * pulse);
@@ -122,7 +74,7 @@ internal static class EffectPainter
         Gfx.RoundLines(c.X - w / 2, c.Y - h / 2, w, h, h * 0.2f, MathF.Max(2f, size * 0.05f), Gfx.Fade(color, 0.75f + 0.25f * pulse));
     }
 
-    private static void OutlinePulse(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void OutlinePulse(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         var w = size * (0.9f + 0.15f * t);
         var h = size * (0.8f + 0.13f * t);
@@ -130,7 +82,7 @@ internal static class EffectPainter
         Gfx.Round(c.X - w / 2, c.Y - h / 2, w, h, h * 0.2f, Gfx.Fade(color, 0.12f * (1f - t)));
     }
 
-    private static void DustRing(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void DustRing(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         var e = EaseOut(t);
         var rx = size * (0.25f + 0.5f * e);
@@ -149,7 +101,7 @@ internal static class EffectPainter
         Gfx.Rgb(0xff4f6a), Gfx.Rgb(0xffc83d), Gfx.Rgb(0x3fd27a), Gfx.Rgb(0x3aa0ff), Gfx.Rgb(0xb05cff), Gfx.Rgb(0x4fd8ff),
     };
 
-    private static void Confetti(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void Confetti(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         for (var i = 0; i < 22; i++)
         {
@@ -164,7 +116,7 @@ internal static class EffectPainter
         }
     }
 
-    private static void Shards(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void Shards(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         for (var i = 0; i < 9; i++)
         {
@@ -178,7 +130,7 @@ internal static class EffectPainter
         }
     }
 
-    private static void TileGlow(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void TileGlow(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         var pulse = 0.5f + 0.5f * MathF.Sin(t * MathF.Tau);
         var w = size * 0.95f;
@@ -191,14 +143,14 @@ internal static class EffectPainter
         Gfx.Round(c.X - k * 0.28f, c.Y - k, k * 0.56f, k * 2, k * 0.2f, Gfx.Fade(RColor.White, 0.6f + 0.3f * pulse));
     }
 
-    private static void PitGlow(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void PitGlow(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         var pulse = 0.5f + 0.5f * MathF.Sin(t * MathF.Tau);
         Gfx.Ellipse(c, size * (0.45f + 0.06f * pulse), size * (0.34f + 0.05f * pulse), Gfx.Fade(color, 0.35f + 0.2f * pulse));
         Gfx.Ellipse(c, size * 0.3f, size * 0.22f, Gfx.Fade(Gfx.Shade(color, 0.4f), 0.3f + 0.2f * pulse));
     }
 
-    private static void PitSwirl(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void PitSwirl(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         Gfx.Push(c, 0, 1f, 0.72f);
         for (var i = 0; i < 3; i++)
@@ -209,7 +161,7 @@ internal static class EffectPainter
         Gfx.Pop();
     }
 
-    private static void UnitGlow(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void UnitGlow(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         var pulse = 0.5f + 0.5f * MathF.Sin(t * MathF.Tau);
         var r = size * (0.42f + 0.05f * pulse);
@@ -217,7 +169,7 @@ internal static class EffectPainter
         Gfx.CircleGlow(c, r, Gfx.Fade(color, 0.45f + 0.25f * pulse), Gfx.Fade(color, 0f));
     }
 
-    private static void GlowSparkle(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    public static void GlowSparkle(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
         for (var i = 0; i < 6; i++)
         {
@@ -226,11 +178,5 @@ internal static class EffectPainter
             var p = c + new Vector2(x, size * 0.3f - u * size * 0.7f);
             Gfx.Poly(p, 4, size * 0.05f * (1f - u), 45, Gfx.Fade(color, 1f - u));
         }
-    }
-
-    private static void Burst(Vector2 c, float size, float t, RColor color, int seed, float seconds)
-    {
-        Gfx.CircleGlow(c, size * (0.2f + 0.4f * EaseOut(t)), Gfx.Fade(color, 0.7f * (1f - t)), Gfx.Fade(color, 0f));
-        Sparks(c, size * 0.8f, t, color, seed, seconds);
     }
 }

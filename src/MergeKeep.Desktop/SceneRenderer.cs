@@ -9,9 +9,10 @@ namespace MergeKeep.Desktop;
 
 /// <summary>
 /// Draws whatever the scene holds, knowing nothing of the game: the world objects with a look or a
-/// particle effect, far ones first (larger depth), then by draw order; then every canvas over the
-/// world through the camera's viewport; then the letterbox bars. It runs in the render slot of the
-/// frame and allocates nothing per frame once the scene has been seen.
+/// particle effect, sorted by draw order first, then far ones first (larger depth); then every
+/// canvas over the world through the camera's viewport; then the letterbox bars. The art for each
+/// name comes from the look catalogue, checked when a scene is first drawn. It runs in the render
+/// slot of the frame and allocates nothing per frame once the scene has been seen.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -84,6 +85,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Render(SceneRuntime rt)
     {
         _rt = rt;
+        if (rt.ActiveSceneName != _checkedScene) CheckScene(rt);
         _watch.Restart();
         Gfx.Shapes = 0;
         Gfx.Glyphs = 0;
@@ -119,6 +121,47 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Time spent issuing the shapes and presenting them, last frame (the benchmark prints them).</summary>
     public double DrawMs { get; private set; }
     public double PresentMs { get; private set; }
+
+    // ---- the names of the art ----
+
+    private string? _checkedScene;
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The first time a scene is drawn, every name of art it uses is looked up in the catalogue; any
+    /// the catalogue lacks is a fault of the content, reported on the log and the console at once
+    /// rather than left to show up as a magenta box somewhere in a panel nobody opened.
+    /// </summary>
+    private void CheckScene(SceneRuntime rt)
+    {
+        _checkedScene = rt.ActiveSceneName;
+        var problems = LookCatalogue.Check(rt);
+        foreach (var p in problems) Report($"scene {rt.ActiveSceneName}: {p}");
+    }
+
+    private void Report(string problem)
+    {
+        if (!_reported.Add(problem)) return;
+        _rt.Services.Log.Error(problem);
+        Console.Error.WriteLine("MergeKeep: " + problem);
+    }
+
+    // A name set at run time that the check could not see is drawn as a magenta box, and said once.
+    private WorldLook WorldLookOf(string sprite) =>
+        Known(LookCatalogue.WorldLookOf(sprite), LookCatalogue.MissingWorld, "world painter for the sprite", sprite);
+
+    private UiLook UiLookOf(string sprite) =>
+        Known(LookCatalogue.UiLookOf(sprite), LookCatalogue.MissingUi, "UI painter for the image", sprite);
+
+    private EffectPaint EffectOf(string look) =>
+        Known(LookCatalogue.EffectOf(look), LookCatalogue.MissingEffect, "effect painter for the look", look);
+
+    private T Known<T>(T? found, T missing, string what, string name) where T : class
+    {
+        if (found != null) return found;
+        Report($"no {what} \"{name}\"");
+        return missing;
+    }
 
     // ---- the world ----
 
@@ -192,28 +235,32 @@ internal sealed class SceneRenderer : IDisposable
                 var pose = animator != null ? Pose.Of(animator, seconds) : new Pose(PoseKind.Idle, Pose.Frac(seconds / 1.6f + (seed & 7) / 8f), seconds);
                 var flip = look.FlipX ^ (scale.X < 0);
                 var args = new SpriteArgs(look.Sprite, center, w, h, -o.Rotation, flip, color, tinted, pose, seed, ppu, look.Badge);
+                var art = WorldLookOf(look.Sprite);
                 BadgeStyle badge;
-                if (WorldPainter.Cacheable(look.Sprite, out var cellW, out var cellH, out var calmW, out var figure, out var cycle))
+                if (art.Keep != Keep.Never)
                 {
+                    var figure = art.Keep == Keep.Figure;
+                    var cellW = art.CellW;
+                    var cellH = art.CellH;
                     var kind = figure ? pose.Kind : PoseKind.Idle;
-                    var frames = figure ? WorldPainter.FramesOf(kind) : Math.Max(1, cycle);
-                    var frame = figure || cycle > 0 ? Math.Min(frames - 1, (int)(pose.T * frames)) : 0;
-                    var level = WorldPainter.LookLevel(look.Sprite, look.Badge);
-                    if (figure && kind is PoseKind.Idle or PoseKind.Walk or PoseKind.Sad or PoseKind.Choose or PoseKind.Glow or PoseKind.Hide)
+                    var frames = figure ? FigureRig.FramesOf(kind) : Math.Max(1, art.Frames);
+                    var frame = figure || art.Frames > 0 ? Math.Min(frames - 1, (int)(pose.T * frames)) : 0;
+                    var level = art.LookLevel(look.Badge);
+                    if (figure && kind is PoseKind.Idle or PoseKind.Walk or PoseKind.Sad or PoseKind.Choose or PoseKind.Glow)
                     {
                         // At rest nothing reaches far: a tighter picture is less to fill every frame.
-                        cellW = calmW;
+                        cellW = art.CalmW;
                         cellH = 1.5f;
                     }
                     var still = new SpriteArgs(look.Sprite, center, w, h, -o.Rotation, flip, color, tinted,
-                        new Pose(kind, frame / (float)frames, 0f), 7, ppu, level, fades: false);
-                    var fade = kind == PoseKind.Death ? WorldPainter.DeathAlpha(pose.T) : 1f;
-                    if (!_cache.TryDraw(still, cellW, cellH, level, frame, new RColor(255, 255, 255, (int)(255 * fade)), out badge))
-                        badge = WorldPainter.Paint(args);
+                        new Pose(kind, frame / (float)frames, 0f), 7, ppu, level, Fades: false);
+                    var fade = kind == PoseKind.Death ? FigureRig.DeathAlpha(pose.T) : 1f;
+                    if (!_cache.TryDraw(art, still, cellW, cellH, level, frame, new RColor(255, 255, 255, (int)(255 * fade)), out badge))
+                        badge = art.Paint(args);
                 }
                 else
                 {
-                    badge = WorldPainter.Paint(args);
+                    badge = art.Paint(args);
                 }
                 var alpha = tint.A / 255f * color.A / 255f;
                 if (pose.Kind == PoseKind.Death) alpha *= MathF.Max(0f, 1f - pose.T * 3f);
@@ -221,12 +268,12 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     var lift = pose.Kind == PoseKind.Jump ? MathF.Sin(pose.T * MathF.PI) * h * 0.35f : 0f;
                     var style = badge == BadgeStyle.None ? BadgeStyle.Unit : badge;
-                    var bc = WorldPainter.BadgeCenter(center - new Vector2(0, lift), w, h, style);
-                    var bs = WorldPainter.BadgeSize(h, style);
+                    var bc = FigureRig.BadgeCenter(center - new Vector2(0, lift), w, h, style);
+                    var bs = FigureRig.BadgeSize(h, style);
                     var token = new SpriteArgs(SpriteCache.BadgeSprite, bc, bs, bs, 0f, false, RColor.White, false, default, 0, ppu, look.Badge);
                     var badgeFade = new RColor(255, 255, 255, Math.Clamp((int)(255 * alpha / MathF.Max(0.01f, tint.A / 255f)), 0, 255));
-                    if (!_cache.TryDraw(token, 1f, 1f, look.Badge * 2 + (int)style, 0, badgeFade, out _))
-                        WorldPainter.Badge(_text, bc, bs, look.Badge, style, alpha);
+                    if (!_cache.TryDraw(null, token, 1f, 1f, look.Badge * 2 + (int)style, 0, badgeFade, out _))
+                        FigureRig.Badge(_text, bc, bs, look.Badge, style, alpha);
                 }
                 if (look.Label.Length > 0)
                     _text.Draw(look.Label, true, center.X - w, center.Y + h * 0.5f, w * 2, h * 0.35f, MathF.Max(10f, h * 0.26f), TextAlign.Center, RColor.White, true);
@@ -234,7 +281,7 @@ internal sealed class SceneRenderer : IDisposable
             else if (d.Comp is ParticleEffect fx)
             {
                 var size = fx.Size * MathF.Abs(scale.X) * ppu;
-                EffectPainter.Paint(fx.Look, center, size, fx.NormalizedTime, Gfx.C(fx.Color), seed, seconds);
+                EffectOf(fx.Look)(center, size, Math.Clamp(fx.NormalizedTime, 0f, 1f), Gfx.C(fx.Color), seed, seconds);
             }
         }
         Gfx.Tint = RColor.White;
@@ -358,8 +405,10 @@ internal sealed class SceneRenderer : IDisposable
             : slider.MaxValue > slider.MinValue ? (slider.Value - slider.MinValue) / (slider.MaxValue - slider.MinValue) : 0f;
         var args = new ImageArgs(img.Sprite, x, y, w, h, Gfx.C(img.Color), img.FillAmount, img.CornerRadius, k,
             pressed, disabled, o.Name, value, field?.IsFocused ?? false, (float)_rt.UnscaledTime);
-        if (!UiPainter.Cacheable(args, out var padX, out var padY) || !_cache.TryDrawImage(args, padX, padY))
-            UiPainter.Paint(args);
+        var look = UiLookOf(img.Sprite);
+        UiPainter.Margin(look, args, out var padX, out var padY);
+        if (!look.Cached || !_cache.TryDrawImage(look, args, padX, padY))
+            UiPainter.Paint(look, args);
     }
 
     private void DrawText(string text, bool shapesItself, float fontSize, GColor color, TextAlign align, float x, float y, float w, float h)

@@ -59,8 +59,9 @@ internal sealed class SpriteCache : IDisposable
     public void BeginFrame() => _frame++;
 
     /// <summary>Draws a world sprite from the cache, painting it first if needed; false if it cannot be cached.</summary>
+    /// <param name="look">The look to paint; null for the level token (<see cref="BadgeSprite"/>).</param>
     /// <param name="tint">Multiplied with the current <see cref="Gfx.Tint"/> (a fade, a hit flash).</param>
-    public bool TryDraw(in SpriteArgs a, float cellW, float cellH, int variant, int frame, RColor tint, out BadgeStyle badge)
+    public bool TryDraw(WorldLook? look, in SpriteArgs a, float cellW, float cellH, int variant, int frame, RColor tint, out BadgeStyle badge)
     {
         badge = BadgeStyle.None;
         var w = (int)MathF.Round(a.W);
@@ -79,12 +80,11 @@ internal sealed class SpriteCache : IDisposable
             var local = new SpriteArgs(a.Name, Vector2.Zero, w, h, 0f, false, a.Color, a.Tinted, a.Pose, 7, a.Ppu, a.Level, a.Fades);
             var level = a.Level;
             var style = (BadgeStyle)(variant - a.Level * 2);
-            var isBadge = ReferenceEquals(a.Name, BadgeSprite);
             BadgeStyle painted = BadgeStyle.None;
             RenderInto(page, x, y, pw, ph, ss, () =>
             {
-                if (isBadge) WorldPainter.Badge(_text, Vector2.Zero, w, level, style, 1f);
-                else painted = WorldPainter.PaintDirect(local);
+                if (look == null) FigureRig.Badge(_text, Vector2.Zero, w, level, style, 1f);
+                else painted = look.Paint(local);
             });
             e = Store(key, page, x, y, pw, ph, ss, painted);
         }
@@ -94,7 +94,7 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>Draws a UI image from the cache (its rectangle in pixels); false if it cannot be cached.</summary>
-    public bool TryDrawImage(in ImageArgs a, float padX, float padY)
+    public bool TryDrawImage(UiLook look, in ImageArgs a, float padX, float padY)
     {
         var w = (int)MathF.Round(a.W);
         var h = (int)MathF.Round(a.H);
@@ -106,13 +106,15 @@ internal sealed class SpriteCache : IDisposable
         var ph = (int)MathF.Ceiling(ch * ss) + 2;
         if (pw > PageSize || ph > PageSize) return false;
         var state = (a.Pressed ? 1 : 0) | (a.Disabled ? 2 : 0) | (a.Focused ? 4 : 0) | ((int)(a.K * 512f) << 3);
-        var key = new Key(1, a.Sprite, state, PoseKind.Idle, 0, w, h, Pack(a.Color));
+        // The variant stands for what else tells two pictures of one image apart (the switch's glyph).
+        var variant = look.Variant?.Invoke(a.Name) ?? 0;
+        var key = new Key(1, a.Sprite, state, PoseKind.Idle, variant, w, h, Pack(a.Color));
         if (!_entries.TryGetValue(key, out var e) || _pages[e.Page].Generation != e.Generation)
         {
             if (_entries.Count >= EntryLimit) Reset();
             var (page, x, y) = Allocate(pw, ph);
             var local = new ImageArgs(a.Sprite, -w / 2f, -h / 2f, w, h, a.Color, a.Fill, a.Corner, a.K, a.Pressed, a.Disabled, a.Name, a.Value, a.Focused, 0f);
-            RenderInto(page, x, y, pw, ph, ss, () => UiPainter.PaintDirect(local));
+            RenderInto(page, x, y, pw, ph, ss, () => look.Paint(local));
             e = Store(key, page, x, y, pw, ph, ss, BadgeStyle.None);
         }
         DrawEntry(ref e, a.Center, false, 0f, RColor.White);

@@ -5,172 +5,65 @@ using RColor = Raylib_cs.Color;
 namespace MergeKeep.Desktop;
 
 /// <summary>What a UI image painter is given: its rectangle in pixels and its state.</summary>
-internal readonly struct ImageArgs
+/// <param name="Corner">The image's corner radius as a fraction of its short side.</param>
+/// <param name="K">Pixels per UI unit.</param>
+/// <param name="Name">The object's name (the settings' switches show a glyph by it).</param>
+/// <param name="Value">A slider's value, 0..1 of its range; -1 without a slider.</param>
+internal readonly record struct ImageArgs(string Sprite, float X, float Y, float W, float H, RColor Color, float Fill, float Corner, float K,
+    bool Pressed, bool Disabled, string Name, float Value, bool Focused, float Seconds)
 {
-    public ImageArgs(string sprite, float x, float y, float w, float h, RColor color, float fill, float corner, float k, bool pressed, bool disabled, string name, float value, bool focused, float seconds)
-    {
-        Sprite = sprite;
-        X = x;
-        Y = y;
-        W = w;
-        H = h;
-        Color = color;
-        Fill = fill;
-        Corner = corner;
-        K = k;
-        Pressed = pressed;
-        Disabled = disabled;
-        Name = name;
-        Value = value;
-        Focused = focused;
-        Seconds = seconds;
-    }
-
-    public string Sprite { get; }
-    public float X { get; }
-    public float Y { get; }
-    public float W { get; }
-    public float H { get; }
-    public RColor Color { get; }
-    public float Fill { get; }
-    /// <summary>The image's corner radius as a fraction of its short side.</summary>
-    public float Corner { get; }
-    /// <summary>Pixels per UI unit.</summary>
-    public float K { get; }
-    public bool Pressed { get; }
-    public bool Disabled { get; }
-    public string Name { get; }
-    /// <summary>A slider's value, 0..1 of its range; -1 without a slider.</summary>
-    public float Value { get; }
-    public bool Focused { get; }
-    public float Seconds { get; }
     public Vector2 Center => new(X + W / 2, Y + H / 2);
 }
 
 /// <summary>
-/// The UI's images by sprite name: panels, buttons, pills, bars, sliders, fields, cards, banners ...
-/// A name it does not know is a rounded rectangle in the image's colour, so a new panel shows up
-/// without new drawing code.
+/// The UI's images: panels, buttons, pills, bars, sliders, fields, cards, banners ... Which one an
+/// image's sprite name is, the look catalogue says (<see cref="LookCatalogue"/>).
 /// </summary>
 internal static class UiPainter
 {
-    private delegate void Painter(in ImageArgs a);
-
-    private static readonly Dictionary<string, Painter> Painters = new(StringComparer.Ordinal)
-    {
-        ["panel"] = Panel,
-        ["button"] = Button,
-        ["pill"] = Pill,
-        ["dim"] = Dim,
-        ["bar_back"] = BarBack,
-        ["bar_fill"] = BarFill,
-        ["coin"] = Coin,
-        ["gem"] = Gem,
-        ["slider"] = Slider,
-        ["field"] = Field,
-        ["card"] = Card,
-        ["row"] = Row,
-        ["banner"] = Banner,
-        ["tray"] = Tray,
-        ["list"] = List,
-        ["backdrop"] = Backdrop,
-        ["switch"] = Switch,
-        ["radial"] = Radial,
-        ["lock"] = Lock,
-        ["badge"] = Badge,
-        ["circle"] = CircleImage,
-        ["round"] = Round,
-        ["plus"] = Plus,
-        ["switch_wheel"] = Wheel,
-    };
-
-    private static readonly Dictionary<string, Painter> Resolved = new(StringComparer.Ordinal);
-
     /// <summary>
     /// Images whose look depends only on their size, colour and state are kept as pictures; the
     /// margin they paint outside their rectangle (shadows, ribbon tails) comes with them.
     /// </summary>
-    public static bool Cacheable(in ImageArgs a, out float padX, out float padY)
+    public static void Margin(UiLook look, in ImageArgs a, out float padX, out float padY)
     {
-        var p = PainterOf(a.Sprite);
         padX = 6f * a.K + 2f;
         padY = 14f * a.K + 2f;
-        if (p == Banner) padX += a.H * 0.5f;
-        if (p == Portrait) { padX += a.W * 0.5f; padY += a.H * 0.3f; }
-        return p == Panel || p == Button || p == Pill || p == Card || p == Row || p == Banner || p == Tray || p == List
-            || p == Field || p == Switch || p == Round || p == Plus || p == Wheel || p == Lock || p == Badge || p == CircleImage
-            || p == Coin || p == Plain || p == BarBack || p == Portrait;
+        if (look.Margin == UiMargin.Ribbon) padX += a.H * 0.5f;
+        if (look.Margin == UiMargin.Portrait) { padX += a.W * 0.5f; padY += a.H * 0.3f; }
     }
 
-    public static void PaintDirect(in ImageArgs a) => PainterOf(a.Sprite)(a);
-
-    private static Painter PainterOf(string sprite)
-    {
-        if (!Resolved.TryGetValue(sprite, out var p))
-        {
-            p = Resolve(sprite);
-            Resolved[sprite] = p;
-        }
-        return p;
-    }
-
-    public static void Paint(in ImageArgs a)
+    public static void Paint(UiLook look, in ImageArgs a)
     {
         if (a.W <= 0 || a.H <= 0) return;
-        PainterOf(a.Sprite)(a);
-    }
-
-    private static Painter Resolve(string sprite)
-    {
-        if (Painters.TryGetValue(sprite, out var p)) return p;
-        var s = sprite.ToLowerInvariant();
-        // "card_archer_3", "icon_shield_2": the world's figure of that name and level, as a picture.
-        if (s.StartsWith("card_", StringComparison.Ordinal) || s.StartsWith("icon_", StringComparison.Ordinal) || s.StartsWith("portrait_", StringComparison.Ordinal))
-            return Portrait;
-        bool Has(string w) => s.Contains(w, StringComparison.Ordinal);
-        if (Has("button") || Has("btn")) return Button;
-        if (Has("panel") || Has("window") || Has("popup") || Has("dialog")) return Panel;
-        if (Has("fill")) return BarFill;
-        if (Has("bar") || Has("track")) return BarBack;
-        if (Has("coin")) return Coin;
-        if (Has("gem") || Has("diamond")) return Gem;
-        if (Has("card") || Has("tile")) return Card;
-        if (Has("row") || Has("item")) return Row;
-        if (Has("banner") || Has("ribbon") || Has("message") || Has("toast")) return Banner;
-        if (Has("pill") || Has("box") || Has("counter")) return Pill;
-        if (Has("dim") || Has("shade") || Has("overlay")) return Dim;
-        if (Has("field") || Has("input")) return Field;
-        if (Has("switch") || Has("toggle")) return Switch;
-        if (Has("radial") || Has("timer") || Has("clock")) return Radial;
-        if (Has("lock")) return Lock;
-        if (Has("circle") || Has("dot") || Has("badge")) return CircleImage;
-        if (Has("back") || Has("background")) return Backdrop;
-        return Plain;
+        look.Paint(a);
     }
 
     private static readonly RColor Shadow = new(0, 0, 0, 80);
 
     private static RColor Base(in ImageArgs a) => a.Disabled ? Gfx.Gray(a.Color) : a.Color;
 
-    private static void Plain(in ImageArgs a)
+    /// <summary>A raised box: its shadow dropped below, a lighter rim, the face inside the rim.</summary>
+    /// <param name="drop">How far the shadow falls, in UI units.</param>
+    /// <param name="rim">The rim's width, in UI units.</param>
+    private static void Raised(in ImageArgs a, RColor c, float r, float drop, float rimLight, float rim)
     {
-        var r = MathF.Min(a.W, a.H) * Math.Clamp(a.Corner, 0f, 0.5f);
-        Gfx.Round(a.X, a.Y, a.W, a.H, r, Base(a));
+        Gfx.Round(a.X, a.Y + drop * a.K, a.W, a.H, r, Gfx.Fade(Shadow, c.A / 255f));
+        Gfx.Round(a.X, a.Y, a.W, a.H, r, Gfx.Shade(c, rimLight));
+        Gfx.Round(a.X + rim * a.K, a.Y + rim * a.K, a.W - 2 * rim * a.K, a.H - 2 * rim * a.K, r * 0.85f, c);
     }
 
-    private static void Dim(in ImageArgs a) => Gfx.Rect(a.X, a.Y, a.W, a.H, a.Color);
+    public static void Dim(in ImageArgs a) => Gfx.Rect(a.X, a.Y, a.W, a.H, a.Color);
 
-    private static void Panel(in ImageArgs a)
+    public static void Panel(in ImageArgs a)
     {
         var c = Base(a);
         var r = MathF.Min(34f * a.K, MathF.Min(a.W, a.H) * 0.25f);
-        Gfx.Round(a.X, a.Y + 10f * a.K, a.W, a.H, r, Gfx.Fade(Shadow, c.A / 255f));
-        Gfx.Round(a.X, a.Y, a.W, a.H, r, Gfx.Shade(c, 0.22f));
-        Gfx.Round(a.X + 5f * a.K, a.Y + 5f * a.K, a.W - 10f * a.K, a.H - 10f * a.K, r * 0.85f, c);
+        Raised(a, c, r, 10f, 0.22f, 5f);
         Gfx.Round(a.X + 14f * a.K, a.Y + 10f * a.K, a.W - 28f * a.K, MathF.Min(a.H * 0.3f, 90f * a.K), r * 0.6f, Gfx.Fade(RColor.White, 0.06f * c.A / 255f));
     }
 
-    private static void Button(in ImageArgs a)
+    public static void Button(in ImageArgs a)
     {
         var c = Base(a);
         var r = MathF.Min(a.H * 0.32f, a.W * 0.5f);
@@ -184,7 +77,7 @@ internal static class UiPainter
         Gfx.RoundLines(a.X, a.Y + press, a.W, a.H - depth, r, MathF.Max(1.5f, 3f * a.K), Gfx.Fade(Gfx.Shade(c, -0.45f), 0.8f * c.A / 255f));
     }
 
-    private static void Pill(in ImageArgs a)
+    public static void Pill(in ImageArgs a)
     {
         var c = Base(a);
         var r = a.H / 2;
@@ -194,7 +87,7 @@ internal static class UiPainter
         Gfx.Round(a.X + r * 0.6f, a.Y + a.H * 0.1f, a.W - r * 1.2f, a.H * 0.3f, a.H * 0.15f, Gfx.Fade(RColor.White, 0.07f));
     }
 
-    private static void BarBack(in ImageArgs a)
+    public static void BarBack(in ImageArgs a)
     {
         var c = Base(a);
         Gfx.Round(a.X - 4f * a.K, a.Y - 4f * a.K, a.W + 8f * a.K, a.H + 8f * a.K, a.H / 2 + 4f * a.K, Gfx.Shade(c, -0.5f));
@@ -202,7 +95,7 @@ internal static class UiPainter
         Gfx.Round(a.X, a.Y, a.W, a.H * 0.45f, a.H * 0.22f, Gfx.Fade(new RColor(0, 0, 0, 255), 0.18f));
     }
 
-    private static void BarFill(in ImageArgs a)
+    public static void BarFill(in ImageArgs a)
     {
         var f = Math.Clamp(a.Fill, 0f, 1f);
         if (f <= 0f) return;
@@ -215,13 +108,13 @@ internal static class UiPainter
         Gfx.Round(gx - a.H * 0.3f, a.Y + a.H * 0.1f, a.H * 0.6f, a.H * 0.8f, a.H * 0.3f, Gfx.Fade(RColor.White, 0.2f));
     }
 
-    private static void Coin(in ImageArgs a) =>
-        WorldPainter.CoinAt(a.Center, MathF.Min(a.W, a.H) * 0.46f, 1f, a.Color.R > 240 && a.Color.G > 240 && a.Color.B > 240 ? Gfx.Rgb(0xffc940) : Base(a));
+    public static void Coin(in ImageArgs a) =>
+        PickupPainter.CoinAt(a.Center, MathF.Min(a.W, a.H) * 0.46f, 1f, a.Color.R > 240 && a.Color.G > 240 && a.Color.B > 240 ? Gfx.Rgb(0xffc940) : Base(a));
 
-    private static void Gem(in ImageArgs a) =>
-        WorldPainter.GemAt(a.Center, MathF.Min(a.W, a.H) * 0.48f, a.Color.R > 240 && a.Color.G > 240 && a.Color.B > 240 ? Gfx.Rgb(0x4fd8ff) : Base(a), Pose.Frac(a.Seconds / 1.6f));
+    public static void Gem(in ImageArgs a) =>
+        PickupPainter.GemAt(a.Center, MathF.Min(a.W, a.H) * 0.48f, a.Color.R > 240 && a.Color.G > 240 && a.Color.B > 240 ? Gfx.Rgb(0x4fd8ff) : Base(a), Pose.Frac(a.Seconds / 1.6f));
 
-    private static void Slider(in ImageArgs a)
+    public static void Slider(in ImageArgs a)
     {
         var v = a.Value < 0 ? a.Fill : a.Value;
         var h = MathF.Min(a.H, 26f * a.K);
@@ -235,7 +128,7 @@ internal static class UiPainter
         Gfx.Circle(knob, kr * 0.55f, Gfx.Rgb(0xffc940));
     }
 
-    private static void Field(in ImageArgs a)
+    public static void Field(in ImageArgs a)
     {
         var r = MathF.Min(a.H * 0.3f, 24f * a.K);
         Gfx.Round(a.X, a.Y, a.W, a.H, r, a.Focused ? Gfx.Rgb(0xffc940) : Gfx.Rgb(0xb9b0c8));
@@ -243,17 +136,15 @@ internal static class UiPainter
         Gfx.Round(a.X + 4f * a.K, a.Y + 4f * a.K, a.W - 8f * a.K, a.H * 0.18f, r * 0.5f, Gfx.Fade(new RColor(0, 0, 0, 255), 0.07f));
     }
 
-    private static void Card(in ImageArgs a)
+    public static void Card(in ImageArgs a)
     {
         var c = Base(a);
         var r = MathF.Min(26f * a.K, MathF.Min(a.W, a.H) * 0.2f);
-        Gfx.Round(a.X, a.Y + 6f * a.K, a.W, a.H, r, Gfx.Fade(Shadow, c.A / 255f));
-        Gfx.Round(a.X, a.Y, a.W, a.H, r, Gfx.Shade(c, 0.28f));
-        Gfx.Round(a.X + 4f * a.K, a.Y + 4f * a.K, a.W - 8f * a.K, a.H - 8f * a.K, r * 0.85f, c);
+        Raised(a, c, r, 6f, 0.28f, 4f);
         Gfx.GradientV(a.X + 4f * a.K + r, a.Y + a.H * 0.5f, a.W - 8f * a.K - 2 * r, a.H * 0.5f - 4f * a.K - r * 0.5f, Gfx.Fade(RColor.Black, 0f), Gfx.Fade(RColor.Black, 0.12f));
     }
 
-    private static void Row(in ImageArgs a)
+    public static void Row(in ImageArgs a)
     {
         var c = Base(a);
         var r = MathF.Min(18f * a.K, a.H * 0.3f);
@@ -262,7 +153,7 @@ internal static class UiPainter
         Gfx.RoundLines(a.X, a.Y, a.W, a.H, r, MathF.Max(1f, 2f * a.K), Gfx.Fade(Gfx.Shade(c, 0.3f), 0.6f));
     }
 
-    private static void Banner(in ImageArgs a)
+    public static void Banner(in ImageArgs a)
     {
         var c = Base(a);
         var opaque = new RColor(c.R, c.G, c.B, (byte)Math.Max((int)c.A, 200));
@@ -280,16 +171,14 @@ internal static class UiPainter
         Gfx.RoundLines(a.X + 6f * a.K, a.Y + 6f * a.K, a.W - 12f * a.K, a.H - 12f * a.K, a.H * 0.18f, MathF.Max(1.5f, 3f * a.K), Gfx.Fade(Gfx.Rgb(0xffc940), 0.85f));
     }
 
-    private static void Tray(in ImageArgs a)
+    public static void Tray(in ImageArgs a)
     {
         var c = Base(a);
         var r = MathF.Min(36f * a.K, a.H * 0.3f);
-        Gfx.Round(a.X, a.Y + 8f * a.K, a.W, a.H, r, Gfx.Fade(Shadow, c.A / 255f));
-        Gfx.Round(a.X, a.Y, a.W, a.H, r, Gfx.Shade(c, 0.2f));
-        Gfx.Round(a.X + 5f * a.K, a.Y + 5f * a.K, a.W - 10f * a.K, a.H - 10f * a.K, r * 0.85f, c);
+        Raised(a, c, r, 8f, 0.2f, 5f);
     }
 
-    private static void List(in ImageArgs a)
+    public static void List(in ImageArgs a)
     {
         var c = Base(a);
         var r = MathF.Min(20f * a.K, MathF.Min(a.W, a.H) * 0.2f);
@@ -307,7 +196,7 @@ internal static class UiPainter
         return b;
     }
 
-    private static void Backdrop(in ImageArgs a)
+    public static void Backdrop(in ImageArgs a)
     {
         var c = Base(a);
         Gfx.GradientV(a.X, a.Y, a.W, a.H, Gfx.Shade(c, 0.18f), Gfx.Shade(c, -0.1f));
@@ -336,7 +225,18 @@ internal static class UiPainter
         Gfx.Tri(new Vector2(cx, baseY - 31 * u), new Vector2(cx + 7 * u, baseY - 29 * u + wave), new Vector2(cx, baseY - 27 * u), Gfx.Rgb(0xe8504a));
     }
 
-    private static void Switch(in ImageArgs a)
+    public enum SwitchGlyph { Speaker, Note }
+
+    /// <summary>The settings' switches by object name: the music one shows a note, any other a speaker.</summary>
+    private static readonly Dictionary<string, SwitchGlyph> SwitchGlyphs = new(StringComparer.Ordinal)
+    {
+        ["MusicSwitchButton"] = SwitchGlyph.Note,
+        ["SfxSwitchButton"] = SwitchGlyph.Speaker,
+    };
+
+    public static SwitchGlyph GlyphOf(string objectName) => SwitchGlyphs.GetValueOrDefault(objectName, SwitchGlyph.Speaker);
+
+    public static void Switch(in ImageArgs a)
     {
         var c = a.Color;
         var off = c.R < 100 && c.G < 100 && c.B < 100;
@@ -347,8 +247,7 @@ internal static class UiPainter
         Gfx.Circle(center, r, Gfx.Shade(face, -0.35f));
         Gfx.Circle(center - new Vector2(0, 2f * a.K), r * 0.86f, face);
         var ink = off ? Gfx.Rgb(0x8a8290) : RColor.White;
-        var music = a.Name.Contains("music", StringComparison.OrdinalIgnoreCase);
-        if (music)
+        if (GlyphOf(a.Name) == SwitchGlyph.Note)
         {
             // A note: head and stem.
             Gfx.Ellipse(center + new Vector2(-r * 0.15f, r * 0.28f), r * 0.2f, r * 0.15f, ink);
@@ -370,7 +269,7 @@ internal static class UiPainter
         if (off) Gfx.Line(center + new Vector2(-r * 0.55f, -r * 0.55f), center + new Vector2(r * 0.55f, r * 0.55f), MathF.Max(2f, r * 0.14f), Gfx.Rgb(0xe8504a));
     }
 
-    private static void Radial(in ImageArgs a)
+    public static void Radial(in ImageArgs a)
     {
         var r = MathF.Min(a.W, a.H) * 0.5f;
         var f = Math.Clamp(a.Fill, 0f, 1f);
@@ -378,16 +277,16 @@ internal static class UiPainter
         Gfx.Sector(a.Center, r, -90, -90 + 360 * f, Base(a));
     }
 
-    private static void Lock(in ImageArgs a) => WorldPainter.PadlockAt(a.Center, MathF.Min(a.W, a.H));
+    public static void Lock(in ImageArgs a) => FieldPainter.PadlockAt(a.Center, MathF.Min(a.W, a.H));
 
-    private static void Badge(in ImageArgs a)
+    public static void Badge(in ImageArgs a)
     {
         var r = MathF.Min(a.W, a.H) * 0.5f;
         Gfx.Circle(a.Center, r, RColor.White);
         Gfx.Circle(a.Center, r * 0.82f, Base(a));
     }
 
-    private static void Round(in ImageArgs a)
+    public static void Round(in ImageArgs a)
     {
         var c = Base(a);
         var r = MathF.Min(a.W, a.H) * 0.48f;
@@ -398,7 +297,7 @@ internal static class UiPainter
         Gfx.Sector(center, r * 0.9f, 180, 360, Gfx.Fade(RColor.White, 0.08f));
     }
 
-    private static void Plus(in ImageArgs a)
+    public static void Plus(in ImageArgs a)
     {
         var c = Base(a);
         var r = MathF.Min(a.W, a.H) * 0.5f;
@@ -407,8 +306,10 @@ internal static class UiPainter
         Gfx.Round(a.Center.X - r * 0.8f, a.Center.Y - r * 0.85f, r * 1.6f, r * 0.7f, r * 0.3f, Gfx.Fade(RColor.White, 0.2f));
     }
 
+    private static readonly WorldLook WheelAxe = LookCatalogue.Required("axe");
+
     /// <summary>The shop's switch wheel: a gold wheel with spokes that the game turns between the two rows.</summary>
-    private static void Wheel(in ImageArgs a)
+    public static void Wheel(in ImageArgs a)
     {
         var c = Base(a);
         var r = MathF.Min(a.W, a.H) * 0.48f;
@@ -425,28 +326,19 @@ internal static class UiPainter
         }
         Gfx.Circle(center, r * 0.25f, Gfx.Shade(c, 0.3f));
         // The two rows the wheel turns between: an axe above, a shield below.
-        WorldPainter.PaintIcon("axe", center + new Vector2(0, -r * 0.42f), r * 0.42f, 0, a.Seconds);
-        WorldPainter.PaintIcon("shield_icon", center + new Vector2(0, r * 0.45f), r * 0.36f, 0, a.Seconds);
+        WorldPainter.PaintIcon(WheelAxe, center + new Vector2(0, -r * 0.42f), r * 0.42f, 0, a.Seconds);
+        FigureRig.ShieldIcon(center + new Vector2(0, r * 0.45f), r * 0.36f);
     }
 
-    private static void Portrait(in ImageArgs a)
+    /// <summary>A figure of a level as a shop card's picture, on a patch of its level's colour.</summary>
+    public static void Portrait(in ImageArgs a, WorldLook figure, int level)
     {
-        var name = a.Sprite;
-        var cut = name.IndexOf('_', StringComparison.Ordinal);
-        name = cut >= 0 ? name[(cut + 1)..] : name;
-        var level = 0;
-        var last = name.LastIndexOf('_');
-        if (last > 0 && int.TryParse(name.AsSpan(last + 1), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var l))
-        {
-            level = l;
-            name = name[..last];
-        }
         var h = MathF.Min(a.H, a.W * 1.2f) * 0.95f;
         Gfx.Round(a.X + a.W * 0.08f, a.Y + a.H * 0.05f, a.W * 0.84f, a.H * 0.9f, a.H * 0.2f, Gfx.Fade(WorldPainter.Tier(Math.Max(1, level)), 0.28f));
-        WorldPainter.PaintIcon(name, a.Center + new Vector2(0, a.H * 0.02f), h, level, a.Seconds);
+        WorldPainter.PaintIcon(figure, a.Center + new Vector2(0, a.H * 0.02f), h, level, a.Seconds);
     }
 
-    private static void CircleImage(in ImageArgs a) => Gfx.Circle(a.Center, MathF.Min(a.W, a.H) * 0.5f, Base(a));
+    public static void CircleImage(in ImageArgs a) => Gfx.Circle(a.Center, MathF.Min(a.W, a.H) * 0.5f, Base(a));
 
     /// <summary>The letterbox: the parts of the window the 16:9 picture does not cover.</summary>
     public static void Bars(float sw, float sh, float vx, float vy, float vw, float vh)

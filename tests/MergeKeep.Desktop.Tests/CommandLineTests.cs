@@ -1,21 +1,9 @@
-using System.Diagnostics;
-
 namespace MergeKeep.Desktop.Tests;
 
 public sealed class CommandLineTests
 {
-    private static async Task<(int Code, string Out, string Err)> Run(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Captures.DesktopDll());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await p.WaitForExitAsync(timeout.Token);
-        return (p.ExitCode, await stdout, await stderr);
-    }
+    private static Task<(int Code, string Out, string Err)> Run(params string[] args) =>
+        ProgramRun.Run("dotnet", [Captures.DesktopDll(), .. args], TimeSpan.FromMinutes(1));
 
     [Fact]
     public async Task Help_lists_the_capture_and_profile_flags()

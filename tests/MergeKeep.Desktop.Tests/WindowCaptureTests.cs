@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace MergeKeep.Desktop.Tests;
 
 /// <summary>
@@ -27,6 +25,7 @@ public sealed class Captures : IAsyncLifetime
     public string Load => Path.Combine(Dir, "load.png");
     public string Edit => Path.Combine(Dir, "edit.png");
     public string Battle => Path.Combine(Dir, "battle.png");
+    public string Settings => Path.Combine(Dir, "settings.png");
     public string Narrow => Path.Combine(Dir, "narrow.png");
     public int ExitCode { get; private set; } = -1;
     public int NarrowExitCode { get; private set; } = -1;
@@ -48,7 +47,10 @@ public sealed class Captures : IAsyncLifetime
             "edit+2 addunit shield 3 5",
             "edit+2 addunit archer 7 6",
             "edit+40 shot " + Edit,
-            "edit+42 tap StartButton",
+            "edit+41 show SettingsPanel",
+            "edit+42 shot " + Settings,
+            "edit+43 hide SettingsPanel",
+            "edit+44 tap StartButton",
             "battle+200 shot " + Battle,
             "battle+201 quit",
         ]);
@@ -74,20 +76,8 @@ public sealed class Captures : IAsyncLifetime
 
     private static async Task<(int, string)> Run(string[] args)
     {
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll() }) psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-        await p.WaitForExitAsync(timeout.Token);
-        return (p.ExitCode, await stdout + await stderr);
+        var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll(), .. args], TimeSpan.FromMinutes(4));
+        return (code, stdout + stderr);
     }
 
     /// <summary>The program as built beside these tests, in the same configuration.</summary>
@@ -163,6 +153,40 @@ public sealed class WindowCaptureTests(Captures captures) : IClassFixture<Captur
         Assert.True(png.Count(990, 0, 1280, 120, Panel, 25) > 4000, "no counters");
         Assert.True(png.Count(990, 0, 1060, 120, Gold, 50) > 300, "no coin icon");
         Assert.True(png.Count(0, 600, 140, 700, StartGreen, 10) > 2000, "no start button");
+    }
+
+    [WindowFact]
+    public void The_settings_show_a_note_on_the_music_switch_and_a_speaker_on_the_sound_switch()
+    {
+        var png = Shot(captures.Settings);
+
+        // The two switches stand left of their sliders, 80 pixels apart; their white glyphs differ.
+        var music = Glyph(png, 418, 290);
+        var sound = Glyph(png, 418, 370);
+        Assert.True(music.Count(c => c) > 40 && sound.Count(c => c) > 40, "no glyph on a switch");
+        var differ = music.Zip(sound).Count(p => p.First != p.Second);
+        Assert.True(differ > 60, $"both switches show the same glyph ({differ} pixels differ)");
+    }
+
+    /// <summary>Which pixels of a 44x44 switch at (x, y) are its white glyph.</summary>
+    private static bool[] Glyph(Png png, int x, int y)
+    {
+        var cells = new bool[44 * 44];
+        for (var dy = 0; dy < 44; dy++)
+            for (var dx = 0; dx < 44; dx++)
+            {
+                var (r, g, b) = png[x + dx, y + dy];
+                cells[dy * 44 + dx] = r > 220 && g > 220 && b > 220;
+            }
+        return cells;
+    }
+
+    [WindowFact]
+    public void Every_name_of_art_in_the_scenes_has_its_painter()
+    {
+        Assert.True(captures.ExitCode == 0, "the game did not end cleanly: " + captures.Output);
+        // The window checks each scene when it first draws it and says what lacks a painter.
+        Assert.DoesNotContain("MergeKeep: ", captures.Output, StringComparison.Ordinal);
     }
 
     [WindowFact]
