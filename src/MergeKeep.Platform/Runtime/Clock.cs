@@ -16,7 +16,9 @@ public sealed class SystemClock : IClock
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     public double RealSeconds => _watch.Elapsed.TotalSeconds;
+    #pragma warning disable RS0030 // this is the clock service the rest of the game reads
     public DateTimeOffset Now => DateTimeOffset.Now;
+    #pragma warning restore RS0030
 }
 
 /// <summary>A clock that moves only when told to: the headless host and the tests step it.</summary>
