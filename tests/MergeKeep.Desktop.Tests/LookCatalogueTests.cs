@@ -17,19 +17,12 @@ public sealed class LookCatalogueTests
     /// <summary>The game in memory on a stepped clock, started from "Loading" as the player starts it.</summary>
     private static GameHost Start()
     {
-        var host = new GameHost(new PlatformServices());
+        var host = GameHost.ForTests();
         host.Runtime.MakeCurrent();
         return host;
     }
 
-    private static GameHost ToEditMode(GameHost host)
-    {
-        var ok = host.RunUntil(() => host.Runtime.ActiveSceneName == GameScenes.Battle
-            && host.Runtime.FindFirst<GameManager>()?.gameState == GameStatus.InEditMode, 10);
-        Assert.True(ok, "the battle scene did not come up");
-        host.Step();
-        return host;
-    }
+    private static GameHost ToEditMode(GameHost host) => host.ToBattle();
 
     /// <summary>
     /// What the catalogue lacks for a scene: what the scene check finds, and the names the game keeps

@@ -21,7 +21,13 @@ public interface IClock
 /// <summary>The machine's clock.</summary>
 public sealed class SystemClock : TimeProvider, IClock
 {
+#pragma warning disable RS0030 // this is the clock service the rest of the game reads
     private static readonly TimeProvider Machine = TimeProvider.System;
+#pragma warning restore RS0030
+
+    // Declared after the machine source, which its constructor reads.
+    /// <summary>The one machine clock that services made without a clock of their own read.</summary>
+    public static SystemClock Shared { get; } = new();
     private readonly long _start = Machine.GetTimestamp();
 
     public double RealSeconds => Machine.GetElapsedTime(_start).TotalSeconds;

@@ -1,3 +1,4 @@
+using MergeKeep.Platform.Runtime;
 namespace MergeKeep.Platform.Services;
 
 /// <summary>Writes debug lines to standard error (or another writer), for runs without a data directory.</summary>
@@ -9,7 +10,7 @@ public sealed class ConsoleDebugLog : IDebugLog
     public ConsoleDebugLog(TextWriter? writer = null, TimeProvider? time = null)
     {
         _writer = writer ?? Console.Error;
-        _time = time ?? TimeProvider.System;
+        _time = time ?? SystemClock.Shared;
     }
 
     public void Log(string message) => Write(DebugLogLevel.Info, message);

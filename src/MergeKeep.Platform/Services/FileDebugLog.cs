@@ -1,3 +1,4 @@
+using MergeKeep.Platform.Runtime;
 namespace MergeKeep.Platform.Services;
 
 /// <summary>
@@ -28,7 +29,7 @@ public sealed class FileDebugLog : IDebugLog, IDisposable
         FilePath = Path.Combine(dir, FileName);
         Storage.StorageUnusableException.ThrowIfFolder(FilePath);
         _echo = echo;
-        _time = time ?? TimeProvider.System;
+        _time = time ?? SystemClock.Shared;
 
         string? rotateFailure = null, fileFailure = null;
         var info = new FileInfo(FilePath);

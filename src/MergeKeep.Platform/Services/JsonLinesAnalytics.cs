@@ -1,3 +1,4 @@
+using MergeKeep.Platform.Runtime;
 using System.Buffers;
 using System.Globalization;
 using System.Text.Encodings.Web;
@@ -39,7 +40,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         FilePath = Path.Combine(dir, FileName);
         Storage.StorageUnusableException.ThrowIfFolder(FilePath);
         _log = log;
-        _time = time ?? TimeProvider.System;
+        _time = time ?? SystemClock.Shared;
         try
         {
             // Unbuffered, so a line the disk refused is gone rather than waiting to fail the next

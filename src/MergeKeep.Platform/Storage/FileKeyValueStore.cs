@@ -1,3 +1,4 @@
+using MergeKeep.Platform.Runtime;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using MergeKeep.Platform.Services;
@@ -105,7 +106,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         foreach (string name in (ReadOnlySpan<string>)[FileName, LockFileName, TempFileName])
             StorageUnusableException.ThrowIfFolder(Path.Combine(dir, name));
         FileStream lockFile = AcquireLock(dir);
-        var store = new FileKeyValueStore(dir, log, compactionThreshold, time ?? TimeProvider.System, fs, lockFile);
+        var store = new FileKeyValueStore(dir, log, compactionThreshold, time ?? SystemClock.Shared, fs, lockFile);
         try
         {
             store.Load();

@@ -1,3 +1,4 @@
+using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
 using MergeKeep.Platform.Tests.Storage;
 
@@ -6,7 +7,7 @@ namespace MergeKeep.Platform.Tests.Services;
 public sealed class FileDebugLogTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
-    private readonly SteppedTime _time = new(new DateTimeOffset(2025, 1, 2, 3, 4, 5, 6, TimeSpan.Zero));
+    private readonly SteppedClock _time = new(new DateTimeOffset(2025, 1, 2, 3, 4, 5, 6, TimeSpan.Zero));
 
     public void Dispose() => _dir.Dispose();
 

@@ -1,3 +1,4 @@
+using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
 using MergeKeep.Platform.Storage;
 using MergeKeep.Platform.Tests.Services;
@@ -15,10 +16,10 @@ public sealed class FileKeyValueStoreTests : IDisposable
     private string StorePath => _dir.File(FileKeyValueStore.FileName);
 
     private FileKeyValueStore Open(long threshold = FileKeyValueStore.DefaultCompactionThreshold) =>
-        FileKeyValueStore.Open(_dir.Path, _log, threshold, new SteppedTime(Start));
+        FileKeyValueStore.Open(_dir.Path, _log, threshold, new SteppedClock(Start));
 
     private FileKeyValueStore Open(StoreFileSystem fs) =>
-        FileKeyValueStore.Open(_dir.Path, _log, FileKeyValueStore.DefaultCompactionThreshold, new SteppedTime(Start), fs);
+        FileKeyValueStore.Open(_dir.Path, _log, FileKeyValueStore.DefaultCompactionThreshold, new SteppedClock(Start), fs);
 
     private string DamagedCopy => _dir.File(FileKeyValueStore.DamagedCopyPrefix + "20250102T030405Z");
 
