@@ -82,8 +82,12 @@ internal sealed class TextRenderer : IDisposable
         return new TextFit(size, MathF.Min(min, size), max, t.Wrap);
     }
 
-    /// <summary>Titles ask for the bold face; a button's caption always has it.</summary>
-    public static bool IsBold(UIText t) => t.Bold || t.GameObject.Parent?.GetComponent<UIButton>() != null || t.GameObject.GetComponent<UIButton>() != null;
+    /// <summary>
+    /// The bold face for titles and buttons: a text that asks for it, a button's caption, and the
+    /// element a screen names "Title".
+    /// </summary>
+    public static bool IsBold(UIText t) =>
+        t.Bold || t.GameObject.Name == "Title" || t.GameObject.Parent?.GetComponent<UIButton>() != null || t.GameObject.GetComponent<UIButton>() != null;
 
     public string FontFile { get; }
     public string BoldFontFile { get; }
