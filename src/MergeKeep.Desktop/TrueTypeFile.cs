@@ -184,13 +184,17 @@ public sealed class TrueTypeFile
             if (sub.Length < 16) return null;
             var groups = BinaryPrimitives.ReadUInt32BigEndian(sub[12..]);
             if (groups > (uint)(sub.Length - 16) / 12) return null;
+            // Unicode has 0x110000 code points; a map claiming more is damaged, and is not walked.
+            long total = 0;
             for (var i = 0; i < (int)groups; i++)
             {
                 var grp = sub.Slice(16 + i * 12, 12);
                 var start = BinaryPrimitives.ReadUInt32BigEndian(grp);
                 var end = BinaryPrimitives.ReadUInt32BigEndian(grp[4..]);
                 var glyph = BinaryPrimitives.ReadUInt32BigEndian(grp[8..]);
-                if (start > end || end > 0x10FFFF || end - start > 0x10000) continue;
+                if (start > end || end > 0x10FFFF) continue;
+                total += end - start + 1;
+                if (total > 0x110000) return null;
                 for (var c = start; c <= end; c++)
                 {
                     var g = glyph + (c - start);

@@ -56,6 +56,22 @@ public sealed class FontFileTests(NotFonts files) : IClassFixture<NotFonts>
     }
 
     [Fact]
+    public void Reading_a_cut_or_scrambled_font_never_throws()
+    {
+        var real = File.ReadAllBytes(Path.Combine(FontLocator.ShippedDirectory, FontLocator.RegularFile));
+        var random = new Random(5);
+        for (var cut = 0; cut < real.Length; cut += 997)
+            Assert.Null(TrueTypeFile.TryParse(real.AsSpan(0, cut), out _));
+        for (var i = 0; i < 300; i++)
+        {
+            var copy = (byte[])real.Clone();
+            // Scramble the table directory and the character map's headers, where offsets live.
+            for (var j = 0; j < 8; j++) copy[random.Next(0, 600)] = (byte)random.Next(256);
+            _ = TrueTypeFile.TryParse(copy, out _);
+        }
+    }
+
+    [Fact]
     public void A_bad_font_flag_falls_back_to_the_shipped_Vazirmatn_with_one_message()
     {
         var warnings = new List<string>();

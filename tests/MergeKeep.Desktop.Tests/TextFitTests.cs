@@ -104,16 +104,20 @@ public sealed class TextFitTests
     }
 
     /// <summary>
-    /// The window's rule at 1280x720: every text of every scene, at the faces' real advances, stays
-    /// inside its box, and none had to be cut to do so: every word can be read whole.
+    /// The window's rule: every text of every scene, at the faces' real advances, stays inside its
+    /// box, and none had to be cut to do so: every word can be read whole. At 1280x720 and at the
+    /// other sizes the screenshots are taken at (960x720 draws a 960x540 picture between bars).
     /// </summary>
-    [Fact]
-    public void No_text_of_any_scene_overflows_or_is_cut_at_1280x720()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]
+    [InlineData(1920, 1080)]
+    public void No_text_of_any_scene_overflows_or_is_cut(int width, int height)
     {
         var (regularFace, boldFace) = ShippedFont.Faces.Value;
         var regular = ShippedFont.Fitter(regularFace);
         var bold = ShippedFont.Fitter(boldFace);
-        const float k = 1280f / 1920f;
+        var k = MathF.Min(width / 1920f, height / 1080f);
         var problems = new List<string>();
         var checkedTexts = 0;
         foreach (var t in SceneTexts.Every)
