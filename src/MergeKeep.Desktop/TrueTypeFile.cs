@@ -157,6 +157,8 @@ public sealed class TrueTypeFile
             var starts = sub[(16 + segX2)..];
             var deltas = sub[(16 + segX2 * 2)..];
             var rangeOffsets = sub[(16 + segX2 * 3)..];
+            // Segments may overlap in a damaged map; together they never cover more than the BMP.
+            var covered = 0;
             for (var s = 0; s < seg; s++)
             {
                 int end = BinaryPrimitives.ReadUInt16BigEndian(ends[(s * 2)..]);
@@ -164,6 +166,8 @@ public sealed class TrueTypeFile
                 var delta = BinaryPrimitives.ReadInt16BigEndian(deltas[(s * 2)..]);
                 int ro = BinaryPrimitives.ReadUInt16BigEndian(rangeOffsets[(s * 2)..]);
                 if (start > end || start == 0xFFFF) continue;
+                covered += end - start + 1;
+                if (covered > 0x10000) return null;
                 for (var c = start; c <= end; c++)
                 {
                     int g;
