@@ -47,20 +47,22 @@ internal sealed class TextRenderer : IDisposable
 
     public TextRenderer(string? requestedFont, Action<string> log)
     {
-        var choice = FontLocator.Find(requestedFont, m =>
+        void Warn(string m)
         {
             Console.Error.WriteLine(m);
             log(m);
-        }, log);
+        }
+        var choice = FontLocator.Find(requestedFont, Warn, log);
         _symbols = choice.Symbols != null ? TryLoad(choice.Symbols, log) : null;
         var regular = choice.Regular != null ? TryLoad(choice.Regular, log) : null;
-        if (regular == null && requestedFont != null && choice.Regular != null && choice.Regular.Path == Path.GetFullPath(requestedFont))
+        if (regular == null && requestedFont != null && choice.Regular?.Path == Path.GetFullPath(requestedFont))
         {
-            // The file looked like a font but the loader could not use it: the default it is.
-            var fallback = FontLocator.Find(null, _ => { }, log);
-            choice = fallback;
+            // The file passed the check but the loader could not use it: the default it is.
+            Warn($"font {requestedFont} could not be loaded; using the default font instead");
+            choice = FontLocator.Find(null, _ => { }, log);
             regular = choice.Regular != null ? TryLoad(choice.Regular, log) : null;
         }
+        if (regular == null) choice = new FontChoice(null, null, choice.Symbols);
         _regular = regular ?? BuiltIn();
         _bold = choice.Bold != null && choice.Bold != choice.Regular ? TryLoad(choice.Bold, log) ?? _regular : _regular;
         FontFile = choice.Regular?.Path ?? "(built-in)";
