@@ -6,7 +6,11 @@ namespace MergeKeep.Desktop;
 public sealed record FontFace(string Path, TrueTypeFile Metrics);
 
 /// <summary>The faces text is drawn with: regular for text, bold for titles and buttons, and a face for symbols the others lack.</summary>
-public sealed record FontChoice(FontFace? Regular, FontFace? Bold, FontFace? Symbols);
+public sealed record FontChoice(FontFace? Regular, FontFace? Bold, FontFace? Symbols)
+{
+    /// <summary>The shipped font was missing and the fallback already said so in the log.</summary>
+    public bool Fallback { get; init; }
+}
 
 /// <summary>
 /// Where the game's type comes from: the font a player asked for (--font), else Vazirmatn shipped
@@ -50,10 +54,10 @@ public static class FontLocator
             if (r == null) continue;
             var b = FromFontconfig(family, bold: true, fontconfig) ?? r;
             log($"font: Vazirmatn is not in {dir}; drawing with {r.Path} (fontconfig's {family})");
-            return new FontChoice(r, b, symbols);
+            return new FontChoice(r, b, symbols) { Fallback = true };
         }
         log($"font: Vazirmatn is not in {dir} and fontconfig has no font with Persian letters; drawing with the built-in Latin font");
-        return new FontChoice(null, null, null);
+        return new FontChoice(null, null, null) { Fallback = true };
     }
 
     /// <summary>A file that is a usable font, or null with the reason.</summary>

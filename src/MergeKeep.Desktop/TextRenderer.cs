@@ -62,7 +62,7 @@ internal sealed class TextRenderer : IDisposable
             choice = FontLocator.Find(null, _ => { }, log);
             regular = choice.Regular != null ? TryLoad(choice.Regular, log) : null;
         }
-        if (regular == null) choice = new FontChoice(null, null, choice.Symbols);
+        if (regular == null) choice = new FontChoice(null, null, choice.Symbols) { Fallback = choice.Fallback };
         _regular = regular ?? BuiltIn();
         _bold = choice.Bold != null && choice.Bold != choice.Regular ? TryLoad(choice.Bold, log) ?? _regular : _regular;
         FontFile = choice.Regular?.Path ?? "(built-in)";
@@ -72,7 +72,8 @@ internal sealed class TextRenderer : IDisposable
             if (_symbols != null && f != _symbols) f.Symbols = _symbols;
             f.Fitter = new TextFitter(cp => Advance(f, cp), BaseSize);
         }
-        log($"font {FontFile}, bold {BoldFontFile}");
+        // The fallback has said where its font came from in its one line.
+        if (!choice.Fallback) log($"font {FontFile}, bold {BoldFontFile}");
     }
 
     /// <summary>A text element's fitting rules in pixels, at the canvas's scale k.</summary>

@@ -83,7 +83,12 @@ public static class SceneTexts
     public static IEnumerable<(string Text, bool ShapesItself)> Strings()
     {
         foreach (var t in Every)
+        {
             if (t.Element.Text.Length > 0) yield return (t.Element.Text, t.Element.ShapesItself);
+            // An input field draws its placeholder in its text element's style.
+            if (t.Element.GameObject.Parent?.GetComponent<UIInputField>() is { Placeholder.Length: > 0 } field)
+                yield return (field.Placeholder, field.ShapesItself);
+        }
         foreach (var (_, text) in EffectCatalogue.Messages) yield return (text, true);
     }
 }
