@@ -5,9 +5,12 @@ namespace MergeKeep.Desktop;
 /// <summary>The program's command line. Everything is optional: no flags is the game a player starts.</summary>
 public sealed class DesktopOptions
 {
-    public int Width { get; private set; } = 1280;
-    public int Height { get; private set; } = 720;
+    public int Width { get; private set; } = WindowPlacement.DefaultWidth;
+    public int Height { get; private set; } = WindowPlacement.DefaultHeight;
+    /// <summary>--size was given: it overrides the remembered window for this run.</summary>
+    public bool SizeGiven { get; private set; }
     public string? DataDir { get; private set; }
+    public string? ConfigDir { get; private set; }
     public string? FontPath { get; private set; }
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -30,10 +33,14 @@ public sealed class DesktopOptions
         MergeKeep, the desktop game.
 
         usage: MergeKeep.Desktop [options]
-          --size WxH            window size in pixels (default 1280x720)
+          --size WxH            window size in pixels for this run (default: as the window was last
+                                left, else 1280x720; a size larger than the screen is reduced to it)
           --data-dir DIR        keep the player's profile in DIR (default: the user's data directory)
-          --font PATH           draw text with this font (also MERGEKEEP_FONT); default: fontconfig's
-                                Noto Sans Arabic, else DejaVu Sans
+          --config-dir DIR      keep settings.json, the window's size, place and fullscreen state, in
+                                DIR (also MERGEKEEP_CONFIG_DIR; default $XDG_CONFIG_HOME/mergekeep,
+                                else ~/.config/mergekeep). Capture runs use one only when given.
+          --font PATH           draw text with this font (also MERGEKEEP_FONT); default: Vazirmatn,
+                                shipped in fonts/ beside the program, else a font fontconfig offers
           --mute                no sound device, no sound
           --msaa                4x multisampling as well (the art is already drawn supersampled;
                                 this only smooths the few shapes drawn live, at a cost on
@@ -72,8 +79,10 @@ public sealed class DesktopOptions
                     var (w, h) = ParseSize(Next());
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 case "--data-dir": o.DataDir = Next(); break;
+                case "--config-dir": o.ConfigDir = Next(); break;
                 case "--font": o.FontPath = Next(); break;
                 case "--mute": o.Mute = true; break;
                 case "--msaa": o.Msaa = true; break;
@@ -99,14 +108,24 @@ public sealed class DesktopOptions
         return o;
     }
 
+    /// <summary>
+    /// The largest framebuffer side OpenGL drivers offer (GL_MAX_RENDERBUFFER_SIZE and the viewport
+    /// limit are 16384 on the common ones); a window past it could not be drawn at all.
+    /// </summary>
+    public const int MaxFramebufferSide = 16384;
+
     public static (int Width, int Height) ParseSize(string s)
     {
         var x = s.IndexOfAny(['x', 'X']);
         if (x > 0
-            && int.TryParse(s[..x], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(s[(x + 1)..], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
+            && int.TryParse(s[..x], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(s[(x + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w >= 64 && h >= 64)
+        {
+            if (w > MaxFramebufferSide || h > MaxFramebufferSide)
+                throw new ArgumentException($"--size {s} is beyond the {MaxFramebufferSide}x{MaxFramebufferSide} framebuffer OpenGL can draw");
             return (w, h);
+        }
         throw new ArgumentException($"--size wants WxH (at least 64x64), not {s}");
     }
 

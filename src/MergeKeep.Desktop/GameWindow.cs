@@ -26,6 +26,8 @@ internal sealed class GameWindow
     private Vector2 _lastSize;
     private string _lastScene = "";
     private CameraCrop? _crop;
+    private (int Width, int Height, int? X, int? Y) _windowed = (WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, null, null);
+    private bool _fullscreen;
     // Set from a signal handler's thread; the loop reads it and quits the usual way.
     private volatile bool _signalled;
 
@@ -53,7 +55,24 @@ internal sealed class GameWindow
     public int Run()
     {
         var capture = _options.Capture || Driver != null;
-        OpenWindow(capture);
+        // Lines for the debug log, which opens only once the data directory is known.
+        var early = new List<string>();
+        SettingsFile? settings = null;
+        // Captures draw repeatable pictures: they neither read nor change the player's window
+        // settings unless a config directory is named for them.
+        if (!capture || _options.ConfigDir != null)
+        {
+            try
+            {
+                settings = SettingsFile.Open(SettingsFile.Resolve(_options.ConfigDir, Environment.GetEnvironmentVariable), early.Add);
+            }
+            catch (SettingsUnusableException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+        }
+        OpenWindow(capture, settings?.Window, early);
         DataDirectory = Platform.Storage.DataDirectory.Resolve(_options.DataDir);
         FileDebugLog log;
         FileKeyValueStore store;
@@ -74,6 +93,7 @@ internal sealed class GameWindow
             Raylib.CloseWindow();
             return 1;
         }
+        foreach (var line in early) log.Log(line);
         using var analytics = new JsonLinesAnalytics(DataDirectory, log);
         var app = new DesktopApplication(log);
         var clock = capture ? new SteppedClock() : null;
@@ -120,6 +140,7 @@ internal sealed class GameWindow
             {
                 if (Raylib.WindowShouldClose() || _signalled) break;
                 TrackScreen(rt);
+                TrackWindow();
                 if (!capture) PollInput(rt);
                 else PollWindowKeys();
                 if (Driver != null && !Driver(host, frame)) break;
@@ -149,6 +170,12 @@ internal sealed class GameWindow
             // the store is closed so nothing written is lost.
             host.Quit();
             store.Dispose();
+            // A --size run leaves the remembered window as it was: the flag is for one run.
+            if (settings != null && !_options.SizeGiven)
+            {
+                settings.Window = new WindowSettings(_windowed.Width, _windowed.Height, _windowed.X, _windowed.Y, _fullscreen);
+                settings.Save();
+            }
             renderer.Dispose();
             text.Dispose();
             Raylib.CloseWindow();
@@ -163,22 +190,38 @@ internal sealed class GameWindow
         _signalled = true;
     }
 
-    private void OpenWindow(bool capture)
+    private void OpenWindow(bool capture, WindowSettings? remembered, List<string> early)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | (_options.Msaa ? ConfigFlags.Msaa4xHint : 0);
+        // Opened hidden, so it is seen only once it has its size and place.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (_options.Msaa ? ConfigFlags.Msaa4xHint : 0);
         if (!capture) flags |= ConfigFlags.VSyncHint;
+        var (firstW, firstH) = _options.SizeGiven || remembered == null ? (_options.Width, _options.Height) : (remembered.Width, remembered.Height);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, Title);
+        Raylib.InitWindow(firstW, firstH, Title);
         if (!Raylib.IsWindowReady())
         {
             // Some virtual displays offer no multisampled visual: try again without it.
             Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(_options.Width, _options.Height, Title);
+            Raylib.InitWindow(firstW, firstH, Title);
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window: is there a display? (try xvfb-run)");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        var monitor = Raylib.GetCurrentMonitor();
+        var screen = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (window, message) = WindowPlacement.Choose(remembered, _options.SizeGiven ? (_options.Width, _options.Height) : null, screen);
+        if (message != null)
+        {
+            Console.Error.WriteLine(message);
+            early.Add(message);
+        }
+        if ((window.Width, window.Height) != (firstW, firstH)) Raylib.SetWindowSize(window.Width, window.Height);
+        if (window.X is { } x && window.Y is { } y) Raylib.SetWindowPosition(x, y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (window.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        _windowed = (window.Width, window.Height, window.X, window.Y);
+        _fullscreen = window.Fullscreen;
         // The painters mirror figures with a negative scale; with culling on, mirrored shapes vanish.
         Rlgl.DisableBackfaceCulling();
         if (!capture) Raylib.SetTargetFPS(Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
@@ -222,6 +265,21 @@ internal sealed class GameWindow
         var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         if (enter && !Alt()) input.QueueKey(Key.Enter);
         PollWindowKeys();
+    }
+
+    /// <summary>
+    /// Follows the window as the player leaves it: its size and place while windowed (a fullscreen
+    /// window returns to them), and whether it is fullscreen.
+    /// </summary>
+    private void TrackWindow()
+    {
+        _fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        if (_fullscreen || Raylib.IsWindowMinimized() || Raylib.IsWindowState(ConfigFlags.HiddenWindow)) return;
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w < 1 || h < 1) return;
+        var p = Raylib.GetWindowPosition();
+        _windowed = (w, h, (int)p.X, (int)p.Y);
     }
 
     /// <summary>F11 and Alt+Enter belong to the window; the Enter of Alt+Enter never reaches the game.</summary>

@@ -7,8 +7,6 @@ using System.Runtime.CompilerServices;
 using MergeKeep.Platform.Runtime;
 using RColor = Raylib_cs.Color;
 
-[assembly: InternalsVisibleTo("MergeKeep.Desktop.Tests")]
-
 namespace MergeKeep.Desktop;
 
 internal delegate BadgeStyle WorldPaint(in SpriteArgs a);

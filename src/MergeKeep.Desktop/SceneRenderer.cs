@@ -366,7 +366,7 @@ internal sealed class SceneRenderer : IDisposable
                     DrawImage(o, img, rect, x, y, w, h, k, field);
                     break;
                 case UIText text when !IsFieldText(o):
-                    DrawText(text.Text, text.ShapesItself, text.FontSize, text.Color, text.Align, x, y, w, h);
+                    DrawText(text, x, y, w, h);
                     break;
             }
         }
@@ -417,6 +417,16 @@ internal sealed class SceneRenderer : IDisposable
         var c = Gfx.C(color);
         var luminance = (0.3f * c.R + 0.59f * c.G + 0.11f * c.B) / 255f;
         _text.Draw(text, shapesItself, x, y, w, h, fontSize * _ky, align, c, luminance > 0.5f);
+    }
+
+    /// <summary>A text element in its box, by its own fitting rules; button captions in the bold face.</summary>
+    private void DrawText(UIText t, float x, float y, float w, float h)
+    {
+        if (t.Text.Length == 0) return;
+        var c = Gfx.C(t.Color);
+        var luminance = (0.3f * c.R + 0.59f * c.G + 0.11f * c.B) / 255f;
+        var fit = TextRenderer.FitOf(t, _ky);
+        _text.Draw(t.Text, t.ShapesItself, x, y, w, h, fit, t.Align, c, luminance > 0.5f, TextRenderer.IsBold(t));
     }
 
     /// <summary>The input field's text stands in its first text child, so that child is drawn by the field.</summary>

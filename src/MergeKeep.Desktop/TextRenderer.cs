@@ -1,266 +1,221 @@
-using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using MergeKeep.Platform.Runtime;
-using MergeKeep.Platform.Text;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace MergeKeep.Desktop;
 
 /// <summary>
-/// Text in the window: a font with the Arabic presentation forms, Persian shaped per line for the
-/// elements that shape by themselves (and drawn exactly as given for those the game shaped), word
-/// wrap inside the element's rectangle, and a cache so a label is laid out once, not every frame.
+/// Text in the window: Vazirmatn (regular for text, bold for titles and buttons), Persian shaped per
+/// line for the elements that shape by themselves (and drawn exactly as given for those the game
+/// shaped), fitted into the element's box by <see cref="TextFitter"/>, and a cache so a label is laid
+/// out once, not every frame. Advances come from the font file's own metrics, the ones raylib
+/// scales its glyphs by, so what the tests measure is what the window draws.
 /// </summary>
 internal sealed class TextRenderer : IDisposable
 {
     public const int BaseSize = 64;
-    public const string FallbackFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     private const int CacheLimit = 4096;
+    /// <summary>
+    /// Where the baseline sits in a line's em box, from its top: Persian letters rise about three
+    /// quarters of an em and dip below, digits only rise, so this centres both to the eye.
+    /// </summary>
+    public const float BaselineInEm = 0.76f;
 
-    private readonly Font _primary;
-    private readonly Font _fallback;
-    private readonly bool _hasFallback;
-    private readonly Dictionary<LayoutKey, Layout> _layouts = new();
+    private readonly Face _regular;
+    private readonly Face _bold;
+    private readonly Face? _symbols;
+    private readonly List<Face> _owned = new();
+    private readonly Dictionary<LayoutKey, FittedText> _layouts = new();
+
+    /// <summary>A loaded face: raylib's glyph atlas and the file's metrics, when it came from a file.</summary>
+    private sealed class Face
+    {
+        public Font Font;
+        public TrueTypeFile? Metrics;
+        /// <summary>Advance per font unit at the base size (the size is the em).</summary>
+        public float Scale;
+        /// <summary>raylib scales a face so its ascent-to-descent spans the pixel size; this turns an em size into that.</summary>
+        public float DrawScale = 1f;
+        /// <summary>How far (in ems) raylib's glyphs move so the baseline falls at <see cref="BaselineInEm"/>.</summary>
+        public float Shift;
+        public TextFitter Fitter = null!;
+        public Face? Symbols;
+
+        public bool Covers(int cp) => Metrics?.Covers(cp) ?? cp < 128;
+    }
 
     public TextRenderer(string? requestedFont, Action<string> log)
     {
-        var (primary, fallback) = FindFonts(requestedFont);
-        FontFile = primary;
-        var codepoints = Codepoints();
-        _primary = Load(primary, codepoints);
-        if (fallback != null && fallback != primary && File.Exists(fallback))
+        void Warn(string m)
         {
-            _fallback = Load(fallback, codepoints);
-            _hasFallback = true;
+            Console.Error.WriteLine(m);
+            log(m);
         }
-        log($"font {primary}{(_hasFallback ? " with " + fallback : "")}");
+        var choice = FontLocator.Find(requestedFont, Warn, log);
+        _symbols = choice.Symbols != null ? TryLoad(choice.Symbols, log) : null;
+        var regular = choice.Regular != null ? TryLoad(choice.Regular, log) : null;
+        if (regular == null && requestedFont != null && choice.Regular?.Path == Path.GetFullPath(requestedFont))
+        {
+            // The file passed the check but the loader could not use it: the default it is.
+            Warn($"font {requestedFont} could not be loaded; using the default font instead");
+            choice = FontLocator.Find(null, _ => { }, log);
+            regular = choice.Regular != null ? TryLoad(choice.Regular, log) : null;
+        }
+        if (regular == null) choice = new FontChoice(null, null, choice.Symbols) { Fallback = choice.Fallback };
+        _regular = regular ?? BuiltIn();
+        _bold = choice.Bold != null && choice.Bold != choice.Regular ? TryLoad(choice.Bold, log) ?? _regular : _regular;
+        FontFile = choice.Regular?.Path ?? "(built-in)";
+        BoldFontFile = choice.Bold?.Path ?? FontFile;
+        foreach (var f in new[] { _regular, _bold })
+        {
+            if (_symbols != null && f != _symbols) f.Symbols = _symbols;
+            f.Fitter = new TextFitter(cp => Advance(f, cp), BaseSize);
+        }
+        // The fallback has said where its font came from in its one line.
+        if (!choice.Fallback) log($"font {FontFile}, bold {BoldFontFile}");
     }
 
-    public string FontFile { get; }
-
-    private readonly record struct LayoutKey(string Text, bool Shape, int MaxWidth);
-
-    /// <summary>A text laid out in visual order, one codepoint array a line, widths at the base size.</summary>
-    private sealed class Layout(int[][] lines, float[] widths)
+    /// <summary>A text element's fitting rules in pixels, at the canvas's scale k.</summary>
+    public static TextFit FitOf(UIText t, float k)
     {
-        public readonly int[][] Lines = lines;
-        public readonly float[] Widths = widths;
+        var size = t.FontSize * k;
+        var min = t.MinFontSize > 0 ? t.MinFontSize * k : size * TextFit.DefaultMinFraction;
+        var max = t.MaxFontSize > 0 ? t.MaxFontSize * k : size;
+        return new TextFit(size, MathF.Min(min, size), max, t.Wrap);
     }
 
     /// <summary>
-    /// Draws a text inside a rectangle (pixels, top-left origin): aligned horizontally, centred
-    /// vertically, wrapped at word boundaries when it is wider than the rectangle.
+    /// The bold face for titles and buttons: a text that asks for it, a button's caption, and the
+    /// element a screen names "Title".
     /// </summary>
-    public void Draw(string text, bool shapesItself, float x, float y, float w, float h, float sizePx, TextAlign align, RColor color, bool shadow)
+    public static bool IsBold(UIText t) =>
+        t.Bold || t.GameObject.Name == "Title" || t.GameObject.Parent?.GetComponent<UIButton>() != null || t.GameObject.GetComponent<UIButton>() != null;
+
+    public string FontFile { get; }
+    public string BoldFontFile { get; }
+
+    private readonly record struct LayoutKey(string Text, bool Shape, bool Bold, int W, int H, float Size, float Min, float Max, bool Wrap);
+
+    /// <summary>
+    /// Draws a text inside a box (pixels, top-left origin): aligned horizontally, centred
+    /// vertically, fitted by the box's rules (smaller, wrapped, cut), never past its edges.
+    /// </summary>
+    public void Draw(string text, bool shapesItself, float x, float y, float w, float h, TextFit fit, TextAlign align, RColor color, bool shadow, bool bold = false)
     {
-        if (string.IsNullOrEmpty(text) || sizePx < 2f || color.A == 0) return;
-        // Letters reach a little past their advance; keep a margin so none touches the box's edge.
-        if (w > 0)
-        {
-            var margin = MathF.Min(w * 0.05f, sizePx * 0.3f);
-            x += margin;
-            w -= margin * 2;
-        }
-        var scale = sizePx / BaseSize;
-        var maxWidth = w > 0 ? (int)(w / scale) : int.MaxValue;
-        var layout = GetLayout(text, shapesItself, maxWidth);
-        var lineH = sizePx * 1.18f;
-        var total = lineH * layout.Lines.Length;
-        // Text too tall for its box shrinks rather than spilling over its neighbours.
-        if (h > 0 && total > h * 1.05f && layout.Lines.Length > 1)
-        {
-            var k = MathF.Max(0.55f, h / total);
-            sizePx *= k;
-            scale *= k;
-            lineH *= k;
-            total *= k;
-        }
-        var top = y + (h - total) * 0.5f + (lineH - sizePx) * 0.5f;
+        if (string.IsNullOrEmpty(text) || fit.Size < 2f || color.A == 0) return;
+        var face = bold ? _bold : _regular;
+        var layout = Fit(text, shapesItself, w, h, fit, bold);
+        var size = layout.Size;
+        if (size < 1f) return;
+        var lx0 = x + layout.Margin;
+        var iw = w > 0 ? w - layout.Margin * 2 : 0f;
+        var top = y + (h - layout.Height) * 0.5f + (layout.LineHeight - size) * 0.5f;
         for (var i = 0; i < layout.Lines.Length; i++)
         {
-            var lw = layout.Widths[i] * scale;
-            // A single line wider than its box (one long word) is squeezed to fit.
-            var squeeze = w > 0 && lw > w ? w / lw : 1f;
-            var size = sizePx * squeeze;
+            var lw = layout.Widths[i];
             var lx = align switch
             {
-                TextAlign.Left => x,
-                TextAlign.Right => x + w - lw * squeeze,
-                _ => x + (w - lw * squeeze) * 0.5f,
+                TextAlign.Left => lx0,
+                TextAlign.Right => lx0 + iw - lw,
+                _ => lx0 + (iw - lw) * 0.5f,
             };
-            var ly = top + i * lineH + (sizePx - size) * 0.5f;
-            if (shadow) DrawLine(layout.Lines[i], lx, ly + MathF.Max(1f, size * 0.07f), size, new RColor((byte)20, (byte)12, (byte)30, (byte)(color.A * 0.55f)));
-            DrawLine(layout.Lines[i], lx, ly, size, color);
+            var ly = top + i * layout.LineHeight;
+            if (shadow) DrawLine(face, layout.Lines[i], lx, ly + MathF.Max(1f, size * 0.07f), size, new RColor((byte)20, (byte)12, (byte)30, (byte)(color.A * 0.55f)));
+            DrawLine(face, layout.Lines[i], lx, ly, size, color);
         }
     }
 
-    /// <summary>Width in pixels of the widest line of a text at a size (no wrapping).</summary>
-    public float Measure(string text, bool shapesItself, float sizePx)
-    {
-        if (string.IsNullOrEmpty(text)) return 0f;
-        var layout = GetLayout(text, shapesItself, int.MaxValue);
-        var m = 0f;
-        foreach (var wdt in layout.Widths) m = MathF.Max(m, wdt);
-        return m * sizePx / BaseSize;
-    }
+    /// <summary>The older form: a size, shrinking a little and wrapping as a plain label does.</summary>
+    public void Draw(string text, bool shapesItself, float x, float y, float w, float h, float sizePx, TextAlign align, RColor color, bool shadow) =>
+        Draw(text, shapesItself, x, y, w, h, TextFit.Plain(sizePx), align, color, shadow);
 
-    private unsafe void DrawLine(int[] line, float x, float y, float sizePx, RColor color)
+    /// <summary>The layout a text gets in a box (what <see cref="Draw(string, bool, float, float, float, float, TextFit, TextAlign, RColor, bool, bool)"/> draws).</summary>
+    public FittedText Fit(string text, bool shapesItself, float w, float h, TextFit fit, bool bold = false)
     {
-        var scale = sizePx / BaseSize;
-        foreach (var cp in line)
-        {
-            if (IsInvisible(cp)) continue;
-            var font = Pick(cp, out var index);
-            if (cp != ' ')
-            {
-                Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), sizePx, Gfx.T(color));
-                Gfx.Glyphs++;
-            }
-            x += Advance(font, index) * scale;
-        }
-    }
-
-    private Layout GetLayout(string text, bool shape, int maxWidth)
-    {
-        var key = new LayoutKey(text, shape, maxWidth);
+        var key = new LayoutKey(text, shapesItself, bold, (int)MathF.Round(w), (int)MathF.Round(h), fit.Size, fit.MinSize, fit.MaxSize, fit.Wrap);
         if (_layouts.TryGetValue(key, out var layout)) return layout;
         if (_layouts.Count >= CacheLimit) _layouts.Clear();
-        layout = BuildLayout(text, shape, maxWidth);
+        layout = (bold ? _bold : _regular).Fitter.Fit(text, shapesItself, key.W, key.H, fit);
         _layouts[key] = layout;
         return layout;
     }
 
-    private Layout BuildLayout(string text, bool shape, int maxWidth)
+    /// <summary>Width in pixels of the widest line of a text at a size (no wrapping).</summary>
+    public float Measure(string text, bool shapesItself, float sizePx, bool bold = false)
     {
-        var lines = new List<int[]>();
-        foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
-        {
-            if (shape) WrapLogical(paragraph, maxWidth, lines);
-            else WrapVisual(paragraph, maxWidth, lines);
-        }
-        var widths = new float[lines.Count];
-        for (var i = 0; i < lines.Count; i++) widths[i] = Width(lines[i]);
-        return new Layout(lines.ToArray(), widths);
+        if (string.IsNullOrEmpty(text)) return 0f;
+        var fitter = (bold ? _bold : _regular).Fitter;
+        var m = 0f;
+        foreach (var line in fitter.Layout(text, shapesItself, float.PositiveInfinity)) m = MathF.Max(m, fitter.Width(line));
+        return m * sizePx / BaseSize;
     }
 
-    /// <summary>Logical text: wrap by words in reading order, then shape each line on its own.</summary>
-    private void WrapLogical(string paragraph, int maxWidth, List<int[]> lines)
+    private static void DrawLine(Face face, int[] line, float x, float y, float sizePx, RColor color)
     {
-        var whole = ToCodepoints(PersianShaper.Shape(paragraph));
-        if (Width(whole) <= maxWidth || !paragraph.Contains(' ', StringComparison.Ordinal)) { lines.Add(whole); return; }
-        var words = paragraph.Split(' ');
-        var current = new StringBuilder();
-        foreach (var word in words)
-        {
-            var candidate = current.Length == 0 ? word : current + " " + word;
-            if (current.Length > 0 && Width(ToCodepoints(PersianShaper.Shape(candidate))) > maxWidth)
-            {
-                lines.Add(ToCodepoints(PersianShaper.Shape(current.ToString())));
-                current.Clear().Append(word);
-            }
-            else
-            {
-                current.Clear().Append(candidate);
-            }
-        }
-        if (current.Length > 0) lines.Add(ToCodepoints(PersianShaper.Shape(current.ToString())));
-    }
-
-    /// <summary>
-    /// Text already in visual order: a right-to-left line begins at its right end, so its words are
-    /// taken from the right; a left-to-right line wraps as usual.
-    /// </summary>
-    private void WrapVisual(string paragraph, int maxWidth, List<int[]> lines)
-    {
-        var whole = ToCodepoints(paragraph);
-        if (Width(whole) <= maxWidth || !paragraph.Contains(' ', StringComparison.Ordinal)) { lines.Add(whole); return; }
-        var words = paragraph.Split(' ');
-        var rtl = PersianShaper.ContainsRtl(paragraph) || HasPresentationForms(paragraph);
-        var order = new List<string>(words);
-        if (rtl) order.Reverse();
-        var current = new List<string>();
-        foreach (var word in order)
-        {
-            current.Add(word);
-            if (current.Count > 1 && Width(ToCodepoints(Join(current, rtl))) > maxWidth)
-            {
-                current.RemoveAt(current.Count - 1);
-                lines.Add(ToCodepoints(Join(current, rtl)));
-                current.Clear();
-                current.Add(word);
-            }
-        }
-        if (current.Count > 0) lines.Add(ToCodepoints(Join(current, rtl)));
-    }
-
-    private static string Join(List<string> words, bool rtl)
-    {
-        if (!rtl) return string.Join(' ', words);
-        var copy = new List<string>(words);
-        copy.Reverse();
-        return string.Join(' ', copy);
-    }
-
-    private static bool HasPresentationForms(string s)
-    {
-        foreach (var c in s)
-            if (c is >= '\uFB50' and <= '\uFEFC') return true;
-        return false;
-    }
-
-    private float Width(int[] line)
-    {
-        var w = 0f;
+        var scale = sizePx / BaseSize;
         foreach (var cp in line)
         {
-            if (IsInvisible(cp)) continue;
-            var font = Pick(cp, out var index);
-            w += Advance(font, index);
+            if (TextFitter.IsInvisible(cp)) continue;
+            var f = Pick(face, cp);
+            if (cp != ' ')
+            {
+                Raylib.DrawTextCodepoint(f.Font, cp, new Vector2(x, y + f.Shift * sizePx), sizePx * f.DrawScale, Gfx.T(color));
+                Gfx.Glyphs++;
+            }
+            x += Advance(face, cp) * scale;
         }
-        return w;
     }
 
-    private unsafe Font Pick(int cp, out int index)
+    private static Face Pick(Face face, int cp) => face.Covers(cp) || face.Symbols == null || !face.Symbols.Covers(cp) ? face : face.Symbols;
+
+    /// <summary>Advance of a code point at the base size, from the face that draws it.</summary>
+    private static unsafe float Advance(Face face, int cp)
     {
-        index = Raylib.GetGlyphIndex(_primary, cp);
-        if (_primary.Glyphs[index].Value == cp || !_hasFallback) return _primary;
-        var fi = Raylib.GetGlyphIndex(_fallback, cp);
-        if (_fallback.Glyphs[fi].Value != cp) return _primary;
-        index = fi;
-        return _fallback;
+        var f = Pick(face, cp);
+        if (f.Metrics != null) return f.Metrics.Advance(cp) * f.Scale;
+        var index = Raylib.GetGlyphIndex(f.Font, cp);
+        var g = f.Font.Glyphs[index];
+        return (g.AdvanceX != 0 ? g.AdvanceX : f.Font.Recs[index].Width) * BaseSize / (float)f.Font.BaseSize;
     }
 
-    private static unsafe float Advance(Font font, int index)
+    /// <summary>Loads a checked font file into raylib; null (with a log line) when the loader cannot use it.</summary>
+    private Face? TryLoad(FontFace file, Action<string> log)
     {
-        var g = font.Glyphs[index];
-        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[index].Width;
-    }
-
-    private static bool IsInvisible(int cp) => cp is 0x200B or 0x200C or 0x200D or 0x200E or 0x200F or 0xFEFF or '\r';
-
-    private static int[] ToCodepoints(string s)
-    {
-        var list = new List<int>(s.Length);
-        for (var i = 0; i < s.Length; i++)
+        var wanted = Codepoints().Where(file.Metrics.Covers).ToArray();
+        if (wanted.Length == 0)
         {
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-            {
-                list.Add(char.ConvertToUtf32(s[i], s[i + 1]));
-                i++;
-            }
-            else
-            {
-                list.Add(s[i]);
-            }
+            log($"font {file.Path} has none of the letters the game draws");
+            return null;
         }
-        return list.ToArray();
+        var font = Raylib.LoadFontEx(file.Path, (int)MathF.Round(BaseSize * Math.Max(1, file.Metrics.Ascender - file.Metrics.Descender) / (float)file.Metrics.UnitsPerEm), wanted, wanted.Length);
+        // On failure raylib hands back its built-in font; that one is not ours to convert or unload.
+        if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            log($"font {file.Path} could not be loaded");
+            return null;
+        }
+        Premultiply(ref font);
+        // A text's size is its em, as type is sized everywhere; a face with tall ascent and deep
+        // descent (Vazirmatn leaves room for marks) is not drawn smaller for it.
+        var m = file.Metrics;
+        var span = (float)Math.Max(1, m.Ascender - m.Descender);
+        var face = new Face
+        {
+            Font = font,
+            Metrics = file.Metrics,
+            Scale = BaseSize / (float)m.UnitsPerEm,
+            DrawScale = span / m.UnitsPerEm,
+            Shift = BaselineInEm - m.Ascender / (float)m.UnitsPerEm,
+        };
+        _owned.Add(face);
+        return face;
     }
 
-    private static Font Load(string path, int[] codepoints)
+    private static Face BuiltIn() => new() { Font = Raylib.GetFontDefault(), Scale = 1f };
+
+    private static void Premultiply(ref Font font)
     {
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         // The window blends premultiplied colour throughout; the glyph atlas is converted to match.
         var image = Raylib.LoadImageFromTexture(font.Texture);
         Raylib.ImageAlphaPremultiply(ref image);
@@ -269,7 +224,6 @@ internal sealed class TextRenderer : IDisposable
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
     }
 
     /// <summary>Latin, Latin-1, Arabic with its presentation forms, and the marks the game's texts use.</summary>
@@ -289,52 +243,9 @@ internal sealed class TextRenderer : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>
-    /// The font to draw with: the one asked for; else fontconfig's Noto Sans Arabic (with DejaVu
-    /// behind it for the Latin letters Noto lacks); else DejaVu Sans. The bold face where there is one.
-    /// </summary>
-    public static (string Primary, string? Fallback) FindFonts(string? requested)
-    {
-        var dejavu = FcMatch("DejaVu Sans:bold", "DejaVu Sans") ?? (File.Exists(FallbackFont) ? FallbackFont : null);
-        if (!string.IsNullOrEmpty(requested))
-        {
-            if (File.Exists(requested)) return (requested, dejavu);
-            Console.Error.WriteLine($"font {requested} not found; using the default");
-        }
-        var noto = FcMatch("Noto Sans Arabic:bold", "Noto Sans Arabic");
-        if (noto != null) return (noto, dejavu);
-        return (dejavu ?? FallbackFont, null);
-    }
-
-    private static string? FcMatch(string pattern, string family)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{family}|%{file}", pattern])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd();
-            var bar = output.LastIndexOf('|');
-            if (bar < 0) return null;
-            var families = output[..bar];
-            var file = output[(bar + 1)..].Trim();
-            // fc-match always answers something; only a face of the family asked for counts.
-            return families.Contains(family, StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
-    }
-
     public void Dispose()
     {
-        Raylib.UnloadFont(_primary);
-        if (_hasFallback) Raylib.UnloadFont(_fallback);
+        foreach (var f in _owned) Raylib.UnloadFont(f.Font);
+        _owned.Clear();
     }
 }

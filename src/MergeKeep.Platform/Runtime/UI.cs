@@ -142,15 +142,29 @@ public static class UIExtensions
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A text element. When <see cref="ShapesItself"/> is set it shapes right-to-left text on its own.</summary>
+/// <summary>
+/// A text element. When <see cref="ShapesItself"/> is set it shapes right-to-left text on its own.
+/// Its box is the element's rectangle: a text too wide for it is drawn smaller, down to
+/// <see cref="MinFontSize"/>, then wrapped at words if <see cref="Wrap"/> allows, then cut with an
+/// ellipsis; it is never drawn past the box's edges.
+/// </summary>
 public sealed class UIText : Component
 {
     public string Text = "";
+    /// <summary>The size the text is drawn at when it fits, in UI units.</summary>
     public float FontSize = 36;
     public Color Color = Color.White;
+    /// <summary>Horizontal alignment in the box; lines are centred vertically.</summary>
     public TextAlign Align = TextAlign.Center;
     public bool ShapesItself;
+    /// <summary>The bold face (titles and buttons).</summary>
     public bool Bold;
+    /// <summary>The smallest size the text shrinks to before it wraps or is cut; 0: seven tenths of <see cref="FontSize"/>.</summary>
+    public float MinFontSize;
+    /// <summary>A size the text may grow to when its box has room; 0: it does not grow past <see cref="FontSize"/>.</summary>
+    public float MaxFontSize;
+    /// <summary>Whether a text too wide for its box may wrap onto more lines.</summary>
+    public bool Wrap = true;
 }
 
 /// <summary>A filled shape: a colour and a sprite name the renderer knows how to draw.</summary>

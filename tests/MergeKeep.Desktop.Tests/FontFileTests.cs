@@ -1,0 +1,137 @@
+using System.Diagnostics;
+
+namespace MergeKeep.Desktop.Tests;
+
+/// <summary>Skips only where there is no virtual display, as <see cref="WindowFactAttribute"/> does.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!Captures.HasXvfb && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "xvfb-run is not installed here (apt-get install xvfb xauth); .ci/run installs it";
+    }
+}
+
+/// <summary>Files a player might hand to --font that are not fonts, made fresh for each test class.</summary>
+public sealed class NotFonts : IDisposable
+{
+    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "mergekeep-fonts-" + Guid.NewGuid().ToString("N"));
+
+    public NotFonts()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(Path.Combine(Dir, "readme.ttf"), "this is not a font\n");
+        File.WriteAllBytes(Path.Combine(Dir, "empty.ttf"), []);
+        var real = File.ReadAllBytes(Path.Combine(FontLocator.ShippedDirectory, FontLocator.RegularFile));
+        File.WriteAllBytes(Path.Combine(Dir, "cut.ttf"), real[..(real.Length / 3)]);
+        File.WriteAllBytes(Path.Combine(Dir, "header-only.ttf"), real[..300]);
+        Directory.CreateDirectory(Path.Combine(Dir, "folder.ttf"));
+    }
+
+    public string this[string name] => name.StartsWith('/') ? name : Path.Combine(Dir, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, true); }
+        catch (IOException) { }
+    }
+}
+
+public sealed class FontFileTests(NotFonts files) : IClassFixture<NotFonts>
+{
+    [Theory]
+    [InlineData("readme.ttf", "not a TrueType")]
+    [InlineData("empty.ttf", "empty")]
+    [InlineData("/dev/null", "empty")]
+    [InlineData("cut.ttf", "cut short")]
+    [InlineData("header-only.ttf", "cut short")]
+    [InlineData("folder.ttf", "directory")]
+    [InlineData("missing.ttf", "does not exist")]
+    public void A_file_that_is_not_a_usable_font_is_refused_with_the_reason(string name, string reason)
+    {
+        var face = FontLocator.Check(files[name], out var problem);
+
+        Assert.Null(face);
+        Assert.Contains(reason, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Reading_a_cut_or_scrambled_font_never_throws()
+    {
+        var real = File.ReadAllBytes(Path.Combine(FontLocator.ShippedDirectory, FontLocator.RegularFile));
+        var random = new Random(5);
+        for (var cut = 0; cut < real.Length; cut += 997)
+            Assert.Null(TrueTypeFile.TryParse(real.AsSpan(0, cut), out _));
+        for (var i = 0; i < 300; i++)
+        {
+            var copy = (byte[])real.Clone();
+            // Scramble the table directory and the character map's headers, where offsets live.
+            for (var j = 0; j < 8; j++) copy[random.Next(0, 600)] = (byte)random.Next(256);
+            _ = TrueTypeFile.TryParse(copy, out _);
+        }
+    }
+
+    [Fact]
+    public void A_bad_font_flag_falls_back_to_the_shipped_Vazirmatn_with_one_message()
+    {
+        var warnings = new List<string>();
+
+        var choice = FontLocator.Find(files["cut.ttf"], warnings.Add, _ => { }, fontconfig: (_, _) => null);
+
+        Assert.Equal(Path.Combine(FontLocator.ShippedDirectory, FontLocator.RegularFile), choice.Regular!.Path);
+        Assert.Equal(Path.Combine(FontLocator.ShippedDirectory, FontLocator.BoldFile), choice.Bold!.Path);
+        var message = Assert.Single(warnings);
+        Assert.Contains(files["cut.ttf"], message, StringComparison.Ordinal);
+        Assert.Contains("default font", message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_the_package_the_font_comes_from_fontconfig_with_one_log_line()
+    {
+        var log = new List<string>();
+        var asked = new List<string>();
+        var dejavu = Path.Combine(FontLocator.ShippedDirectory, FontLocator.BoldFile);
+        // A stand-in fontconfig that knows one family only (a real file, so it passes the check).
+        string? Fontconfig(string pattern, string family)
+        {
+            asked.Add(pattern);
+            return family == "Noto Sans Arabic" ? dejavu : null;
+        }
+
+        var choice = FontLocator.Find(null, _ => Assert.Fail("no player message expected"), log.Add, shippedDir: files.Dir, fontconfig: Fontconfig);
+
+        Assert.Equal(dejavu, choice.Regular!.Path);
+        Assert.Contains("Vazirmatn", asked);
+        var line = Assert.Single(log);
+        Assert.Contains("fontconfig", line, StringComparison.Ordinal);
+
+        log.Clear();
+        var none = FontLocator.Find(null, _ => { }, log.Add, shippedDir: files.Dir, fontconfig: (_, _) => null);
+        Assert.Null(none.Regular);
+        Assert.Single(log);
+    }
+
+    /// <summary>The real program, handed each kind of bad file: it says so and plays on with the default font.</summary>
+    [WindowTheory]
+    [InlineData("readme.ttf")]
+    [InlineData("cut.ttf")]
+    [InlineData("/dev/null")]
+    [InlineData("folder.ttf")]
+    public async Task The_game_runs_on_the_default_font_when_the_font_flag_is_no_font(string name)
+    {
+        var profile = Path.Combine(files.Dir, "profile-" + Path.GetFileNameWithoutExtension(name));
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--font", files[name], "--data-dir", profile, "--frames", "3", "--mute" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await p.WaitForExitAsync(timeout.Token);
+        var output = await stdout + await stderr;
+
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
+        Assert.Contains("using the default font", output, StringComparison.Ordinal);
+        Assert.Contains(FontLocator.RegularFile, File.ReadAllText(Path.Combine(profile, "debug.log")), StringComparison.Ordinal);
+    }
+}
