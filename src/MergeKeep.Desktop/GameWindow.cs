@@ -72,41 +72,56 @@ internal sealed class GameWindow
                 return 1;
             }
         }
-        OpenWindow(capture, settings?.Window, early);
+        // The profile comes before the window: a folder the game cannot use is reported without a
+        // window flashing up first.
         DataDirectory = Platform.Storage.DataDirectory.Resolve(_options.DataDir);
+        var clock = capture ? new SteppedClock() : null;
+        IClock time = clock ?? (IClock)SystemClock.Shared;
         FileDebugLog log;
         FileKeyValueStore store;
         try
         {
-            log = new FileDebugLog(DataDirectory, capture ? null : Console.Error);
-            store = FileKeyValueStore.Open(DataDirectory, log);
+            log = new FileDebugLog(DataDirectory, capture ? null : Console.Error, time.TimeProvider);
+            store = FileKeyValueStore.Open(DataDirectory, log, FileKeyValueStore.DefaultCompactionThreshold, time.TimeProvider);
         }
         catch (StoreLockedException)
         {
             Console.Error.WriteLine($"MergeKeep is already running with the profile in {DataDirectory}.");
-            Raylib.CloseWindow();
             return 1;
+        }
+        catch (StorageUnusableException e)
+        {
+            // Names the path and the problem itself.
+            Console.Error.WriteLine(e.Message);
+            return StorageUnusableException.ExitCode;
         }
         catch (IOException e)
         {
             Console.Error.WriteLine($"cannot use the data directory {DataDirectory}: {e.Message}");
-            Raylib.CloseWindow();
             return 1;
         }
-        foreach (var line in early) log.Log(line);
-        using var analytics = new JsonLinesAnalytics(DataDirectory, log);
+        using var analytics = new JsonLinesAnalytics(DataDirectory, log, time.TimeProvider);
         var app = new DesktopApplication(log);
-        var clock = capture ? new SteppedClock() : null;
         var services = new PlatformServices
         {
             Storage = store,
             Analytics = analytics,
             Log = log,
             Device = new FileDeviceInfo(DataDirectory, log),
-            Clock = clock ?? (IClock)new SystemClock(),
+            Clock = time,
             Random = capture ? new SeededRandom(_options.Seed) : new SeededRandom(),
             Application = app,
         };
+        try
+        {
+            OpenWindow(capture, settings?.Window, early);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+        foreach (var line in early) log.Log(line);
         using var audio = new RaylibAudioOutput(_options.Mute || Driver != null, log.Log);
         services.Set<IAudioOutput>(audio);
         var text = new TextRenderer(_options.FontPath, log.Log);

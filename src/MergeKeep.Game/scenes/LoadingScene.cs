@@ -11,7 +11,9 @@ public static class LoadingScene
 {
     public static void Build(SceneRuntime runtime)
     {
-        runtime.CreateRoot("DataManager").AddComponent<DataManager>();
+        var data = runtime.CreateRoot("DataManager");
+        data.AddComponent<DataManager>();
+        data.AddComponent<StorageNotices>();
         runtime.CreateRoot("ServerManager").AddComponent<ServerManager>();
 
         var canvasObj = runtime.CreateRoot("Canvas");

@@ -32,4 +32,10 @@ public interface IKeyValueStore
     /// <see cref="StoreNoticeTexts"/> has the words.
     /// </summary>
     StoreNotice TakeNotice() => StoreNotice.None;
+
+    /// <summary>
+    /// Tries again to write what could not be written (a full disk); true when nothing is left
+    /// waiting. Stores that never hold writes back have nothing to do.
+    /// </summary>
+    bool RetryPendingWrites() => true;
 }

@@ -12,7 +12,7 @@ public sealed class FileDebugLogTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void LinesGoToTheFileAndToTheEchoOnlyWhenOneIsGiven()
+    public void Lines_go_to_the_file_and_to_the_echo_only_when_one_is_given()
     {
         var echo = new StringWriter();
         using (var quiet = new FileDebugLog(_dir.Path, echo: null, _time))
@@ -34,7 +34,7 @@ public sealed class FileDebugLogTests : IDisposable
     }
 
     [Fact]
-    public void AnOversizedLogIsSetAsideAtStartUp()
+    public void An_oversized_log_is_set_aside_at_start_up()
     {
         string path = _dir.File(FileDebugLog.FileName);
         File.WriteAllText(path, new string('x', (int)FileDebugLog.RotateBytes + 1));
@@ -47,7 +47,7 @@ public sealed class FileDebugLogTests : IDisposable
     }
 
     [Fact]
-    public void OnAFullDiskLinesAreDroppedAndClosingIsClean()
+    public void On_a_full_disk_lines_are_dropped_and_closing_is_clean()
     {
         // /dev/full refuses every write with "No space left on device", like a disk with no room.
         File.CreateSymbolicLink(_dir.File(FileDebugLog.FileName), "/dev/full");

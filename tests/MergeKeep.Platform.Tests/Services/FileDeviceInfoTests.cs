@@ -12,7 +12,7 @@ public sealed class FileDeviceInfoTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void IdIsMadeOnceAndKeptForTheInstallation()
+    public void Id_is_made_once_and_kept_for_the_installation()
     {
         string first = new FileDeviceInfo(_dir.Path, _log).DeviceUniqueIdentifier;
         string second = new FileDeviceInfo(_dir.Path, _log).DeviceUniqueIdentifier;
@@ -31,7 +31,7 @@ public sealed class FileDeviceInfoTests : IDisposable
     [InlineData("dev-pinned_01\n", "dev-pinned_01")]
     [InlineData("", null)]
     [InlineData("not an id!", null)]
-    public void StoredIdIsKeptWhenUsableAndReplacedOtherwise(string stored, string? kept)
+    public void Stored_id_is_kept_when_usable_and_replaced_otherwise(string stored, string? kept)
     {
         File.WriteAllText(_dir.File(FileDeviceInfo.FileName), stored);
 

@@ -13,7 +13,7 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void EachEventIsOneJsonLineWithItsKindAndFields()
+    public void Each_event_is_one_json_line_with_its_kind_and_fields()
     {
         using (var analytics = new JsonLinesAnalytics(_dir.Path, _log, _time))
         {
@@ -42,7 +42,7 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void LaterRunsAppendAndEscapeWhatJsonRequires()
+    public void Later_runs_append_and_escape_what_json_requires()
     {
         using (var analytics = new JsonLinesAnalytics(_dir.Path, _log, _time))
         {
@@ -66,7 +66,7 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void OnAFullDiskEventsAreDroppedWithOneWarningAndClosingIsClean()
+    public void On_a_full_disk_events_are_dropped_with_one_warning_and_closing_is_clean()
     {
         File.CreateSymbolicLink(_dir.File(JsonLinesAnalytics.FileName), "/dev/full");
 

@@ -13,7 +13,7 @@ public sealed class DataDirectoryTests : IDisposable
     [InlineData(null, "/xdg", "xdg/mergekeep")]
     [InlineData(null, "relative/xdg", "home/.local/share/mergekeep")]
     [InlineData(null, null, "home/.local/share/mergekeep")]
-    public void ResolvesFlagThenXdgThenHomeAndCreatesTheDirectory(string? flag, string? xdg, string expected)
+    public void Resolves_flag_then_xdg_then_home_and_creates_the_directory(string? flag, string? xdg, string expected)
     {
         string root = _dir.Path;
         string? Env(string name) => name switch
@@ -34,7 +34,7 @@ public sealed class DataDirectoryTests : IDisposable
     [InlineData("  ")]
     [InlineData("a file")]
     [InlineData("a file/below it")]
-    public void AFlagThatNamesNoUsableFolderIsRefusedWithItsPath(string flag)
+    public void A_flag_that_names_no_usable_folder_is_refused_with_its_path(string flag)
     {
         File.WriteAllText(_dir.File("a file"), "not a folder");
         string given = flag.Trim().Length == 0 ? flag : _dir.File(flag);

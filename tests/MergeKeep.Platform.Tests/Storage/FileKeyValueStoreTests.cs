@@ -62,7 +62,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void EverythingWrittenReadsBackExactlyAfterReopening()
+    public void Everything_written_reads_back_exactly_after_reopening()
     {
         var expected = new MemoryKeyValueStore();
         using (FileKeyValueStore store = Open())
@@ -105,7 +105,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(TornTails))]
-    public void TornLastRecordIsDroppedAndTheRestKept(string damage)
+    public void Torn_last_record_is_dropped_and_the_rest_kept(string damage)
     {
         using (FileKeyValueStore store = Open())
         {
@@ -166,7 +166,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(MiddleDamage))]
-    public void OneBadRecordInTheMiddleKeepsEveryGoodRecordBeforeAndAfterIt(string damage)
+    public void One_bad_record_in_the_middle_keeps_every_good_record_before_and_after_it(string damage)
     {
         // Record boundaries, so the damage can be aimed at the fourth record: coin going from 10 to 25.
         var ends = new List<int>();
@@ -241,7 +241,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void AFileWithNothingReadableStartsOnDefaultsAndIsKeptAside(string damage)
+    public void A_file_with_nothing_readable_starts_on_defaults_and_is_kept_aside(string damage)
     {
         byte[] bytes = damage switch
         {
@@ -275,7 +275,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void ADamagedStoreIsNotReplacedBeforeItsCopyIsSafe()
+    public void A_damaged_store_is_not_replaced_before_its_copy_is_safe()
     {
         using (FileKeyValueStore store = Open())
         {
@@ -306,7 +306,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AStoreThatCannotBeReadIsLeftAloneAndNamedInTheError()
+    public void A_store_that_cannot_be_read_is_left_alone_and_named_in_the_error()
     {
         using (FileKeyValueStore store = Open())
             store.SetInt("coin", 10);
@@ -328,7 +328,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void CompactionKeepsTheFileSmallAndLosesNothing()
+    public void Compaction_keeps_the_file_small_and_loses_nothing()
     {
         var expected = new MemoryKeyValueStore();
         var random = new Random(7);
@@ -373,7 +373,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void OpeningAStoreFileFarLargerThanItsContentsCompactsIt()
+    public void Opening_a_store_file_far_larger_than_its_contents_compacts_it()
     {
         using (FileKeyValueStore store = Open(threshold: long.MaxValue))
         {
@@ -388,7 +388,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void SecondOpenOfTheSameDirectoryIsRefusedWhileTheFirstIsOpen()
+    public void Second_open_of_the_same_directory_is_refused_while_the_first_is_open()
     {
         using (FileKeyValueStore first = Open())
         {
@@ -403,7 +403,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFullDiskKeepsChangesInMemoryTellsOnceAndWritesThemWhenItRecovers()
+    public void A_full_disk_keeps_changes_in_memory_tells_once_and_writes_them_when_it_recovers()
     {
         const string units = "[{\"Type\":0,\"Level\":2,\"TileIndex\":5}]";
         var fs = new FlakyFileSystem();
@@ -469,14 +469,14 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void TheFolderSyncReachesTheSystem()
+    public void The_folder_sync_reaches_the_system()
     {
         Assert.Equal(OperatingSystem.IsLinux(), DirectorySync.Sync(_dir.Path));
         Assert.False(DirectorySync.Sync(_dir.File("missing")));
     }
 
     [Fact]
-    public void ABatchIsStoredWholeOrNotAtAll()
+    public void A_batch_is_stored_whole_or_not_at_all()
     {
         using (FileKeyValueStore store = Open())
         {
@@ -510,7 +510,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void WritingTheSameValueAgainTouchesNothingButAChangeIsWritten()
+    public void Writing_the_same_value_again_touches_nothing_but_a_change_is_written()
     {
         using var store = Open();
         store.SetFloat("sfxVolume", 0.5f);

@@ -19,7 +19,7 @@ public sealed class KeyValueStoreContractTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void ValueIsOnlySeenThroughTheTypeItWasWrittenAs(string kind)
+    public void Value_is_only_seen_through_the_type_it_was_written_as(string kind)
     {
         IKeyValueStore store = Create(kind);
         store.SetInt("coin", 42);
@@ -47,7 +47,7 @@ public sealed class KeyValueStoreContractTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void RewritingAKeyWithAnotherTypeReplacesIt(string kind)
+    public void Rewriting_a_key_with_another_type_replaces_it(string kind)
     {
         IKeyValueStore store = Create(kind);
         store.SetInt("coin", 10);
@@ -65,7 +65,7 @@ public sealed class KeyValueStoreContractTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void ABatchAppliesItsChangesInOrder(string kind)
+    public void A_batch_applies_its_changes_in_order(string kind)
     {
         IKeyValueStore store = Create(kind);
         store.SetInt("gem", 50);

@@ -45,7 +45,7 @@ public sealed class StorageFolderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OurFiles))]
-    public void AFolderWhereOneOfOurFilesBelongsIsNamedAndLeftAlone(string name)
+    public void A_folder_where_one_of_our_files_belongs_is_named_and_left_alone(string name)
     {
         if (name != FileKeyValueStore.FileName)
         {
@@ -83,7 +83,7 @@ public sealed class StorageFolderTests : IDisposable
     /// </summary>
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public async Task ReadOnlyFoldersAndStoresAreNamedAndNeverRenamedOrReplaced()
+    public async Task Read_only_folders_and_stores_are_named_and_never_renamed_or_replaced()
     {
         // The child must reach its folders: the parent is world-traversable, each case folder set below.
         File.SetUnixFileMode(_dir.Path, (UnixFileMode)0b111_101_101);

@@ -33,7 +33,7 @@ public sealed class StoreCrashTests : IDisposable
     }
 
     [Fact]
-    public async Task KilledWriterLosesNoConfirmedChange()
+    public async Task Killed_writer_loses_no_confirmed_change()
     {
         string probe = Path.Combine(AppContext.BaseDirectory, "MergeKeep.StoreCrashProbe.dll");
         Assert.True(File.Exists(probe), $"the probe should be built next to the tests: {probe}");

@@ -114,7 +114,7 @@ public class PersianShaperTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Shape_GivesDisplayFormsInVisualOrder(string logical, string expected)
+    public void Shaping_gives_display_forms_in_visual_order(string logical, string expected)
     {
         Assert.Equal(Hex(expected), Hex(PersianShaper.Shape(logical)));
     }
@@ -124,7 +124,7 @@ public class PersianShaperTests
     [InlineData("Hello, World! (v1.2) 100%")]
     [InlineData("۱۲۳/٤٥")]
     [InlineData("line one\nline (two)")]
-    public void Shape_ReturnsTextWithoutRtlUnchanged(string text)
+    public void Shaping_returns_text_without_right_to_left_letters_unchanged(string text)
     {
         Assert.Same(text, PersianShaper.Shape(text));
     }
@@ -136,13 +136,13 @@ public class PersianShaperTests
     [InlineData("Coins: سکه", true)]
     [InlineData("ﻻ", true)]
     [InlineData("שלום", true)]
-    public void ContainsRtl_FindsRightToLeftLetters(string text, bool expected)
+    public void The_right_to_left_test_finds_right_to_left_letters(string text, bool expected)
     {
         Assert.Equal(expected, PersianShaper.ContainsRtl(text));
     }
 
     [Fact]
-    public void Shape_HandlesLinesLongerThanTheStackBuffer()
+    public void Shaping_handles_lines_longer_than_the_stack_buffer()
     {
         var logical = new StringBuilder();
         var expected = new StringBuilder();
