@@ -93,6 +93,7 @@ public static class BattleScene
 
         var gui = runtime.CreateRoot("InGameGuiManager").AddComponent<InGameGuiManager>();
         BattleHud.Build(runtime, gui, constants);
+        MissionCards.BuildBadge(gui);
 
         var sfx = runtime.CreateRoot("SFXManager");
         sfx.AddComponent<SFXManager>();
