@@ -116,7 +116,8 @@ public static class BattleHud
         {
             var (name, caption, color, panel) = entries[i];
             var b = Button(column, name, TopRight, new Vector2(-10, -10 - i * 126), new Vector2(160, 112), caption, color, TopRight);
-            b.AddListener(() => buttons.OpenPanel(panel));
+            if (name == "AdButton") b.AddListener(buttons.ShowAd);
+            else b.AddListener(() => buttons.OpenPanel(panel));
             if (name == "MissionsButton") gui.missionsButton = b.GameObject;
             if (name == "AdButton") { gui.adButton = b.GameObject; gui.adsButton = b.GameObject; }
         }

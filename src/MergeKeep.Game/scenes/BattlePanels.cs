@@ -39,13 +39,8 @@ public static class BattlePanels
         var missions = Panel(canvas, "MissionsPanel", "ماموریت‌های روزانه", new Vector2(1200, 900), buttons);
         gui.missionsPanel = missions;
         MissionCards.Build(Body(missions), gui);
-        gui.votePanel = Panel(canvas, "VotePanel", "به بازی امتیاز بده", new Vector2(900, 520), buttons);
-        var suggest = Panel(canvas, "ADSuggestPanel", "جایزه ویژه", new Vector2(820, 520), buttons);
-        gui.adSuggestPanel = suggest;
-        gui.adSuggestPanelShape = suggest.Find("Box")!;
-        var suggestText = Ui(Body(suggest), "SuggestText", Center, new Vector2(0, 40), new Vector2(720, 200));
-        Text(suggestText, "", 40, Color.White);
-        gui.adSuggestPanelText = suggestText;
+        VotePanel.Build(canvas, gui);
+        AdSuggestPanel.Build(canvas, gui);
         gui.shopPanel = Panel(canvas, "ShopPanel", "فروشگاه", new Vector2(1400, 900), buttons);
         var exit = Panel(canvas, "ExitConfirmPanel", "خروج", new Vector2(820, 440), buttons);
         gui.exitConfirmPanel = exit;
