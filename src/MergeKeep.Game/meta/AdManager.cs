@@ -26,6 +26,8 @@ public sealed class AdManager : Component
     public const string UnavailableLabel = "ناموجود";
     /// <summary>Out of 100 shows, how many go to the mediation even while the network has an ad.</summary>
     public const int MediationChance = 51;
+    /// <summary>Seconds in the foreground after which a show that never reported is given up.</summary>
+    public const float ShowWatchdogSeconds = 15f;
 
     public static AdManager? Instance => SceneRuntime.CurrentOrNull?.Singleton<AdManager>();
 
@@ -34,6 +36,8 @@ public sealed class AdManager : Component
     private bool _useMediation;
     private bool _noNetwork;
     private bool _showing;
+    private int _shows;
+    private bool _paused;
     private Routine? _timer;
     private IAdNetwork _network = null!;
     private IAdMediation _mediation = null!;
@@ -165,6 +169,7 @@ public sealed class AdManager : Component
             return;
         }
         _showing = true;
+        StartRoutine(ShowWatchdog(++_shows));
         // Before the network has loaded anything there is no ad of its own to show.
         if (_useMediation || _ad == null || Runtime.Services.Random.Range(0, 100) < MediationChance)
         {
@@ -175,6 +180,17 @@ public sealed class AdManager : Component
         _ad = null;
         _network.ShowAd(ad, new AdShowOptions(BackDisabled: false, Immersive: true, RotationLocked: false, ShowDialog: true));
         RequestAd();
+    }
+
+    // An SDK that never reports on a show would leave the button dead for the rest of the run.
+    private IEnumerator ShowWatchdog(int show)
+    {
+        yield return Wait.RealSeconds(ShowWatchdogSeconds);
+        // While a video keeps the game in the background it is still playing; coming back ends it.
+        while (_paused) yield return Wait.NextFrame;
+        if (!_showing || show != _shows) yield break;
+        Runtime.Services.Log.Log("no report from the ad SDK about the last show: the ad button works again");
+        _showing = false;
     }
 
     private void OnMediationRewarded(string placement) => Reward("mediation");
@@ -200,6 +216,7 @@ public sealed class AdManager : Component
     public void OnApplicationPause(bool paused)
     {
         _mediation.OnApplicationPause(paused);
+        _paused = paused;
         if (!paused) _showing = false;
     }
 

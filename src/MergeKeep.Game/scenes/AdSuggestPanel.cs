@@ -20,7 +20,7 @@ public static class AdSuggestPanel
         Image(box, Palette.Panel, "panel");
         var title = Ui(box, "Title", Top, new Vector2(0, -20), new Vector2(700, 90), Top);
         Text(title, Title, 54, Palette.Gold);
-        var close = Button(box, "CloseButton", TopRight, new Vector2(-16, -16), new Vector2(80, 80), "×", Palette.Red, TopRight);
+        var close = Button(box, "SuggestCloseButton", TopRight, new Vector2(-16, -16), new Vector2(80, 80), "×", Palette.Red, TopRight);
         close.AddListener(() => AdSuggestManager.Instance?.HidePanel());
 
         var text = Ui(box, "SuggestText", Center, new Vector2(0, 20), new Vector2(780, 230));

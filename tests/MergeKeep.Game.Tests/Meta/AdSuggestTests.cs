@@ -50,7 +50,7 @@ public class AdSuggestTests
         Assert.Equal(suggest.defaultScale, body.LocalScale);
         Assert.Equal(Vector2.Zero, body.GetComponent<UIRect>()!.AnchoredPosition);
 
-        PanelButton(a, "CloseButton").Click();
+        PanelButton(a, "SuggestCloseButton").Click();
         g.Step();
         Assert.True(Shown(a));
         Assert.True(body.LocalScale.X < 1f);
@@ -148,7 +148,7 @@ public class AdSuggestTests
 
         // Closed unwatched, it still waits the full 300 s.
         var second = g.Runtime.Time;
-        PanelButton(a, "CloseButton").Click();
+        PanelButton(a, "SuggestCloseButton").Click();
         g.Seconds(299, Dt);
         Assert.False(Shown(a));
         Assert.True(g.Until(() => Shown(a), 2, Dt));

@@ -262,6 +262,34 @@ public class AdTests
     }
 
     [Fact]
+    public void A_show_the_sdk_never_reports_on_blocks_the_button_only_for_a_while()
+    {
+        var a = AdGame.Start();
+        var g = a.Game;
+        a.Mediation.NextShow = ScriptedAdMediation.Outcome.Silent;
+        a.Press();
+        g.Seconds(10);
+        a.Press();
+        Assert.Equal(1, a.Mediation.ShowCount);
+
+        // In the background the video may still be playing: no giving up until the game is back.
+        a.Ads.OnApplicationPause(true);
+        g.Seconds(10);
+        Assert.True(a.Ads.Showing);
+        a.Ads.OnApplicationPause(false);
+        Assert.False(a.Ads.Showing);
+
+        a.Press();
+        Assert.Equal(2, a.Mediation.ShowCount);
+        g.Seconds(ShowWatchdogSeconds + 0.5);
+        Assert.False(a.Ads.Showing);
+        a.Mediation.NextShow = ScriptedAdMediation.Outcome.Rewarded;
+        a.Press();
+        Assert.Equal(3, a.Mediation.ShowCount);
+        Assert.Equal(Status.Active, a.Ads.Stat);
+    }
+
+    [Fact]
     public void Stopped_game_time_holds_the_countdown()
     {
         var a = AdGame.Start();
