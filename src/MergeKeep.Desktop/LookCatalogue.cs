@@ -113,6 +113,7 @@ internal static class LookCatalogue
         new("lock", UiPainter.Lock, true),
         new("badge", UiPainter.Badge, true),
         new("circle", UiPainter.CircleImage, true),
+        new("star", UiPainter.Star, true),
         new("round", UiPainter.Round, true),
         new("plus", UiPainter.Plus, true),
         new("switch_wheel", UiPainter.Wheel, true),

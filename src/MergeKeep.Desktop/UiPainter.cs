@@ -340,6 +340,35 @@ internal static class UiPainter
 
     public static void CircleImage(in ImageArgs a) => Gfx.Circle(a.Center, MathF.Min(a.W, a.H) * 0.5f, Base(a));
 
+    /// <summary>A five-pointed star in the image's colour on a dark rim, point up.</summary>
+    public static void Star(in ImageArgs a)
+    {
+        var r = MathF.Min(a.W, a.H) * 0.5f;
+        StarShape(a.Center + new Vector2(0, 3f * a.K), r, Shadow);
+        StarShape(a.Center, r, Gfx.Shade(Base(a), -0.35f));
+        StarShape(a.Center, r * 0.82f, Base(a));
+    }
+
+    private static void StarShape(Vector2 c, float outer, RColor col)
+    {
+        var inner = outer * 0.45f;
+        // Screen y grows downward, so the first point (-90 degrees) is the top one.
+        for (var i = 0; i < 5; i++)
+        {
+            var tip = Polar(c, outer, -90f + i * 72f);
+            var left = Polar(c, inner, -90f + i * 72f - 36f);
+            var right = Polar(c, inner, -90f + i * 72f + 36f);
+            Gfx.Tri(tip, left, right, col);
+            Gfx.Tri(c, right, left, col);
+        }
+    }
+
+    private static Vector2 Polar(Vector2 c, float r, float degrees)
+    {
+        var t = degrees * MathF.PI / 180f;
+        return c + new Vector2(MathF.Cos(t) * r, MathF.Sin(t) * r);
+    }
+
     /// <summary>The letterbox: the parts of the window the 16:9 picture does not cover.</summary>
     public static void Bars(float sw, float sh, float vx, float vy, float vw, float vh)
     {

@@ -118,7 +118,8 @@ public static class BattleHud
         {
             var (name, caption, color, panel) = entries[i];
             var b = Button(column, name, TopRight, new Vector2(-10, -10 - i * 126), new Vector2(160, 112), caption, color, TopRight);
-            b.AddListener(() => buttons.OpenPanel(panel));
+            if (name == "AdButton") b.AddListener(buttons.ShowAd);
+            else b.AddListener(() => buttons.OpenPanel(panel));
             // The column is narrow; a long word ("ماموریت‌ها") is drawn smaller rather than cut.
             b.GameObject.GetComponentInChildren<UIText>()!.MinFontSize = 24;
             if (name == "MissionsButton") gui.missionsButton = b.GameObject;

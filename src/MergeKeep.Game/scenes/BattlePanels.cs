@@ -38,14 +38,9 @@ public static class BattlePanels
         Panel(canvas, "LeaderboardPanel", "جدول رتبه‌ها", new Vector2(1000, 860), buttons);
         var missions = Panel(canvas, "MissionsPanel", "ماموریت‌های روزانه", new Vector2(1200, 900), buttons);
         gui.missionsPanel = missions;
-        BuildMissionCards(Body(missions), gui);
-        gui.votePanel = Panel(canvas, "VotePanel", "به بازی امتیاز بده", new Vector2(900, 520), buttons);
-        var suggest = Panel(canvas, "ADSuggestPanel", "جایزه ویژه", new Vector2(820, 520), buttons);
-        gui.adSuggestPanel = suggest;
-        gui.adSuggestPanelShape = suggest.Find("Box")!;
-        var suggestText = Ui(Body(suggest), "SuggestText", Center, new Vector2(0, 40), new Vector2(720, 200));
-        Text(suggestText, "", 40, Color.White);
-        gui.adSuggestPanelText = suggestText;
+        MissionCards.Build(Body(missions), gui);
+        VotePanel.Build(canvas, gui);
+        AdSuggestPanel.Build(canvas, gui);
         gui.shopPanel = Panel(canvas, "ShopPanel", "فروشگاه", new Vector2(1400, 900), buttons);
         var exit = Panel(canvas, "ExitConfirmPanel", "خروج", new Vector2(820, 440), buttons);
         gui.exitConfirmPanel = exit;
@@ -132,25 +127,5 @@ public static class BattlePanels
         var mine = Ui(body, "MyRow", Bottom, Vector2.Zero, new Vector2(900, 110), Bottom);
         Image(mine, Palette.PanelLight, "row", false);
         gui.myLeaderBoardContent = mine;
-    }
-
-    private static void BuildMissionCards(SceneObject body, InGameGuiManager gui)
-    {
-        string[] names = { "Login", "Buy10Units", "Buy100Units", "Kill10Enemies", "Kill100Enemies", "Watch1Ad", "Watch10Ad", "CompleteAll" };
-        var cards = new SceneObject[names.Length];
-        for (var i = 0; i < names.Length; i++)
-        {
-            var card = Ui(body, "MissionCard" + names[i], Top, new Vector2(i % 2 == 0 ? -285 : 285, -10 - (i / 2) * 172), new Vector2(550, 160), Top);
-            Image(card, Palette.PanelLight, "card");
-            cards[i] = card;
-        }
-        gui.missionCardLogin = cards[0];
-        gui.missionCardBuy10Units = cards[1];
-        gui.missionCardBuy100Units = cards[2];
-        gui.missionCardKill10Enemies = cards[3];
-        gui.missionCardKill100Enemies = cards[4];
-        gui.missionCardWatch1Ad = cards[5];
-        gui.missionCardWatch10Ad = cards[6];
-        gui.missionCardCompleteAll = cards[7];
     }
 }

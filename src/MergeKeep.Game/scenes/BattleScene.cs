@@ -102,6 +102,8 @@ public static class BattleScene
 
         var gui = runtime.CreateRoot("InGameGuiManager").AddComponent<InGameGuiManager>();
         BattleHud.Build(runtime, gui, constants);
+        MissionCards.BuildBadge(gui);
+        AdButton.Build(gui);
 
         var sfx = runtime.CreateRoot("SFXManager");
         sfx.AddComponent<SFXManager>();
@@ -112,6 +114,9 @@ public static class BattleScene
         runtime.CreateRoot("MissionManager").AddComponent<MissionManager>();
         ShopCards.BuildManagers(runtime, gui);
         runtime.CreateRoot("PowerUpManager").AddComponent<PowerUpManager>();
+        runtime.CreateRoot("AdManager").AddComponent<AdManager>();
+        runtime.CreateRoot("AdSuggestManager").AddComponent<AdSuggestManager>();
+        runtime.CreateRoot("VoteManager").AddComponent<VoteManager>();
 
         var managerObj = runtime.CreateRoot("GameManager");
         managerObj.AddComponent<Utils>();

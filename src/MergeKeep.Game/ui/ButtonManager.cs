@@ -1,5 +1,6 @@
 using MergeKeep.Game.Battle;
 using MergeKeep.Game.Economy;
+using MergeKeep.Game.Meta;
 using MergeKeep.Platform.Runtime;
 
 namespace MergeKeep.Game.UI;
@@ -30,6 +31,13 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
     public ActivePanel ActivePanelValue { get => _activePanel; set => _activePanel = value; }
 
     public void StartStage() => GameManager.Instance?.StartStage();
+
+    /// <summary>The ad button: a video only while one is on offer.</summary>
+    public void ShowAd()
+    {
+        var ads = AdManager.Instance;
+        if (ads != null && ads.Stat == AdManager.Status.Available) ads.ShowAd();
+    }
 
     // The settings panel's sound controls; the audio decides what they do.
     public void SwitchSfx() => SFXManager.Instance?.Switch();

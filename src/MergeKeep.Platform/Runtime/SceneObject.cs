@@ -216,6 +216,19 @@ public sealed class SceneObject
         else if (!nowActive && wasActive) runtime.OnDeactivated(this);
     }
 
+    public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
+
+    /// <summary>
+    /// Moves this object among its siblings (UI draws in child order). Scene descriptions use it while
+    /// building; child order that the game reads as an index (the tiles) is never moved.
+    /// </summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        _parent._children.Remove(this);
+        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
+    }
+
     /// <summary>The direct child of that name, or a path "a/b/c" below this object.</summary>
     public SceneObject? Find(string path)
     {

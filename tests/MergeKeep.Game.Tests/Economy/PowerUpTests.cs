@@ -38,9 +38,8 @@ public class PowerUpTests
         var storage = new MemoryKeyValueStore();
         var game = GameHost.ForTests(storage).ToBattle();
         var powerUps = PowerUpManager.Instance!;
-        Assert.False(storage.HasKey(Spu));
 
-        powerUps.ChoosePowerUp();
+        // The ad button's first offer, chosen when the ads start, was drawn and stored.
         var drawn = storage.GetInt(Spu, -100);
         Assert.InRange(drawn, 0, 6);
         Assert.Equal(PowerUpManager.ForIndex(drawn), powerUps.ActivePowerUp);
