@@ -12,9 +12,16 @@ public sealed class PostgresGameStore : SqlGameStore
 {
     private readonly NpgsqlDataSource _source;
 
+    /// <summary>Connections per server process unless the connection string says otherwise.</summary>
+    public const int DefaultPoolSize = 32;
+
     public PostgresGameStore(string connectionString)
     {
-        _source = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Npgsql's own default of 100 per process lets two instances exhaust PostgreSQL's default of
+        // 100 connections and fail requests; a few dozen keep the database busy and leave room.
+        if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase)) builder.MaxPoolSize = DefaultPoolSize;
+        _source = NpgsqlDataSource.Create(builder.ToString());
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
