@@ -29,9 +29,35 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         var (device, _) = Signed(ctx);
         var player = await store.LoadPlayerAsync(device, ctx.RequestAborted);
         if (player == null) return Results.NotFound();
-        return Results.Json(
-            new WireUser(player.Name, player.Score, player.Coin, player.Gem, player.Items, player.Units, player.Tiles),
-            WireJson.Options);
+        return new UserResult(player);
+    }
+
+    /// <summary>The <see cref="WireUser"/> body, written straight from the stored row.</summary>
+    private sealed class UserResult(PlayerRecord player) : IResult
+    {
+        public async Task ExecuteAsync(HttpContext httpContext)
+        {
+            httpContext.Response.StatusCode = StatusCodes.Status200OK;
+            httpContext.Response.ContentType = "application/json; charset=utf-8";
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + player.ItemsJson.Length + player.UnitsJson.Length + player.TilesJson.Length);
+            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder }))
+            {
+                json.WriteStartObject();
+                json.WriteString("Name", player.Name);
+                json.WriteNumber("Score", player.Score);
+                json.WriteNumber("Coin", player.Coin);
+                json.WriteNumber("Gem", player.Gem);
+                json.WritePropertyName("UserItems");
+                json.WriteRawValue(player.ItemsJson, skipInputValidation: true);
+                json.WritePropertyName("UnitInfos");
+                json.WriteRawValue(player.UnitsJson, skipInputValidation: true);
+                json.WritePropertyName("UserTiles");
+                json.WriteRawValue(player.TilesJson, skipInputValidation: true);
+                json.WriteEndObject();
+            }
+            httpContext.Response.ContentLength = buffer.WrittenCount;
+            await httpContext.Response.Body.WriteAsync(buffer.WrittenMemory, httpContext.RequestAborted);
+        }
     }
 
     public async Task<IResult> SetItems(HttpContext ctx)

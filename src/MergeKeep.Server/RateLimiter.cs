@@ -20,17 +20,16 @@ public sealed class RateLimiter(int limit, TimeSpan window, TimeProvider time)
         var windowStart = now - now % window.Ticks;
         Sweep(windowStart);
         var counter = _counters.GetOrAdd(key, static _ => new Counter());
-        lock (counter)
-        {
-            if (counter.WindowStart != windowStart)
-            {
-                counter.WindowStart = windowStart;
-                counter.Count = 0;
-            }
-            if (counter.Count >= limit) return false;
-            counter.Count++;
-            return true;
-        }
+        // No lock: one address (a NAT, a load balancer) can send from every core at once. The first
+        // request of a new window resets the count; a request racing that reset may count in either
+        // window, which moves the limit by at most one per racing request.
+        var seen = Interlocked.Read(ref counter.WindowStart);
+        if (seen != windowStart && Interlocked.CompareExchange(ref counter.WindowStart, windowStart, seen) == seen)
+            Interlocked.Exchange(ref counter.Count, 0);
+        if (Interlocked.Increment(ref counter.Count) <= limit) return true;
+        // Keep the count from creeping towards overflow while a client is refused for a whole window.
+        Interlocked.Decrement(ref counter.Count);
+        return false;
     }
 
     /// <summary>Once per window, forgets keys whose window is over, so the table holds only active clients.</summary>
@@ -47,6 +46,6 @@ public sealed class RateLimiter(int limit, TimeSpan window, TimeProvider time)
     private sealed class Counter
     {
         public long WindowStart;
-        public int Count;
+        public long Count;
     }
 }

@@ -255,17 +255,33 @@ public sealed class ServerHost : IAsyncDisposable
 
     private static async Task<byte[]> ReadBodyAsync(HttpRequest request)
     {
-        if (request.ContentLength > ServerSettings.MaxBodyBytes)
+        var length = request.ContentLength;
+        if (length > ServerSettings.MaxBodyBytes)
             throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
-        using var buffer = new MemoryStream(request.ContentLength is > 0 and var n ? (int)n : 256);
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+        // A GET of the game has no body; most posts say their length, so one exact buffer does.
+        if (length == 0 || (length == null && !request.Headers.TransferEncoding.Any()))
+            return [];
+        if (length is { } exact)
+        {
+            var body = new byte[exact];
+            var at = 0;
+            while (at < body.Length)
+            {
+                var read = await request.Body.ReadAsync(body.AsMemory(at), request.HttpContext.RequestAborted);
+                if (read == 0) throw new BadHttpRequestException("body shorter than its length", StatusCodes.Status400BadRequest);
+                at += read;
+            }
+            return body;
+        }
+        using var buffer = new MemoryStream();
+        var chunk = new byte[4096];
+        int n;
+        while ((n = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
         {
             // Kestrel enforces the same limit; this keeps it when another server hosts the app.
-            if (buffer.Length + read > ServerSettings.MaxBodyBytes)
+            if (buffer.Length + n > ServerSettings.MaxBodyBytes)
                 throw new BadHttpRequestException("body too large", StatusCodes.Status413PayloadTooLarge);
-            buffer.Write(chunk, 0, read);
+            buffer.Write(chunk, 0, n);
         }
         return buffer.ToArray();
     }

@@ -44,15 +44,19 @@ public interface IGameStore : IAsyncDisposable
     Task<bool> RevokeGiftAsync(string code, DateTimeOffset now, CancellationToken ct = default);
 }
 
+/// <summary>
+/// A stored player. The lists stay in the JSON the server itself wrote when they were uploaded (checked
+/// and re-serialised then), so a login copies them out without parsing them again.
+/// </summary>
 public sealed record PlayerRecord(
     string DeviceId,
     string Name,
     long Coin,
     long Gem,
     long Score,
-    IReadOnlyList<WireItem> Items,
-    IReadOnlyList<WireUnit> Units,
-    IReadOnlyList<WireTile> Tiles);
+    string ItemsJson,
+    string UnitsJson,
+    string TilesJson);
 
 public sealed record RankedRow(string DeviceId, string Name, long Score, long Rank);
 

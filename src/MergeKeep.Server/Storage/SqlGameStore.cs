@@ -87,22 +87,12 @@ public abstract class SqlGameStore : IGameStore
         return inserted == 1;
     }
 
-    public async Task<PlayerRecord?> LoadPlayerAsync(string deviceId, CancellationToken ct = default)
+    public virtual async Task<PlayerRecord?> LoadPlayerAsync(string deviceId, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        await using var cmd = Command(connection, null,
-            "SELECT name, coin, gem, score, items, units, tiles FROM players WHERE device_id = @d", ("@d", deviceId));
+        await using var cmd = Command(connection, null, LoadPlayerSql, ("@d", deviceId));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
-        if (!await reader.ReadAsync(ct)) return null;
-        return new PlayerRecord(
-            deviceId,
-            reader.GetString(0),
-            reader.GetInt64(1),
-            reader.GetInt64(2),
-            reader.GetInt64(3),
-            FromJson<WireItem>(reader.GetString(4)),
-            FromJson<WireUnit>(reader.GetString(5)),
-            FromJson<WireTile>(reader.GetString(6)));
+        return await reader.ReadAsync(ct) ? ReadPlayer(deviceId, reader) : null;
     }
 
     public Task<bool> SetItemsAsync(string deviceId, IReadOnlyList<WireItem> items, CancellationToken ct = default) =>
@@ -370,6 +360,12 @@ public abstract class SqlGameStore : IGameStore
         return list;
     }
 
+    protected const string LoadPlayerSql = "SELECT name, coin, gem, score, items, units, tiles FROM players WHERE device_id = @d";
+
+    protected static PlayerRecord ReadPlayer(string deviceId, DbDataReader reader) =>
+        new(deviceId, reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3),
+            reader.GetString(4), reader.GetString(5), reader.GetString(6));
+
     protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
         var cmd = connection.CreateCommand();
@@ -401,7 +397,4 @@ public abstract class SqlGameStore : IGameStore
     }
 
     private static string ToJson<T>(IReadOnlyList<T> list) => JsonSerializer.Serialize(list, WireJson.Options);
-
-    private static IReadOnlyList<T> FromJson<T>(string json) =>
-        JsonSerializer.Deserialize<List<T>>(json, WireJson.Options) ?? [];
 }

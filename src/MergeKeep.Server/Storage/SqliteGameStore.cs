@@ -89,8 +89,50 @@ public sealed class SqliteGameStore : SqlGameStore
         ],
     ];
 
+    // Logins are the most frequent request. A few connections with the query prepared once spare
+    // SQLite parsing it again on every request; each is used by one request at a time.
+    private readonly System.Collections.Concurrent.ConcurrentBag<(SqliteConnection Connection, SqliteCommand Command)> _loginReaders = [];
+
+    public override Task<PlayerRecord?> LoadPlayerAsync(string deviceId, CancellationToken ct = default)
+    {
+        if (!_loginReaders.TryTake(out var r))
+        {
+            var connection = new SqliteConnection(_connectionString);
+            connection.Open();
+            var command = connection.CreateCommand();
+            command.CommandText = LoadPlayerSql;
+            command.Parameters.Add("@d", SqliteType.Text);
+            command.Prepare();
+            r = (connection, command);
+        }
+        var healthy = false;
+        try
+        {
+            r.Command.Parameters[0].Value = deviceId;
+            PlayerRecord? player;
+            using (var reader = r.Command.ExecuteReader())
+                player = reader.Read() ? ReadPlayer(deviceId, reader) : null;
+            healthy = true;
+            return Task.FromResult(player);
+        }
+        finally
+        {
+            if (healthy && _loginReaders.Count < 64) _loginReaders.Add(r);
+            else
+            {
+                r.Command.Dispose();
+                r.Connection.Dispose();
+            }
+        }
+    }
+
     public override ValueTask DisposeAsync()
     {
+        while (_loginReaders.TryTake(out var r))
+        {
+            r.Command.Dispose();
+            r.Connection.Dispose();
+        }
         _writer.Dispose();
         // Pooled connections keep the file open; a host that stops must let the directory go.
         SqliteConnection.ClearAllPools();
