@@ -61,17 +61,28 @@ public sealed class RequestSignature(string salt)
 
     private void Digest(string user, ReadOnlySpan<byte> body, Span<byte> hexOut)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes(user));
-        hash.AppendData(body);
-        hash.AppendData(_salt);
-        Span<byte> digest = stackalloc byte[32];
-        hash.GetHashAndReset(digest);
-        const string digits = "0123456789abcdef";
-        for (var i = 0; i < 32; i++)
+        // One-shot hashing over one buffer: creating an incremental hash object costs more than
+        // hashing a whole request of the game.
+        var length = Encoding.UTF8.GetByteCount(user) + body.Length + _salt.Length;
+        byte[]? rented = null;
+        var input = length <= 1024 ? stackalloc byte[length] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(length)).AsSpan(0, length);
+        try
         {
-            hexOut[2 * i] = (byte)digits[digest[i] >> 4];
-            hexOut[2 * i + 1] = (byte)digits[digest[i] & 0xf];
+            var at = Encoding.UTF8.GetBytes(user, input);
+            body.CopyTo(input[at..]);
+            _salt.CopyTo(input[(at + body.Length)..]);
+            Span<byte> digest = stackalloc byte[32];
+            SHA256.HashData(input, digest);
+            const string digits = "0123456789abcdef";
+            for (var i = 0; i < 32; i++)
+            {
+                hexOut[2 * i] = (byte)digits[digest[i] >> 4];
+                hexOut[2 * i + 1] = (byte)digits[digest[i] & 0xf];
+            }
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         }
     }
 }

@@ -12,7 +12,7 @@ public static class ServerProgram
                MergeKeep.Server gift list [--data-dir DIR]
                MergeKeep.Server gift revoke CODE [--data-dir DIR]
                MergeKeep.Server load [--clients N] [--seconds S] [--instances 1|2] [--store sqlite|postgres]
-               MergeKeep.Server bench [--seconds S] [--players N] [--only http|nearme]
+               MergeKeep.Server bench [--seconds S] [--rounds N] [--players N] [--only http|nearme]
 
         Settings (server.json in the data directory, or --settings FILE; environment MERGEKEEP_<Key>,
         MERGEKEEP_RateLimit__DeviceRequests for a nested one): Salt, StorePublicKey, ConnectionString

@@ -26,13 +26,14 @@ public static class BenchCommand
 {
     public static async Task<int> RunAsync(string[] args)
     {
-        var line = new CommandLine(args, ["seconds", "players", "only", "connections", "threads", "samples"]);
+        var line = new CommandLine(args, ["seconds", "players", "only", "connections", "threads", "samples", "rounds"]);
         if (line.Words.Count > 0) throw new UsageException("bench takes no word \"" + line.Words[0] + "\"");
-        var seconds = line.Int("seconds", 10, 1, 600);
+        var seconds = line.Int("seconds", 5, 1, 600);
         var players = line.Int("players", 1_000_000, 100, 20_000_000);
         var connections = line.Int("connections", 64, 1, 10000);
         var threads = line.Int("threads", 4, 1, 64);
         var samples = line.Int("samples", 20000, 100, 10_000_000);
+        var rounds = line.Int("rounds", 3, 1, 100);
         var only = line["only"];
         if (only != null && only != "http" && only != "nearme") throw new UsageException("--only is http or nearme, not \"" + only + "\"");
         if (!File.Exists(Wrk.Path)) throw new CommandFailedException("wrk is not installed (" + Wrk.Path + "): apt-get install wrk");
@@ -43,7 +44,7 @@ public static class BenchCommand
             var wrk = new Wrk(root, threads, connections, seconds);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench: wrk -t{threads} -c{connections} -d{seconds}s on loopback, {Environment.ProcessorCount} cores"));
-            if (only is null or "http") await HttpAsync(root, wrk);
+            if (only is null or "http") await HttpAsync(root, wrk, rounds);
             if (only is null or "nearme") await NearMeAsync(root, wrk, players, samples);
         }
         finally
@@ -64,7 +65,7 @@ public static class BenchCommand
         RateLimit = new RateLimitSettings { DeviceRequests = int.MaxValue, AddressRequests = int.MaxValue },
     };
 
-    private static async Task HttpAsync(string root, Wrk wrk)
+    private static async Task HttpAsync(string root, Wrk wrk, int rounds)
     {
         await using var server = await ServerHost.StartAsync(BenchSettings(Path.Combine(root, "http")));
         await using var bare = await BareServer.StartAsync();
@@ -94,14 +95,30 @@ public static class BenchCommand
         await wrk.WarmAsync(new Uri(server.BaseUrl + "Login"), logins);
         await wrk.WarmAsync(new Uri(bare.Root, "bare"), sets);
         await wrk.WarmAsync(new Uri(server.BaseUrl + "SetCurrency"), sets);
-        // The bare endpoint gets the same requests, headers and bodies, and answers a fixed 200.
-        var bareGet = await wrk.RunAsync("bare GET", new Uri(bare.Root, "bare"), logins);
-        var login = await wrk.RunAsync("Login", new Uri(server.BaseUrl + "Login"), logins);
-        var barePost = await wrk.RunAsync("bare POST", new Uri(bare.Root, "bare"), sets);
-        var set = await wrk.RunAsync("SetCurrency", new Uri(server.BaseUrl + "SetCurrency"), sets);
+        // The bare endpoint gets the same requests, headers and bodies, and answers a fixed 200. The
+        // runs alternate and each keeps its best round, so a burst of other work on the machine
+        // cannot fall on one side of a comparison only.
+        var cases = new (string Name, Uri Url, List<WrkRequest> Requests)[]
+        {
+            ("bare GET", new Uri(bare.Root, "bare"), logins),
+            ("Login", new Uri(server.BaseUrl + "Login"), logins),
+            ("bare POST", new Uri(bare.Root, "bare"), sets),
+            ("SetCurrency", new Uri(server.BaseUrl + "SetCurrency"), sets),
+        };
+        var best = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var (name, url, requests) in cases)
+            {
+                var r = await wrk.RunAsync(name, url, requests);
+                if (!best.TryGetValue(name, out var b) || r.Rps > b.Rps) best[name] = r;
+            }
+        }
+        var (bareGet, login, barePost, set) = (best["bare GET"], best["Login"], best["bare POST"], best["SetCurrency"]);
 
         Console.WriteLine();
-        Console.WriteLine("HTTP on loopback, 1000 registered devices taking turns:");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"HTTP on loopback, 1000 registered devices taking turns, best of {rounds} alternating rounds:"));
         Print(bareGet);
         Print(login);
         Print(barePost);

@@ -28,6 +28,7 @@ public sealed class SqliteGameStore : SqlGameStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        _loginReaders = new ThreadLocal<LoginReader>(() => new LoginReader(_connectionString), trackAllValues: true);
     }
 
     public string Path { get; }
@@ -89,50 +90,46 @@ public sealed class SqliteGameStore : SqlGameStore
         ],
     ];
 
-    // Logins are the most frequent request. A few connections with the query prepared once spare
-    // SQLite parsing it again on every request; each is used by one request at a time.
-    private readonly System.Collections.Concurrent.ConcurrentBag<(SqliteConnection Connection, SqliteCommand Command)> _loginReaders = [];
+    // Logins are the most frequent request. Each worker thread keeps a connection with the query
+    // prepared once, which spares SQLite parsing it again on every request and the threads handing
+    // connections to each other. The read runs to its end without awaiting, so it never changes thread.
+    private readonly ThreadLocal<LoginReader> _loginReaders;
+
+    private sealed class LoginReader : IDisposable
+    {
+        public LoginReader(string connectionString)
+        {
+            Connection = new SqliteConnection(connectionString);
+            Connection.Open();
+            Command = Connection.CreateCommand();
+            Command.CommandText = LoadPlayerSql;
+            Device = Command.Parameters.Add("@d", SqliteType.Text);
+            Command.Prepare();
+        }
+
+        public SqliteConnection Connection { get; }
+        public SqliteCommand Command { get; }
+        public SqliteParameter Device { get; }
+
+        public void Dispose()
+        {
+            Command.Dispose();
+            Connection.Dispose();
+        }
+    }
 
     public override Task<PlayerRecord?> LoadPlayerAsync(string deviceId, CancellationToken ct = default)
     {
-        if (!_loginReaders.TryTake(out var r))
-        {
-            var connection = new SqliteConnection(_connectionString);
-            connection.Open();
-            var command = connection.CreateCommand();
-            command.CommandText = LoadPlayerSql;
-            command.Parameters.Add("@d", SqliteType.Text);
-            command.Prepare();
-            r = (connection, command);
-        }
-        var healthy = false;
-        try
-        {
-            r.Command.Parameters[0].Value = deviceId;
-            PlayerRecord? player;
-            using (var reader = r.Command.ExecuteReader())
-                player = reader.Read() ? ReadPlayer(deviceId, reader) : null;
-            healthy = true;
-            return Task.FromResult(player);
-        }
-        finally
-        {
-            if (healthy && _loginReaders.Count < 64) _loginReaders.Add(r);
-            else
-            {
-                r.Command.Dispose();
-                r.Connection.Dispose();
-            }
-        }
+        var r = _loginReaders.Value!;
+        r.Device.Value = deviceId;
+        using var reader = r.Command.ExecuteReader();
+        return Task.FromResult(reader.Read() ? ReadPlayer(deviceId, reader) : null);
     }
 
     public override ValueTask DisposeAsync()
     {
-        while (_loginReaders.TryTake(out var r))
-        {
-            r.Command.Dispose();
-            r.Connection.Dispose();
-        }
+        foreach (var r in _loginReaders.Values) r.Dispose();
+        _loginReaders.Dispose();
         _writer.Dispose();
         // Pooled connections keep the file open; a host that stops must let the directory go.
         SqliteConnection.ClearAllPools();
