@@ -69,7 +69,7 @@ internal static class ApiDescription
             "Redeems a gift code: 200 with the gift, 201 if this player used it, 404 if unknown, expired or revoked.",
             200, 201, 400, 404).Produces<WireGift>(200);
         Post<PurchaseBody>(signed, "/Shop/Purchase", api.Purchase,
-            "Verifies a store purchase token: 200 owned by this player, 403 rejected.", 200, 400, 403);
+            "Verifies a store purchase token: 200 owned by this player, 403 rejected (whatever the reason).", 200, 403);
     }
 
     private static RouteHandlerBuilder Post<TBody>(RouteGroupBuilder group, string path, Func<HttpContext, Task<IResult>> handler,

@@ -136,9 +136,10 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     public async Task<IResult> Purchase(HttpContext ctx)
     {
         var (device, body) = Signed(ctx);
-        if (!TryParse<PurchaseBody>(body, out var request)) return Malformed();
-        // Every way a token can fail is 403: the game clears a pending purchase only on that answer,
-        // and a token that will never verify must not stay pending for ever.
+        // Every way a purchase can fail is 403, a body that does not parse included: the game clears
+        // a pending purchase only on that answer, and one that will never verify must not stay
+        // pending for ever.
+        if (!TryParse<PurchaseBody>(body, out var request)) return Results.StatusCode(StatusCodes.Status403Forbidden);
         var receipt = PurchaseTokens.Verify(storeKey, request.Token);
         if (receipt == null || request.ShopName == null || receipt.Sku != request.ShopName)
             return Results.StatusCode(StatusCodes.Status403Forbidden);

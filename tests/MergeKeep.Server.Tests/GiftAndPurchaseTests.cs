@@ -118,6 +118,9 @@ public sealed class GiftAndPurchaseTests(SharedServers servers) : IClassFixture<
         };
         foreach (var (shopName, t) in bad)
             Assert.Equal(HttpStatusCode.Forbidden, (await server.PostAsync("Shop/Purchase", b, new { shopName, token = t })).Status);
+        // Never 400: a body that does not even parse is a purchase that will never verify.
+        foreach (var body in new[] { "not json", "{\"shopName\":\"QZ_GemPack1\",\"token\":5}", "" })
+            Assert.Equal(HttpStatusCode.Forbidden, (await server.PostAsync("Shop/Purchase", b, body)).Status);
         // None of them claimed the order: its own player still gets it.
         Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("Shop/Purchase", a, new { shopName = "QZ_GemPack1", token = good })).Status);
     }
