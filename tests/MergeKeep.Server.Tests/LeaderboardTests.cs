@@ -53,6 +53,71 @@ public sealed class LeaderboardTests
         }
     }
 
+    [Theory, SqliteStore, PostgresStore]
+    public async Task Score_changes_of_many_players_at_once_keep_the_counts_true(StoreKind kind)
+    {
+        await using var server = await TestServer.StartAsync(kind);
+        var devices = new List<string>();
+        for (var i = 0; i < 40; i++) devices.Add(await server.RegisterAsync("R" + i));
+        // Players pass each other up and down at the same moment: the count rows of both scores
+        // change in every transaction.
+        var finals = new long[devices.Count];
+        await Task.WhenAll(devices.Select(async (d, i) =>
+        {
+            var random = new Random(i);
+            for (var step = 0; step < 4; step++)
+            {
+                // Three uploads of one player in flight together, as after a lost answer and a retry.
+                var racing = Enumerable.Range(0, 3).Select(_ =>
+                    server.PostAsync("SetCurrency", d, "{\"currencyType\":2,\"amount\":" + random.Next(0, 8) + "}")).ToList();
+                Assert.All(await Task.WhenAll(racing), r => Assert.Equal(HttpStatusCode.OK, r.Status));
+            }
+            finals[i] = random.Next(0, 8);
+            Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("SetCurrency", d, "{\"currencyType\":2,\"amount\":" + finals[i] + "}")).Status);
+        }));
+
+        for (var i = 0; i < devices.Count; i++)
+        {
+            var own = (await server.GetAsync("MyLeaderboard", devices[i])).Json.EnumerateArray().Single(r => r.GetProperty("MyRank").GetBoolean());
+            Assert.Equal(finals[i], own.GetProperty("Score").GetInt64());
+            Assert.Equal(1 + finals.Count(f => f > finals[i]), own.GetProperty("Rank").GetInt64());
+        }
+    }
+
+    [Theory, PostgresStore]
+    public async Task Two_instances_on_one_database_start_together_and_answer_as_one(StoreKind kind)
+    {
+        Assert.Equal(StoreKind.Postgres, kind);
+        var (cs, drop) = await Postgres.NewSchemaAsync();
+        try
+        {
+            // Both migrate the empty schema at the same moment; one waits for the other.
+            var started = await Task.WhenAll(
+                TestServer.StartAsync(StoreKind.Sqlite, s => s.PostgresConnectionString = cs),
+                TestServer.StartAsync(StoreKind.Sqlite, s => s.PostgresConnectionString = cs));
+            await using var a = started[0];
+            await using var b = started[1];
+            var players = new List<string>();
+            for (var i = 0; i < 12; i++)
+            {
+                var via = i % 2 == 0 ? a : b;
+                var d = await via.RegisterAsync("Both" + i);
+                await via.PostAsync("SetCurrency", d, "{\"currencyType\":2,\"amount\":" + (i % 5) + "}");
+                players.Add(d);
+            }
+            Assert.Equal((await a.GetAsync("Leaderboard", players[0])).Body, (await b.GetAsync("Leaderboard", players[0])).Body);
+            foreach (var d in players)
+            {
+                Assert.Equal((await a.GetAsync("MyLeaderboard", d)).Body, (await b.GetAsync("MyLeaderboard", d)).Body);
+                Assert.Equal((await a.GetAsync("Login", d)).Body, (await b.GetAsync("Login", d)).Body);
+            }
+        }
+        finally
+        {
+            await drop();
+        }
+    }
+
     [Fact]
     public async Task An_empty_board_is_an_empty_array_and_a_lone_player_is_rank_one()
     {
