@@ -7,8 +7,29 @@ using MergeKeep.Platform.Runtime;
 namespace MergeKeep.Desktop;
 
 /// <summary>
+/// What a script may do to the window itself, as the player does with the window manager and the
+/// window's own keys: the capture tests drive fullscreen, resizing and the background pause this way
+/// (a bare virtual display reports no minimise, so hiding stands in for it).
+/// </summary>
+internal interface IWindowControl
+{
+    /// <summary>F11 (and Alt+Enter): borderless fullscreen on or off.</summary>
+    void ToggleFullscreen();
+
+    void Resize(int width, int height);
+
+    /// <summary>Hides or shows the window (the game pauses while it is out of sight).</summary>
+    void SetHidden(bool hidden);
+
+    void Minimize();
+
+    void Restore();
+}
+
+/// <summary>
 /// A few scripted actions for capture runs: taps and drags in window pixels or on named elements,
-/// keys, typed text, units placed through the game's own roster, screenshots. Each line is
+/// keys (the game's and the window's own), typed text, units placed through the game's own roster,
+/// resizing, hiding and showing the window, screenshots. Each line is
 /// "WHEN ACTION ARGS"; WHEN is a frame number or "edit+N" / "battle+N", frames after edit mode or
 /// the first battle began, so a script does not depend on how long loading takes.
 /// </summary>
@@ -73,16 +94,27 @@ internal sealed class CaptureScript
         {
             "click" or "press" or "move" or "release" => 2,
             "tap" or "key" or "shot" or "stage" or "show" or "hide" => 1,
-            "addunit" => 2,
+            "addunit" or "resize" => 2,
+            "window" => 1,
             "text" => 1,
             "quit" => 0,
             _ => throw new FormatException($"script line {line}: unknown action \"{action}\""),
         };
         if (args.Length < need) throw new FormatException($"script line {line}: {action} needs {need} argument(s)");
+        try
+        {
+            // The window's actions are checked before the run, so a mistyped one does not cost a capture.
+            if (action == "resize") _ = (Side(args[0]), Side(args[1]));
+            if (action == "window") _ = WindowAction(args[0]);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"script line {line}: {e.Message}");
+        }
     }
 
     /// <summary>Runs the steps due before this frame (queued input reaches the game in the frame).</summary>
-    public void BeforeFrame(SceneRuntime rt, int frame, Action<string> log)
+    public void BeforeFrame(SceneRuntime rt, int frame, Action<string> log, IWindowControl? window = null)
     {
         PendingShot = null;
         var manager = GameManager.Instance;
@@ -102,7 +134,7 @@ internal sealed class CaptureScript
             _done[i] = true;
             try
             {
-                Run(rt, s, log);
+                Run(rt, s, log, window);
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
             {
@@ -111,7 +143,7 @@ internal sealed class CaptureScript
         }
     }
 
-    private void Run(SceneRuntime rt, Step s, Action<string> log)
+    private void Run(SceneRuntime rt, Step s, Action<string> log, IWindowControl? window)
     {
         var input = rt.Input;
         switch (s.Action)
@@ -131,13 +163,27 @@ internal sealed class CaptureScript
                 input.QueuePointerUp(at);
                 break;
             case "key":
-                input.QueueKey(s.Args[0].ToLowerInvariant() switch
+                var key = s.Args[0].ToLowerInvariant();
+                // The window's own keys act as the window does on them; Escape is the game's back key.
+                if (key is "f11" or "alt+enter")
+                {
+                    Window(window).ToggleFullscreen();
+                    break;
+                }
+                input.QueueKey(key switch
                 {
                     "back" or "escape" => Key.Back,
                     "enter" => Key.Enter,
                     "backspace" => Key.Backspace,
-                    _ => throw new FormatException($"unknown key {s.Args[0]}"),
+                    _ => throw new FormatException($"unknown key {s.Args[0]} (back, escape, enter, backspace, f11, alt+enter)"),
                 });
+                break;
+            case "resize":
+                var (w, h) = (Side(s.Args[0]), Side(s.Args[1]));
+                Window(window).Resize(w, h);
+                break;
+            case "window":
+                WindowAction(s.Args[0])(Window(window));
                 break;
             case "text": input.QueueText(string.Join(' ', s.Args)); break;
             case "addunit": AddUnit(s.Args, log); break;
@@ -170,6 +216,24 @@ internal sealed class CaptureScript
             log($"no free tile for a {type} of level {level}");
         }
     }
+
+    private static Action<IWindowControl> WindowAction(string name) => name.ToLowerInvariant() switch
+    {
+        "hide" => static w => w.SetHidden(true),
+        "show" => static w => w.SetHidden(false),
+        "minimize" or "minimise" => static w => w.Minimize(),
+        "restore" => static w => w.Restore(),
+        _ => throw new FormatException($"unknown window action {name} (hide, show, minimize, restore)"),
+    };
+
+    private static IWindowControl Window(IWindowControl? window) =>
+        window ?? throw new InvalidOperationException("no window to act on");
+
+    /// <summary>A window side in pixels, within what the window and OpenGL can have.</summary>
+    private static int Side(string s) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v >= 64 && v <= DesktopOptions.MaxFramebufferSide
+            ? v
+            : throw new FormatException($"a window side wants 64 to {DesktopOptions.MaxFramebufferSide} pixels, not {s}");
 
     private static Vector2 Point(string[] args) => new(
         float.Parse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture),

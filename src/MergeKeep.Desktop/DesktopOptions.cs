@@ -55,9 +55,13 @@ public sealed class DesktopOptions
 
           WHEN is a frame number, or edit+N / battle+N: N frames after edit mode or a battle first
           began. Actions: click X Y | press X Y | move X Y | release X Y (window pixels),
-          tap NAME (the centre of the UI element or scene object of that name), key back|enter|
-          backspace, text WORDS, addunit archer|shield LEVEL [TILE], stage N, show NAME / hide NAME
-          (an object, say a panel, for a look at it), shot FILE, quit.
+          tap NAME (the centre of the UI element or scene object of that name), key back|escape|
+          enter|backspace (the game's keys; Escape is the back key), key f11|alt+enter (the window's
+          own: borderless fullscreen on or off), resize W H (the window, in pixels), window hide|
+          show|minimize|restore (the game pauses while the window is out of sight; a bare virtual
+          display reports no minimise, hide stands in for it), text WORDS, addunit archer|shield
+          LEVEL [TILE], stage N, show NAME / hide NAME (an object, say a panel, for a look at it),
+          shot FILE, quit.
 
         benchmark (run under a display; wraps itself in xvfb-run when there is none):
           --bench [--bench-frames N]   a heavy wave drawn in the window: frame times and start-up,

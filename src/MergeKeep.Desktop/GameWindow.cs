@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using MergeKeep.Game;
 using MergeKeep.Game.Battle;
@@ -13,13 +14,17 @@ namespace MergeKeep.Desktop;
 /// <summary>
 /// The program a player starts: a resizable window running the real game from "Loading" with the
 /// real services, the mouse as the touch, Escape as the back key, F11 / Alt+Enter for borderless
-/// fullscreen. In capture mode the frame time is fixed (1/60 s) and the seed too, so the same
+/// fullscreen. Minimised or hidden, the game pauses (game time and sound stand still) as a phone's
+/// game does in the background; losing focus alone does not, so a battle can be watched beside
+/// another window. In capture mode the frame time is fixed (1/60 s) and the seed too, so the same
 /// command draws the same pictures.
 /// </summary>
-internal sealed class GameWindow
+internal sealed class GameWindow : IWindowControl
 {
     public const string Title = "MergeKeep";
     public const float CaptureFrameTime = 1f / 60f;
+    /// <summary>Frames a second while out of sight: enough to notice the restore, little to spend.</summary>
+    private const int BackgroundFps = 10;
 
     private readonly DesktopOptions _options;
     private Vector2 _lastMouse = new(-1, -1);
@@ -28,6 +33,8 @@ internal sealed class GameWindow
     private CameraCrop? _crop;
     private (int Width, int Height, int? X, int? Y) _windowed = (WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, null, null);
     private bool _fullscreen;
+    private bool _outOfSight;
+    private int _fps;
     // Set from a signal handler's thread; the loop reads it and quits the usual way.
     private volatile bool _signalled;
 
@@ -137,6 +144,8 @@ internal sealed class GameWindow
 
         var host = new GameHost(services);
         var rt = host.Runtime;
+        // Every pause (the window out of sight, a store sheet, an ad video) holds the sound as well.
+        rt.Pause.Changed += audio.SetPaused;
         string? shot = null;
         renderer.BeforePresent = () =>
         {
@@ -159,7 +168,8 @@ internal sealed class GameWindow
                 if (!capture) PollInput(rt);
                 else PollWindowKeys();
                 if (Driver != null && !Driver(host, frame)) break;
-                script?.BeforeFrame(rt, frame, log.Log);
+                script?.BeforeFrame(rt, frame, log.Log, this);
+                FollowSight(rt, capture, log);
                 var last = frames != null && frame + 1 >= frames;
                 var ending = last || (script?.QuitRequested ?? false);
                 shot = script?.PendingShot ?? (ending ? _options.Screenshot : null);
@@ -239,8 +249,46 @@ internal sealed class GameWindow
         _fullscreen = window.Fullscreen;
         // The painters mirror figures with a negative scale; with culling on, mirrored shapes vanish.
         Rlgl.DisableBackfaceCulling();
-        if (!capture) Raylib.SetTargetFPS(Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        _fps = Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (!capture) Raylib.SetTargetFPS(_fps);
     }
+
+    /// <summary>
+    /// Pauses the game while the window is minimised or hidden and resumes it when the window is back.
+    /// Focus is not looked at: a window beside another one plays on.
+    /// </summary>
+    private void FollowSight(SceneRuntime rt, bool capture, IDebugLog log)
+    {
+        var away = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        if (away == _outOfSight) return;
+        _outOfSight = away;
+        var at = rt.Time.ToString("F3", CultureInfo.InvariantCulture);
+        log.Log(away ? $"window out of sight at game time {at}: the game is paused" : $"window back at game time {at}: the game goes on");
+        rt.Pause.Set(ApplicationPause.Background, away);
+        // No drawing is seen meanwhile: a slow loop still notices the restore and delivers completions.
+        if (!capture) Raylib.SetTargetFPS(away ? BackgroundFps : _fps);
+    }
+
+    // ---- what a capture script may do to the window ----
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public void Resize(int width, int height)
+    {
+        // A fullscreen window has the screen's size; the new size is for the window it returns to.
+        if (_fullscreen) Raylib.ToggleBorderlessWindowed();
+        Raylib.SetWindowSize(width, height);
+    }
+
+    public void SetHidden(bool hidden)
+    {
+        if (hidden) Raylib.SetWindowState(ConfigFlags.HiddenWindow);
+        else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    public void Minimize() => Raylib.MinimizeWindow();
+
+    public void Restore() => Raylib.RestoreWindow();
 
     /// <summary>
     /// Keeps the camera's screen size current and recomputes the crop when the window changes size

@@ -6,7 +6,8 @@ namespace MergeKeep.Desktop;
 /// <summary>
 /// Sound on the machine's audio device through raylib. Effects are loaded once per clip with a few
 /// aliases so the same effect can overlap itself; music streams from memory and loops. Without a
-/// device (CI, Xvfb, a muted run) every call is accepted and nothing is heard.
+/// device (CI, Xvfb, a muted run) every call is accepted and nothing is heard. While the game is
+/// paused (out of sight) what sounds is held and goes on from where it stopped on the resume.
 /// </summary>
 internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
@@ -34,6 +35,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<int, Loop> _loops = new();
     private readonly Dictionary<string, float> _gains = new();
     private readonly bool _ready;
+    private readonly List<Sound> _held = new();
     private int _nextVoice = 1;
 
     public RaylibAudioOutput(bool mute, Action<string> log)
@@ -53,6 +55,35 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool IsAudible => _ready;
 
+    /// <summary>Sound is held: the game is out of sight.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>
+    /// Holds every sound where it is, or lets the held ones go on. A sound asked for while paused is
+    /// not heard (a phone's game in the background is silent too); music started then waits held.
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        if (!_ready) return;
+        if (paused)
+        {
+            foreach (var loaded in _sounds.Values)
+                foreach (var a in loaded.Aliases)
+                    if (Raylib.IsSoundPlaying(a))
+                    {
+                        Raylib.PauseSound(a);
+                        _held.Add(a);
+                    }
+            foreach (var loop in _loops.Values) Raylib.PauseMusicStream(loop.Music);
+            return;
+        }
+        foreach (var a in _held) Raylib.ResumeSound(a);
+        _held.Clear();
+        foreach (var loop in _loops.Values) Raylib.ResumeMusicStream(loop.Music);
+    }
+
     public void Register(AudioClip clip)
     {
         if (!_ready || _sounds.ContainsKey(clip)) return;
@@ -69,7 +100,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void PlayOneShot(AudioClip clip, string group, float volume)
     {
-        if (!_ready) return;
+        if (!_ready || IsPaused) return;
         if (!_sounds.TryGetValue(clip, out var loaded))
         {
             Register(clip);
@@ -93,6 +124,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         loop.Music.Looping = true;
         Raylib.SetMusicVolume(loop.Music, volume * Gain(group));
         Raylib.PlayMusicStream(loop.Music);
+        if (IsPaused) Raylib.PauseMusicStream(loop.Music);
         _loops[id] = loop;
         return id;
     }
@@ -126,7 +158,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Keeps the music streams fed; called once a frame.</summary>
     public void Pump()
     {
-        if (!_ready) return;
+        if (!_ready || IsPaused) return;
         foreach (var loop in _loops.Values) Raylib.UpdateMusicStream(loop.Music);
     }
 

@@ -52,6 +52,7 @@ public sealed class SceneRuntime
         Input = new InputSystem(this);
         Camera = new Camera2D();
         Instances = new SingleInstances(this);
+        Pause = new ApplicationPause(this);
         _lastReal = services.Clock.RealSeconds;
         MakeCurrent();
     }
@@ -75,6 +76,28 @@ public sealed class SceneRuntime
     public float UnscaledDeltaTime { get; private set; }
     public int FrameCount { get; private set; }
     public bool InFixedStep => _inFixed;
+
+    // ---- the application in the background ----
+
+    /// <summary>Who holds the game still (the window minimised, a store sheet, an ad video) and the event that says so.</summary>
+    public ApplicationPause Pause { get; }
+
+    /// <summary>
+    /// Game time stands still: no fixed steps, a frame time of 0 for Update (tweens, animators,
+    /// effects), no game-time waits or delayed removals. Real time, real-time waits and queued
+    /// completions go on. Set through <see cref="Pause"/>.
+    /// </summary>
+    public bool IsFrozen { get; private set; }
+
+    private double? _thawedAt;
+
+    internal void SetFrozen(bool frozen)
+    {
+        if (frozen == IsFrozen) return;
+        IsFrozen = frozen;
+        // The frame after a resume counts only the time since the resume, not the pause before it.
+        _thawedAt = frozen ? null : Services.Clock.RealSeconds;
+    }
 
     // ---- scenes ----
     public string ActiveSceneName { get; private set; } = "";
@@ -683,7 +706,13 @@ public sealed class SceneRuntime
         var dt = (float)Math.Clamp(raw, 0, MaxDeltaTime);
         FrameCount++;
         UnscaledDeltaTime = dt;
-        _frameDelta = dt * TimeScale;
+        var gameDt = dt;
+        if (_thawedAt is { } thawed)
+        {
+            gameDt = (float)Math.Clamp(real - thawed, 0, dt);
+            _thawedAt = null;
+        }
+        _frameDelta = IsFrozen ? 0f : gameDt * TimeScale;
         Time += _frameDelta;
         UnscaledTime += dt;
     }
