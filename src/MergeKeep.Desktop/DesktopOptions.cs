@@ -25,6 +25,7 @@ public sealed class DesktopOptions
     public int BenchShapes { get; private set; } = 2000;
     public int BenchGlyphs { get; private set; }
     public bool Help { get; private set; }
+    public AdSimulation Ads { get; private set; } = AdSimulation.Fill;
 
     /// <summary>Capture mode: a fixed frame time and a fixed seed, so two runs draw the same pictures.</summary>
     public bool Capture => Frames != null || Screenshot != null || ScriptFile != null || ScriptLines.Count > 0;
@@ -42,6 +43,9 @@ public sealed class DesktopOptions
           --font PATH           draw text with this font (also MERGEKEEP_FONT); default: Vazirmatn,
                                 shipped in fonts/ beside the program, else a font fontconfig offers
           --mute                no sound device, no sound
+          --ads fill|no-fill|no-network
+                                what the simulated ad networks answer (default fill: every
+                                rewarded ad plays as a short video in the window)
           --msaa                4x multisampling as well (the art is already drawn supersampled;
                                 this only smooths the few shapes drawn live, at a cost on
                                 software-rendered displays)
@@ -89,6 +93,15 @@ public sealed class DesktopOptions
                 case "--config-dir": o.ConfigDir = Next(); break;
                 case "--font": o.FontPath = Next(); break;
                 case "--mute": o.Mute = true; break;
+                case "--ads":
+                    o.Ads = Next() switch
+                    {
+                        "fill" => AdSimulation.Fill,
+                        "no-fill" => AdSimulation.NoFill,
+                        "no-network" => AdSimulation.NoNetwork,
+                        var v => throw new ArgumentException($"--ads takes fill, no-fill or no-network, not \"{v}\""),
+                    };
+                    break;
                 case "--msaa": o.Msaa = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--screenshot": o.Screenshot = Next(); break;

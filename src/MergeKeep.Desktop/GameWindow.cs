@@ -6,6 +6,7 @@ using MergeKeep.Game.Battle;
 using MergeKeep.Platform.Audio;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
+using MergeKeep.Platform.Services.Ads;
 using MergeKeep.Platform.Storage;
 using Raylib_cs;
 
@@ -146,9 +147,11 @@ internal sealed class GameWindow : IWindowControl
         var rt = host.Runtime;
         // Every pause (the window out of sight, a store sheet, an ad video) holds the sound as well.
         rt.Pause.Changed += audio.SetPaused;
+        var video = RegisterAds(services, rt, time, log);
         string? shot = null;
         renderer.BeforePresent = () =>
         {
+            video.Draw(text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (shot != null) Screenshot(shot, log);
         };
         rt.Renderer = renderer.Render;
@@ -165,7 +168,9 @@ internal sealed class GameWindow : IWindowControl
                 if (Raylib.WindowShouldClose() || _signalled) break;
                 TrackScreen(rt);
                 TrackWindow();
-                if (!capture) PollInput(rt);
+                // A playing ad video is full screen: it takes the input, the game sees none.
+                if (video.Playing) video.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                else if (!capture) PollInput(rt);
                 else PollWindowKeys();
                 if (Driver != null && !Driver(host, frame)) break;
                 script?.BeforeFrame(rt, frame, log.Log, this);
@@ -213,6 +218,19 @@ internal sealed class GameWindow : IWindowControl
     {
         context.Cancel = true;
         _signalled = true;
+    }
+
+    /// <summary>
+    /// The two rewarded-ad stand-ins, both playing the in-window video; <c>--ads</c> makes them answer
+    /// with no fill or no network instead.
+    /// </summary>
+    private AdVideo RegisterAds(PlatformServices services, SceneRuntime rt, IClock time, IDebugLog log)
+    {
+        var video = new AdVideo(time, background => rt.Pause.Set(ApplicationPause.AdVideo, background));
+        var mode = _options.Ads;
+        services.Set<IAdNetwork>(new SimulatedAdNetwork(video, rt.Post, () => mode));
+        services.Set<IAdMediation>(new SimulatedAdMediation(video, rt.Post, () => mode, log.Log));
+        return video;
     }
 
     private void OpenWindow(bool capture, WindowSettings? remembered, List<string> early)

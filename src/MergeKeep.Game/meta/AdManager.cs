@@ -75,6 +75,8 @@ public sealed class AdManager : Component
 
     protected override void Start()
     {
+        // The mediation hears when the game goes to the background and comes back.
+        Runtime.Pause.Changed += OnApplicationPause;
         _network.Initialize(_settings.NetworkAppKey);
         RequestAd();
         _network.SetAdFinishedListener(OnNetworkAdFinished);
@@ -92,6 +94,7 @@ public sealed class AdManager : Component
 
     protected override void OnDestroy()
     {
+        Runtime.Pause.Changed -= OnApplicationPause;
         if (_mediation == null) return;
         _mediation.RewardedVideoRewarded -= OnMediationRewarded;
         _mediation.RewardedVideoOpened -= Ignore;

@@ -239,8 +239,9 @@ public class AdTests
         Assert.True(a.Mediation.Validated);
         Assert.Equal(1, a.Mediation.RewardListeners);
 
-        a.Ads.OnApplicationPause(true);
-        a.Ads.OnApplicationPause(false);
+        // The runtime's pause (the window out of sight, a store sheet, a video) reaches the mediation.
+        a.Game.Runtime.Pause.Hold(ApplicationPause.Background);
+        a.Game.Runtime.Pause.Release(ApplicationPause.Background);
         Assert.Equal([true, false], a.Mediation.PauseStates);
     }
 
@@ -273,10 +274,10 @@ public class AdTests
         Assert.Equal(1, a.Mediation.ShowCount);
 
         // In the background the video may still be playing: no giving up until the game is back.
-        a.Ads.OnApplicationPause(true);
+        g.Runtime.Pause.Hold(ApplicationPause.Background);
         g.RunSeconds(10);
         Assert.True(a.Ads.Showing);
-        a.Ads.OnApplicationPause(false);
+        g.Runtime.Pause.Release(ApplicationPause.Background);
         Assert.False(a.Ads.Showing);
 
         a.Press();
