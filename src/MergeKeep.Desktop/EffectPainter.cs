@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
 namespace MergeKeep.Desktop;
@@ -66,20 +67,37 @@ internal static class EffectPainter
         Gfx.Circle(c, size * 0.22f * (1f - t), Gfx.Fade(Gfx.Shade(color, 0.2f), 0.7f * (1f - t)));
     }
 
-    public static void Outline(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    private static float OutlinePulseOf(float t) => 0.5f + 0.5f * MathF.Sin(t * MathF.Tau);
+
+    /// <summary>The rounded frame the tile outline draws around its centre at time t (pixels).</summary>
+    public static Rectangle OutlineBox(Vector2 c, float size, float t)
     {
-        var pulse = 0.5f + 0.5f * MathF.Sin(t * MathF.Tau);
+        var pulse = OutlinePulseOf(t);
         var w = size * 0.96f * (1f + 0.03f * pulse);
         var h = size * 0.85f * (1f + 0.03f * pulse);
-        Gfx.RoundLines(c.X - w / 2, c.Y - h / 2, w, h, h * 0.2f, MathF.Max(2f, size * 0.05f), Gfx.Fade(color, 0.75f + 0.25f * pulse));
+        return new Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
+    }
+
+    public static void Outline(Vector2 c, float size, float t, RColor color, int seed, float seconds)
+    {
+        var pulse = OutlinePulseOf(t);
+        var r = OutlineBox(c, size, t);
+        Gfx.RoundLines(r.X, r.Y, r.Width, r.Height, r.Height * 0.2f, MathF.Max(2f, size * 0.05f), Gfx.Fade(color, 0.75f + 0.25f * pulse));
+    }
+
+    /// <summary>The frame the outline's growing pulse draws at time t (pixels).</summary>
+    public static Rectangle OutlinePulseBox(Vector2 c, float size, float t)
+    {
+        var w = size * (0.9f + 0.15f * t);
+        var h = size * (0.8f + 0.13f * t);
+        return new Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
     }
 
     public static void OutlinePulse(Vector2 c, float size, float t, RColor color, int seed, float seconds)
     {
-        var w = size * (0.9f + 0.15f * t);
-        var h = size * (0.8f + 0.13f * t);
-        Gfx.RoundLines(c.X - w / 2, c.Y - h / 2, w, h, h * 0.2f, MathF.Max(2f, size * 0.04f), Gfx.Fade(color, 1f - t));
-        Gfx.Round(c.X - w / 2, c.Y - h / 2, w, h, h * 0.2f, Gfx.Fade(color, 0.12f * (1f - t)));
+        var r = OutlinePulseBox(c, size, t);
+        Gfx.RoundLines(r.X, r.Y, r.Width, r.Height, r.Height * 0.2f, MathF.Max(2f, size * 0.04f), Gfx.Fade(color, 1f - t));
+        Gfx.Round(r.X, r.Y, r.Width, r.Height, r.Height * 0.2f, Gfx.Fade(color, 0.12f * (1f - t)));
     }
 
     public static void DustRing(Vector2 c, float size, float t, RColor color, int seed, float seconds)

@@ -63,6 +63,22 @@ internal sealed class GameWindow : IWindowControl
     public int Run()
     {
         var capture = _options.Capture || Driver != null;
+        // Read before anything is opened: a mistyped script costs no window, and leaves no store open.
+        CaptureScript? script = null;
+        if (_options.ScriptFile != null || _options.ScriptLines.Count > 0)
+        {
+            var lines = new List<string>();
+            try
+            {
+                if (_options.ScriptFile != null) lines.AddRange(File.ReadAllLines(_options.ScriptFile));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new FormatException($"cannot read the script {_options.ScriptFile}: {e.Message}", e);
+            }
+            lines.AddRange(_options.ScriptLines);
+            script = CaptureScript.Parse(lines);
+        }
         // Lines for the debug log, which opens only once the data directory is known.
         var early = new List<string>();
         SettingsFile? settings = null;
@@ -134,14 +150,6 @@ internal sealed class GameWindow : IWindowControl
         services.Set<IAudioOutput>(audio);
         var text = new TextRenderer(_options.FontPath, log.Log);
         var renderer = new SceneRenderer(text);
-        CaptureScript? script = null;
-        if (_options.ScriptFile != null || _options.ScriptLines.Count > 0)
-        {
-            var lines = new List<string>();
-            if (_options.ScriptFile != null) lines.AddRange(File.ReadAllLines(_options.ScriptFile));
-            lines.AddRange(_options.ScriptLines);
-            script = CaptureScript.Parse(lines);
-        }
 
         var host = new GameHost(services);
         var rt = host.Runtime;

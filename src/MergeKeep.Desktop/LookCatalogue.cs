@@ -36,6 +36,18 @@ internal enum Keep
 /// <param name="LookLevel">The smallest level that looks like this one; the badge carries the number.</param>
 internal sealed record WorldLook(string Name, WorldPaint Paint, Keep Keep, float CellW, float CellH, float CalmW, int Frames, Func<int, int> LookLevel);
 
+/// <summary>An effect's painter and how its picture hangs from the point the effect is placed at.</summary>
+/// <param name="Hang">How far below the placed point the picture's centre lies, in multiples of the effect's size.</param>
+internal sealed record EffectLook(string Name, EffectPaint Paint, float Hang = 0f)
+{
+    public Vector2 CentreOf(Vector2 placed, float size) => placed + new Vector2(0, Hang * size);
+
+    /// <summary>The painter with the hang applied (made once; drawing allocates nothing).</summary>
+    public EffectPaint Anchored { get; } = Hang == 0f
+        ? Paint
+        : (c, size, t, color, seed, seconds) => Paint(c + new Vector2(0, Hang * size), size, t, color, seed, seconds);
+}
+
 /// <summary>How far a UI image paints outside its rectangle (its shadow, at least).</summary>
 internal enum UiMargin { Shadow, Ribbon, Portrait }
 
@@ -129,22 +141,37 @@ internal static class LookCatalogue
         ("card_shield_", "shield"),
     ];
 
-    private static readonly (string Name, EffectPaint Paint)[] EffectLooks =
+    // Where the game places an effect above the thing it belongs to, its picture hangs down by as
+    // much, so it is seen on that thing. Hangs are in the effect's own size (all the renderer hands
+    // a painter), measured at the size the battle scene gives the effect.
+    //
+    // The tile outline is placed 1.5 above the tile it marks (the tile's verticalShift); its frame
+    // is drawn 1.35 wide and its pulse 1.2: both hang 1.5 down, onto the tile.
+    private const float OutlineLift = 1.5f;
+    // A unit's arrival (placed, bought or merged) is placed 0.5 above its tile and its unit stands
+    // with its feet 0.5 below the tile's centre; the dust ring, drawn 0.35 below the picture's
+    // centre, hangs down onto those feet. Drawn at size 1.
+    private const float ArrivalToFeet = 1.0f;
+    private const float DustRingDrop = 0.35f;
+    // A unit thrown into the pit puffs up 0.5 above the pit's centre: the smoke rises from the hole.
+    private const float PitPuffLift = 0.5f;
+
+    private static readonly EffectLook[] EffectLooks =
     [
-        ("sparks", EffectPainter.Sparks),
-        ("smoke", EffectPainter.Smoke),
-        ("blood", EffectPainter.Blood),
-        ("outline", EffectPainter.Outline),
-        ("outline_pulse", EffectPainter.OutlinePulse),
-        ("dust_ring", EffectPainter.DustRing),
-        ("confetti", EffectPainter.Confetti),
-        ("shards", EffectPainter.Shards),
-        ("tile_glow", EffectPainter.TileGlow),
-        ("pit_glow", EffectPainter.PitGlow),
-        ("pit_swirl", EffectPainter.PitSwirl),
-        ("unit_glow", EffectPainter.UnitGlow),
-        ("glow", EffectPainter.UnitGlow),
-        ("glow_sparkle", EffectPainter.GlowSparkle),
+        new("sparks", EffectPainter.Sparks),
+        new("smoke", EffectPainter.Smoke, PitPuffLift / 1f),
+        new("blood", EffectPainter.Blood),
+        new("outline", EffectPainter.Outline, OutlineLift / 1.35f),
+        new("outline_pulse", EffectPainter.OutlinePulse, OutlineLift / 1.2f),
+        new("dust_ring", EffectPainter.DustRing, (ArrivalToFeet - DustRingDrop) / 1f),
+        new("confetti", EffectPainter.Confetti),
+        new("shards", EffectPainter.Shards),
+        new("tile_glow", EffectPainter.TileGlow),
+        new("pit_glow", EffectPainter.PitGlow),
+        new("pit_swirl", EffectPainter.PitSwirl),
+        new("unit_glow", EffectPainter.UnitGlow),
+        new("glow", EffectPainter.UnitGlow),
+        new("glow_sparkle", EffectPainter.GlowSparkle),
     ];
 
     /// <summary>
@@ -172,7 +199,8 @@ internal static class LookCatalogue
 
     private static readonly Dictionary<string, WorldLook> World = ByName(WorldLooks, static l => l.Name);
     private static readonly Dictionary<string, UiLook> Ui = ByName(UiLooks, static l => l.Name);
-    private static readonly Dictionary<string, EffectPaint> Effects = EffectLooks.ToDictionary(static e => e.Name, static e => e.Paint, StringComparer.Ordinal);
+    private static readonly Dictionary<string, EffectLook> EffectsByName = ByName(EffectLooks, static e => e.Name);
+    private static readonly Dictionary<string, EffectPaint> Effects = EffectLooks.ToDictionary(static e => e.Name, static e => e.Anchored, StringComparer.Ordinal);
     private static readonly Dictionary<string, PoseKind> Poses = StatePoses.ToDictionary(static p => p.State, static p => p.Pose, StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, UiLook?> Portraits = new(StringComparer.Ordinal);
 
@@ -193,7 +221,12 @@ internal static class LookCatalogue
     public static UiLook? UiLookOf(string sprite) =>
         Ui.TryGetValue(sprite, out var look) ? look : Portraits.GetOrAdd(sprite, PortraitOf);
 
+    /// <summary>The painter of an effect look, drawing its picture where its anchor says; null for a name no painter draws.</summary>
     public static EffectPaint? EffectOf(string look) => Effects.GetValueOrDefault(look);
+
+    /// <summary>Where the picture of an effect placed at a screen point is centred (its hang applied).</summary>
+    public static Vector2 PictureCentre(string look, Vector2 placed, float size) =>
+        EffectsByName.TryGetValue(look, out var e) ? e.CentreOf(placed, size) : placed;
 
     public static bool TryPoseOf(string state, out PoseKind pose) => Poses.TryGetValue(state, out pose);
 

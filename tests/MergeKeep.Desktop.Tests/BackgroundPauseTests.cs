@@ -79,6 +79,34 @@ public sealed partial class BackgroundPauseTests
         Assert.Contains(says, e.Message, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public async Task A_script_that_cannot_be_read_or_is_mistyped_ends_with_a_message_before_the_profile_is_opened()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mergekeep-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var bad = Path.Combine(dir, "bad.txt");
+            await File.WriteAllLinesAsync(bad, ["edit+1 window fly"]);
+            foreach (var (script, says) in new[] { (Path.Combine(dir, "missing.txt"), "cannot read the script"), (bad, "script line 1: unknown window action fly") })
+            {
+                var data = Path.Combine(dir, "profile");
+                var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run",
+                    ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--script", script],
+                    TimeSpan.FromMinutes(2));
+                Assert.Equal(2, code);
+                Assert.Contains(says, stderr, StringComparison.Ordinal);
+                Assert.DoesNotContain("   at ", stdout + stderr, StringComparison.Ordinal);
+                Assert.False(Directory.Exists(data), "the profile was opened for a script that never ran");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
     [GeneratedRegex(@"window out of sight at game time (\d+\.\d+)")]
     private static partial Regex Away();
 
