@@ -24,6 +24,12 @@ internal interface IWindowControl
     void Minimize();
 
     void Restore();
+
+    /// <summary>
+    /// The back key, as the window sees it first: a full-screen overlay of the window's own (an ad
+    /// video) takes it and answers true; otherwise it goes on to the game.
+    /// </summary>
+    bool TakeBack() => false;
 }
 
 /// <summary>
@@ -170,6 +176,7 @@ internal sealed class CaptureScript
                     Window(window).ToggleFullscreen();
                     break;
                 }
+                if (key is "back" or "escape" && window?.TakeBack() == true) break;
                 input.QueueKey(key switch
                 {
                     "back" or "escape" => Key.Back,

@@ -22,6 +22,7 @@ namespace MergeKeep.Desktop;
 /// </summary>
 internal sealed class GameWindow : IWindowControl
 {
+    private AdVideo? _video;
     public const string Title = "MergeKeep";
     public const float CaptureFrameTime = 1f / 60f;
     /// <summary>Frames a second while out of sight: enough to notice the restore, little to spend.</summary>
@@ -155,7 +156,7 @@ internal sealed class GameWindow : IWindowControl
         var rt = host.Runtime;
         // Every pause (the window out of sight, a store sheet, an ad video) holds the sound as well.
         rt.Pause.Changed += audio.SetPaused;
-        var video = RegisterAds(services, rt, time, log);
+        var video = _video = RegisterAds(services, rt, time, log);
         string? shot = null;
         renderer.BeforePresent = () =>
         {
@@ -315,6 +316,13 @@ internal sealed class GameWindow : IWindowControl
     public void Minimize() => Raylib.MinimizeWindow();
 
     public void Restore() => Raylib.RestoreWindow();
+
+    public bool TakeBack()
+    {
+        if (_video?.Playing != true) return false;
+        _video.Close();
+        return true;
+    }
 
     /// <summary>
     /// Keeps the camera's screen size current and recomputes the crop when the window changes size

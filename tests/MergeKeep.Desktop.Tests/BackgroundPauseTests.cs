@@ -41,6 +41,15 @@ public sealed partial class BackgroundPauseTests
         public void SetHidden(bool hidden) => Calls.Add(hidden ? "hide" : "show");
         public void Minimize() => Calls.Add("minimize");
         public void Restore() => Calls.Add("restore");
+        public bool Overlay { get; set; }
+
+        public bool TakeBack()
+        {
+            if (!Overlay) return false;
+            Calls.Add("overlay closed");
+            Overlay = false;
+            return true;
+        }
     }
 
     [Fact]
@@ -57,12 +66,16 @@ public sealed partial class BackgroundPauseTests
             "4 window minimise",
             "4 window restore",
             "5 key escape",
+            "6 key escape",
         ]);
         var window = new FakeWindow();
         var log = new List<string>();
         for (var frame = 0; frame < 6; frame++) script.BeforeFrame(host.Runtime, frame, log.Add, window);
+        // An ad video over the game takes the back key before the game sees it.
+        window.Overlay = true;
+        script.BeforeFrame(host.Runtime, 6, log.Add, window);
 
-        Assert.Equal(["fullscreen", "fullscreen", "resize 960x720", "hide", "show", "minimize", "restore"], window.Calls);
+        Assert.Equal(["fullscreen", "fullscreen", "resize 960x720", "hide", "show", "minimize", "restore", "overlay closed"], window.Calls);
         Assert.Empty(log);
     }
 
