@@ -28,17 +28,60 @@ public sealed partial class DataManager
 
     // ---- load ----
 
-    public void LoadCoinFromDevice() => _coin = LoadNumber(CoinKey, DefaultCoin);
+    // Each load is a start-up step of its own: whatever a stored value does to it (a number out of
+    // range, text that is not valid UTF-16, a parser that throws), that one field takes its default
+    // with a log line and the start goes on.
+    public void LoadCoinFromDevice() => _coin = Guarded(CoinKey, DefaultCoin, () => AtLeast(CoinKey, LoadNumber(CoinKey, DefaultCoin), 0));
 
-    public void LoadGemFromDevice() => _gem = LoadNumber(GemKey, DefaultGem);
+    public void LoadGemFromDevice() => _gem = Guarded(GemKey, DefaultGem, () => AtLeast(GemKey, LoadNumber(GemKey, DefaultGem), 0));
 
-    public void LoadStageFromDevice() => _stage = LoadNumber(StageKey, DefaultStage);
+    public void LoadStageFromDevice() => _stage = Guarded(StageKey, DefaultStage, () => AtLeast(StageKey, LoadNumber(StageKey, DefaultStage), MinStage));
 
-    public void LoadUnitsFromDevice() => _units = LoadList<UnitInfoHolder>(UnitsKey);
+    public void LoadUnitsFromDevice() => _units = Guarded(UnitsKey, null, () => Playable(LoadList<UnitInfoHolder>(UnitsKey))) ?? [];
 
-    public void LoadItemsFromDevice() => _userItems = LoadList<UserItem>(ItemsKey);
+    public void LoadItemsFromDevice() => _userItems = Guarded(ItemsKey, null, () => LoadList<UserItem>(ItemsKey)) ?? [];
 
-    public void LoadMusicFromDevice()
+    public void LoadMusicFromDevice() => _musicValue = Guarded(MusicKey, DefaultMusic, ReadMusic);
+
+    public void LoadUserName() => _userName = Guarded(UserNameKey, DefaultUserName, ReadUserName);
+
+    public void LoadLastLogin()
+    {
+        var loaded = Guarded<DateTimeOffset?>(LastLoginKey, null, () => ReadLastLogin());
+        _lastLogin = loaded ?? Yesterday();
+    }
+
+    private T Guarded<T>(string key, T fallback, Func<T> load)
+    {
+        try
+        {
+            return load();
+        }
+        catch (Exception e)
+        {
+            Log.Error("start-up: loading \"" + key + "\" failed, using the default: " + e);
+            return fallback;
+        }
+    }
+
+    // A count below the lowest the game plays with (a negative coin count, stage 0) reads as that lowest.
+    private int AtLeast(string key, int value, int lowest)
+    {
+        if (value >= lowest) return value;
+        Log.Warning("stored \"" + key + "\" is " + Decimal(value) + ", read as " + Decimal(lowest));
+        return lowest;
+    }
+
+    // Records no unit could stand for (a type the game does not have, a level below 1, a tile before
+    // the first) are dropped with a log line; the rest of the roster stays.
+    private List<UnitInfoHolder> Playable(List<UnitInfoHolder> units)
+    {
+        var dropped = units.RemoveAll(static u => !Enum.IsDefined(u.Type) || u.Level < 1 || u.TileIndex < 0);
+        if (dropped > 0) Log.Warning("stored \"" + UnitsKey + "\" had " + Decimal(dropped) + " unit(s) that cannot be placed; dropped");
+        return units;
+    }
+
+    private float ReadMusic()
     {
         var value = Storage.HasKey(MusicKey) ? Storage.GetFloat(MusicKey, DefaultMusic) : DefaultMusic;
         if (!float.IsFinite(value))
@@ -46,30 +89,27 @@ public sealed partial class DataManager
             Unreadable(MusicKey, value.ToString(CultureInfo.InvariantCulture));
             value = DefaultMusic;
         }
-        _musicValue = value;
+        // The mixer takes the volume as a share of full; anything past the ends is the nearest end.
+        return Math.Clamp(value, 0f, 1f);
     }
 
-    public void LoadUserName() =>
-        _userName = Storage.HasKey(UserNameKey) ? Storage.GetString(UserNameKey, DefaultUserName) : DefaultUserName;
+    private string ReadUserName() =>
+        Storage.HasKey(UserNameKey) ? Storage.GetString(UserNameKey, DefaultUserName) : DefaultUserName;
 
-    public void LoadLastLogin()
+    private DateTimeOffset ReadLastLogin()
     {
         var offset = Runtime.Services.Clock.Now.Offset;
         if (TryReadDate(LoadItem(Storage, LastLoginKey), offset, out var value))
         {
-            _lastLogin = value;
             if (!IsNewVersionCodec()) DeletePlain(LastLoginKey);
-            return;
+            return value;
         }
-        if (IsNewVersionCodec())
-        {
-            _lastLogin = Yesterday();
-            return;
-        }
+        if (IsNewVersionCodec()) return Yesterday();
         var plain = Storage.HasKey(LastLoginKey) ? Storage.GetString(LastLoginKey, "") : "";
-        _lastLogin = TryReadDate(plain, offset, out value) ? value : Yesterday();
-        WriteWrapped(Storage, LastLoginKey, PlayerJson.FormatDateTime(_lastLogin));
+        var lastLogin = TryReadDate(plain, offset, out value) ? value : Yesterday();
+        WriteWrapped(Storage, LastLoginKey, PlayerJson.FormatDateTime(lastLogin));
         DeletePlain(LastLoginKey);
+        return lastLogin;
     }
 
     // Migration rule shared by every value: a wrapped copy that reads back wins (an earlier run may
