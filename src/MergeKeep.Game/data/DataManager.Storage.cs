@@ -37,9 +37,9 @@ public sealed partial class DataManager
 
     public void LoadStageFromDevice() => _stage = Guarded(StageKey, DefaultStage, () => AtLeast(StageKey, LoadNumber(StageKey, DefaultStage), MinStage));
 
-    public void LoadUnitsFromDevice() => _units = Guarded(UnitsKey, null, () => Playable(LoadList<UnitInfoHolder>(UnitsKey))) ?? [];
+    public void LoadUnitsFromDevice() => _units = Guarded(UnitsKey, null, () => LoadList<UnitInfoHolder>(UnitsKey, Playable)) ?? [];
 
-    public void LoadItemsFromDevice() => _userItems = Guarded(ItemsKey, null, () => LoadList<UserItem>(ItemsKey)) ?? [];
+    public void LoadItemsFromDevice() => _userItems = Guarded(ItemsKey, null, () => LoadList<UserItem>(ItemsKey, static items => items)) ?? [];
 
     public void LoadMusicFromDevice() => _musicValue = Guarded(MusicKey, DefaultMusic, ReadMusic);
 
@@ -76,9 +76,26 @@ public sealed partial class DataManager
     // the first) are dropped with a log line; the rest of the roster stays.
     private List<UnitInfoHolder> Playable(List<UnitInfoHolder> units)
     {
+        if (units.Count == 0) return units;
         var dropped = units.RemoveAll(static u => !Enum.IsDefined(u.Type) || u.Level < 1 || u.TileIndex < 0);
         if (dropped > 0) Log.Warning("stored \"" + UnitsKey + "\" had " + Decimal(dropped) + " unit(s) that cannot be placed; dropped");
         return units;
+    }
+
+    // A plain value of the first format is a native string and may hold half a surrogate pair,
+    // which the JSON reader cannot even take in (and nothing could write back or send): such a half
+    // is replaced as the UTF-8 encoder would replace it, and the rest of the value is read.
+    /// <summary>The text itself when it is valid UTF-16; otherwise a copy with each lone surrogate replaced by U+FFFD.</summary>
+    public static string ValidText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var broken = false;
+        for (var i = 0; i < text.Length && !broken; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) broken = true;
+        }
+        return broken ? Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text)) : text;
     }
 
     private float ReadMusic()
@@ -129,16 +146,17 @@ public sealed partial class DataManager
         return value;
     }
 
-    private List<T> LoadList<T>(string key) where T : class
+    private List<T> LoadList<T>(string key, Func<List<T>, List<T>> repair) where T : class
     {
         if (TryReadListText(LoadItem(Storage, key), key, out List<T> list))
         {
             if (!IsNewVersionCodec()) DeletePlain(key);
-            return list;
+            return repair(list);
         }
         if (IsNewVersionCodec()) return [];
         var plain = Storage.HasKey(key) ? Storage.GetString(key, "") : "";
         if (!TryReadListText(plain, key, out list)) list = [];
+        list = repair(list);
         WriteWrapped(Storage, key, PlayerJson.Serialize(list));
         DeletePlain(key);
         return list;
@@ -162,6 +180,7 @@ public sealed partial class DataManager
     {
         list = [];
         if (text.Length == 0) return false;
+        text = ValidText(text);
         if (PlayerJson.TryReadList(text, out list, out var error)) return true;
         Unreadable(key, text + " (" + error + ")");
         return false;
@@ -171,6 +190,7 @@ public sealed partial class DataManager
     {
         value = default;
         if (text.Length == 0) return false;
+        text = ValidText(text);
         if (PlayerJson.TryParseDateTime(text, offset, out value)) return true;
         Unreadable(LastLoginKey, text);
         return false;

@@ -18,11 +18,17 @@ public sealed class DataManagerHostileValueTests
     // hex bytes as given (not necessarily UTF-8); anything else is wrapped as the store wraps it.
     private static KeyValuePair<string, object> Stored(string key, string value)
     {
+        value = Lone(value);
         if (value.StartsWith(Raw, StringComparison.Ordinal)) return new(DataFixture.B64(key), value[Raw.Length..]);
         if (value.StartsWith(Bytes, StringComparison.Ordinal))
             return new(DataFixture.B64(key), Convert.ToBase64String(Convert.FromHexString(value[Bytes.Length..])));
         return DataFixture.Wrapped(key, value);
     }
+
+    // Attribute arguments cannot carry half a surrogate pair (they are stored as UTF-8), so the cases
+    // write one as <D800> and it is put in here.
+    private static string Lone(string text) =>
+        System.Text.RegularExpressions.Regex.Replace(text, "<([0-9A-F]{4})>", m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
 
     private static GameHost Started(IKeyValueStore store)
     {
@@ -37,13 +43,13 @@ public sealed class DataManagerHostileValueTests
     [InlineData("lastLogin", "\"\\uD800\"", 0)]
     [InlineData("lastLogin", "\"2026-01-01T00:00:00\\uDC00+00:00\"", 0)]
     [InlineData("lastLogin", "bytes:22EDA08022", 0)]
-    [InlineData("lastLogin", "raw:\uD800", 0)]
-    [InlineData("units", """[{"Type":"\uD800","Level":1,"TileIndex":2}]""", 0)]
+    [InlineData("lastLogin", "raw:<D800>", 0)]
+    [InlineData("units", """[{"Type":"<D800>","Level":1,"TileIndex":2}]""", 0)]
     [InlineData("units", "[{\"Type\":0,\"Level\":1,\"TileIndex\":2,\"\\uDBFF\":1}]", 0)]
-    [InlineData("units", "raw:W3s\uDC00", 0)]
-    [InlineData("items", """[{"name":"\uD800","level":1}]""", 0)]
+    [InlineData("units", "raw:W3s<DC00>", 0)]
+    [InlineData("items", """[{"name":"<D800>","level":1}]""", 1)]
     [InlineData("items", "bytes:5B7B226E616D65223A22EDB080222C226C6576656C223A317D5D", 1)]
-    [InlineData("items", "raw:\uDFFF", 0)]
+    [InlineData("items", "raw:<DFFF>", 0)]
     public void A_lone_surrogate_in_a_stored_text_costs_at_most_that_field(string key, string value, int kept)
     {
         var store = new MemoryKeyValueStore([DataFixture.Wrapped("newCodec", "True"), DataFixture.Wrapped("coin", "77"), Stored(key, value)]);
@@ -65,6 +71,28 @@ public sealed class DataManagerHostileValueTests
                 Assert.Equal(kept, data.UserItems.Count);
                 break;
         }
+    }
+
+    [Theory]
+    // The first format kept these as native strings, which can hold half a surrogate pair; the
+    // migration used to die on them and leave the loading screen stuck for good.
+    [InlineData("items", "[{\"name\":\"Tile<D800>\",\"level\":4}]", "[{\"name\":\"Tile<FFFD>\",\"level\":4}]")]
+    [InlineData("units", "[{\"Type\":0,\"Level\":1,\"TileIndex\":2,\"Note\":\"<DC00>\"}]", "[{\"Type\":0,\"Level\":1,\"TileIndex\":2}]")]
+    [InlineData("units", "[{\"Type\":<D800>}]", "[]")]
+    [InlineData("lastLogin", "\"2026-01-01T10:00:00<D800>+00:00\"", null)]
+    public void A_lone_surrogate_in_a_first_format_value_is_migrated_without_stopping_the_start(string key, string plain, string? wrapped)
+    {
+        var store = new MemoryKeyValueStore([DataFixture.Plain("coin", 33), DataFixture.Plain(key, Lone(plain))]);
+
+        var host = Started(store);
+
+        Assert.Equal(33, host.Data.Coin);
+        Assert.False(store.HasKey(key));
+        Assert.False(store.HasKey("coin"));
+        Assert.Equal("True", DataManager.LoadItem("newCodec"));
+        if (wrapped != null) Assert.Equal(Lone(wrapped), DataManager.LoadItem(key));
+        else Assert.InRange((host.Clock.Now - host.Data.LastLogin).TotalHours, 23.9, 24.1);
+        if (key == "units") Assert.Equal(host.Data.Units.Count, host.Manager.Players.Count);
     }
 
     public static TheoryData<string> FieldKeys => ["coin", "gem", "stage", "units", "items", "lastLogin", "username", "musicValue"];
