@@ -70,12 +70,14 @@ internal static class Fuzz
         public int Won;
         public double Slowest;
         public readonly List<string> Reports = [];
+        public readonly Dictionary<string, int> Errors = [];
     }
 
     public static int Run(string[] args)
     {
         int cases, seed;
         int? only;
+        var errors = args.Contains("--errors");
         try
         {
             cases = Option(args, "--cases", 1000, 1);
@@ -85,7 +87,7 @@ internal static class Fuzz
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: fuzz [--cases N] [--seed S] [--only K]");
+            Console.Error.WriteLine("usage: fuzz [--cases N] [--seed S] [--only K] [--errors]");
             return 2;
         }
 
@@ -109,6 +111,9 @@ internal static class Fuzz
             catch (IOException) { }
         }
 
+        if (errors)
+            foreach (var (line, count) in figures.Errors.OrderByDescending(static e => e.Value))
+                Console.WriteLine($"{count,6}  {line}");
         foreach (var r in figures.Reports.Take(20)) Console.WriteLine(r);
         if (figures.Reports.Count > 20) Console.WriteLine($"... and {figures.Reports.Count - 20} more");
         Console.WriteLine($"fuzz, seed {seed.ToString(CultureInfo.InvariantCulture)}: {figures.Cases} cases, {figures.Crashes} crashes"
@@ -179,6 +184,12 @@ internal static class Fuzz
 
             what = "quit";
             host.Quit();
+            foreach (var e in log.Entries)
+            {
+                if (e.Level != DebugLogLevel.Error) continue;
+                var line = Short(e.Message.ReplaceLineEndings(" "), 90);
+                figures.Errors[line] = figures.Errors.GetValueOrDefault(line) + 1;
+            }
             var caught = CaughtByTheLoop(log);
             if (caught != null)
             {

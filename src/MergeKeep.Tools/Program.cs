@@ -15,9 +15,10 @@ static int Usage()
           bench [--frames N] [--seed S] [--alloc-types]
                                             a heavy late wave headless: cost and allocation per frame
           run [--seconds S]                 runs the game headless and prints the state
-          fuzz [--cases N] [--seed S] [--only K]
+          fuzz [--cases N] [--seed S] [--only K] [--errors]
                                             N starts on hostile stored values (each: start, buy,
                                             battle, quit); prints crashes, hangs and stuck loads
+                                            (--only K: case K again; --errors: every error logged)
         """);
     return 2;
 }
