@@ -39,7 +39,7 @@ public sealed partial class DataManager
 
     public void LoadUnitsFromDevice() => _units = Guarded(UnitsKey, null, () => LoadList<UnitInfoHolder>(UnitsKey, Playable)) ?? [];
 
-    public void LoadItemsFromDevice() => _userItems = Guarded(ItemsKey, null, () => LoadList<UserItem>(ItemsKey, static items => items)) ?? [];
+    public void LoadItemsFromDevice() => _userItems = Guarded(ItemsKey, null, () => LoadList<UserItem>(ItemsKey)) ?? [];
 
     public void LoadMusicFromDevice() => _musicValue = Guarded(MusicKey, DefaultMusic, ReadMusic);
 
@@ -146,17 +146,18 @@ public sealed partial class DataManager
         return value;
     }
 
-    private List<T> LoadList<T>(string key, Func<List<T>, List<T>> repair) where T : class
+    // repair sees the list before the migration writes its wrapped copy.
+    private List<T> LoadList<T>(string key, Func<List<T>, List<T>>? repair = null) where T : class
     {
         if (TryReadListText(LoadItem(Storage, key), key, out List<T> list))
         {
             if (!IsNewVersionCodec()) DeletePlain(key);
-            return repair(list);
+            return repair == null ? list : repair(list);
         }
         if (IsNewVersionCodec()) return [];
         var plain = Storage.HasKey(key) ? Storage.GetString(key, "") : "";
         if (!TryReadListText(plain, key, out list)) list = [];
-        list = repair(list);
+        if (repair != null) list = repair(list);
         WriteWrapped(Storage, key, PlayerJson.Serialize(list));
         DeletePlain(key);
         return list;
