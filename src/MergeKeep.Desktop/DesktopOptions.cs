@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public int? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? ScriptFile { get; private set; }
+    /// <summary>The lines of <see cref="ScriptFile"/>, read while the flags are checked.</summary>
+    public List<string> ScriptFileLines { get; } = new();
     public List<string> ScriptLines { get; } = new();
     public int Seed { get; private set; } = 1;
     public bool Mute { get; private set; }
@@ -104,20 +106,23 @@ public sealed class DesktopOptions
                     break;
                 case "--msaa": o.Msaa = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
-                case "--screenshot": o.Screenshot = Next(); break;
-                case "--script": o.ScriptFile = Next(); break;
+                case "--screenshot": o.Screenshot = ScreenshotPath(Next()); break;
+                case "--script":
+                    o.ScriptFile = Next();
+                    o.ScriptFileLines.AddRange(ReadScript(o.ScriptFile));
+                    break;
                 case "--click":
                     var spec = Next();
                     var at = spec.LastIndexOf('@');
                     if (at <= 0) throw new ArgumentException($"--click wants X,Y@WHEN, not {spec}");
                     o.ScriptLines.Add(spec[(at + 1)..] + " click " + spec[..at].Replace(',', ' '));
                     break;
-                case "--seed": o.Seed = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                case "--seed": o.Seed = WholeNumber(a, Next(), int.MinValue); break;
                 case "--bench": o.Bench = true; break;
                 case "--bench-bare": o.BenchBare = true; break;
                 case "--bench-frames": o.BenchFrames = PositiveInt(a, Next()); break;
                 case "--bench-shapes": o.BenchShapes = PositiveInt(a, Next()); break;
-                case "--bench-glyphs": o.BenchGlyphs = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); break;
+                case "--bench-glyphs": o.BenchGlyphs = WholeNumber(a, Next(), 0); break;
                 default: throw new ArgumentException($"unknown option {a} (see --help)");
             }
         }
@@ -144,6 +149,47 @@ public sealed class DesktopOptions
             return (w, h);
         }
         throw new ArgumentException($"--size wants WxH (at least 64x64), not {s}");
+    }
+
+    private static int WholeNumber(string flag, string s, int lowest) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= lowest
+            ? v
+            : throw new ArgumentException($"{flag} wants a whole number from {lowest.ToString(CultureInfo.InvariantCulture)} to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not {s}");
+
+    /// <summary>A script longer than this is not a script someone wrote; it is refused rather than read whole.</summary>
+    public const int MaxScriptChars = 1 << 20;
+
+    // The script is read here, so a missing, unreadable or odd file is a usage error before any
+    // window opens, and the run later plays exactly what was checked.
+    private static List<string> ReadScript(string path)
+    {
+        if (path.Length == 0) throw new ArgumentException("--script wants a file, not an empty path");
+        if (Directory.Exists(path)) throw new ArgumentException($"--script {path} is a directory, not a file");
+        if (!File.Exists(path)) throw new ArgumentException($"--script {path}: no such file");
+        try
+        {
+            using var reader = new StreamReader(path, System.Text.Encoding.UTF8);
+            var buffer = new char[MaxScriptChars + 1];
+            var read = reader.ReadBlock(buffer, 0, buffer.Length);
+            if (read > MaxScriptChars) throw new ArgumentException($"--script {path} is longer than {MaxScriptChars.ToString(CultureInfo.InvariantCulture)} characters");
+            var lines = new List<string>();
+            using var text = new StringReader(new string(buffer, 0, read));
+            while (text.ReadLine() is { } line) lines.Add(line);
+            return lines;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"--script {path} cannot be read: {e.Message}", e);
+        }
+    }
+
+    // Whether the picture can be written is only known when it is; what is plainly not a file is
+    // refused now.
+    private static string ScreenshotPath(string path)
+    {
+        if (path.Length == 0) throw new ArgumentException("--screenshot wants a file, not an empty path");
+        if (Directory.Exists(path)) throw new ArgumentException($"--screenshot {path} is a directory, not a file");
+        return path;
     }
 
     private static int PositiveInt(string flag, string s) =>

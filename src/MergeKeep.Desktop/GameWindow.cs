@@ -68,15 +68,8 @@ internal sealed class GameWindow : IWindowControl
         CaptureScript? script = null;
         if (_options.ScriptFile != null || _options.ScriptLines.Count > 0)
         {
-            var lines = new List<string>();
-            try
-            {
-                if (_options.ScriptFile != null) lines.AddRange(File.ReadAllLines(_options.ScriptFile));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new FormatException($"cannot read the script {_options.ScriptFile}: {e.Message}", e);
-            }
+            // The file was read, and refused if unreadable, while the flags were checked.
+            var lines = new List<string>(_options.ScriptFileLines);
             lines.AddRange(_options.ScriptLines);
             script = CaptureScript.Parse(lines);
         }
@@ -220,7 +213,7 @@ internal sealed class GameWindow : IWindowControl
             Raylib.CloseWindow();
             log.Dispose();
         }
-        return 0;
+        return _screenshotFailed ? 1 : 0;
     }
 
     private void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
@@ -388,13 +381,29 @@ internal sealed class GameWindow : IWindowControl
 
     private static bool Alt() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
-    private static void Screenshot(string path, IDebugLog log)
+    // A capture whose picture was not written has failed: the run says so and ends non-zero.
+    private bool _screenshotFailed;
+
+    private void Screenshot(string path, IDebugLog log)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        if (!Raylib.ExportImage(image, path)) log.Error($"could not write {path}");
+        string? problem = null;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            if (Directory.Exists(path)) problem = "it is a directory";
+            else if (!Raylib.ExportImage(image, path)) problem = "the picture could not be written there (a folder that cannot be written, a full disk, or a name not ending in .png)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+        }
         Raylib.UnloadImage(image);
+        if (problem == null) return;
+        _screenshotFailed = true;
+        log.Error($"could not write the screenshot {path}: {problem}");
+        Console.Error.WriteLine($"could not write the screenshot {path}: {problem}");
     }
 }

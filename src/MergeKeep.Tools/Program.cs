@@ -1,9 +1,10 @@
 using MergeKeep.Tools;
 
-// Headless tools: the balance check and the simulation benchmark.
+// Headless tools: the balance check, the simulation benchmark, a headless run and the stored-value fuzz.
 return args.Length > 0 && args[0] == "balance" ? Balance.Run(args[1..])
     : args.Length > 0 && args[0] == "bench" ? SimulationBenchmark.Run(args[1..])
     : args.Length > 0 && args[0] == "run" ? HeadlessRun.Run(args[1..])
+    : args.Length > 0 && args[0] == "fuzz" ? Fuzz.Run(args[1..])
     : Usage();
 
 static int Usage()
@@ -14,6 +15,10 @@ static int Usage()
           bench [--frames N] [--seed S] [--alloc-types]
                                             a heavy late wave headless: cost and allocation per frame
           run [--seconds S]                 runs the game headless and prints the state
+          fuzz [--cases N] [--seed S] [--only K] [--errors]
+                                            N starts on hostile stored values (each: start, buy,
+                                            battle, quit); prints crashes, hangs and stuck loads
+                                            (--only K: case K again; --errors: every error logged)
         """);
     return 2;
 }

@@ -101,7 +101,7 @@ public sealed partial class BackgroundPauseTests
         {
             var bad = Path.Combine(dir, "bad.txt");
             await File.WriteAllLinesAsync(bad, ["edit+1 window fly"]);
-            foreach (var (script, says) in new[] { (Path.Combine(dir, "missing.txt"), "cannot read the script"), (bad, "script line 1: unknown window action fly") })
+            foreach (var (script, says) in new[] { (Path.Combine(dir, "missing.txt"), "no such file"), (bad, "script line 1: unknown window action fly") })
             {
                 var data = Path.Combine(dir, "profile");
                 var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run",

@@ -160,7 +160,7 @@ public sealed partial class GameManager : Component
             if (tile >= 0) AddUnit(type, level, tile, false);
         var data = DataManager.Instance!;
         Runtime.Services.Analytics.ProgressionEvent(ProgressionStatus.Complete, StageName(data.Stage));
-        data.Stage += 1;
+        data.AddStage(1);
         if (data.Stage == 2)
         {
             UnlockTiles(1, 3);

@@ -28,17 +28,77 @@ public sealed partial class DataManager
 
     // ---- load ----
 
-    public void LoadCoinFromDevice() => _coin = LoadNumber(CoinKey, DefaultCoin);
+    // Each load is a start-up step of its own: whatever a stored value does to it (a number out of
+    // range, text that is not valid UTF-16, a parser that throws), that one field takes its default
+    // with a log line and the start goes on.
+    public void LoadCoinFromDevice() => _coin = Guarded(CoinKey, DefaultCoin, () => AtLeast(CoinKey, LoadNumber(CoinKey, DefaultCoin), 0));
 
-    public void LoadGemFromDevice() => _gem = LoadNumber(GemKey, DefaultGem);
+    public void LoadGemFromDevice() => _gem = Guarded(GemKey, DefaultGem, () => AtLeast(GemKey, LoadNumber(GemKey, DefaultGem), 0));
 
-    public void LoadStageFromDevice() => _stage = LoadNumber(StageKey, DefaultStage);
+    public void LoadStageFromDevice() => _stage = Guarded(StageKey, DefaultStage, () => AtLeast(StageKey, LoadNumber(StageKey, DefaultStage), MinStage));
 
-    public void LoadUnitsFromDevice() => _units = LoadList<UnitInfoHolder>(UnitsKey);
+    public void LoadUnitsFromDevice() => _units = Guarded(UnitsKey, null, () => LoadList<UnitInfoHolder>(UnitsKey, Playable)) ?? [];
 
-    public void LoadItemsFromDevice() => _userItems = LoadList<UserItem>(ItemsKey);
+    public void LoadItemsFromDevice() => _userItems = Guarded(ItemsKey, null, () => LoadList<UserItem>(ItemsKey)) ?? [];
 
-    public void LoadMusicFromDevice()
+    public void LoadMusicFromDevice() => _musicValue = Guarded(MusicKey, DefaultMusic, ReadMusic);
+
+    public void LoadUserName() => _userName = Guarded(UserNameKey, DefaultUserName, ReadUserName);
+
+    public void LoadLastLogin()
+    {
+        var loaded = Guarded<DateTimeOffset?>(LastLoginKey, null, () => ReadLastLogin());
+        _lastLogin = loaded ?? Yesterday();
+    }
+
+    private T Guarded<T>(string key, T fallback, Func<T> load)
+    {
+        try
+        {
+            return load();
+        }
+        catch (Exception e)
+        {
+            Log.Error("start-up: loading \"" + key + "\" failed, using the default: " + e);
+            return fallback;
+        }
+    }
+
+    // A count below the lowest the game plays with (a negative coin count, stage 0) reads as that lowest.
+    private int AtLeast(string key, int value, int lowest)
+    {
+        if (value >= lowest) return value;
+        Log.Warning("stored \"" + key + "\" is " + Decimal(value) + ", read as " + Decimal(lowest));
+        return lowest;
+    }
+
+    // Records no unit could stand for (a type the game does not have, a level below 1, a tile before
+    // the first) are dropped with a log line; the rest of the roster stays.
+    private List<UnitInfoHolder> Playable(List<UnitInfoHolder> units)
+    {
+        if (units.Count == 0) return units;
+        var dropped = units.RemoveAll(static u => !Enum.IsDefined(u.Type) || u.Level < 1 || u.TileIndex < 0);
+        if (dropped > 0) Log.Warning("stored \"" + UnitsKey + "\" had " + Decimal(dropped) + " unit(s) that cannot be placed; dropped");
+        return units;
+    }
+
+    // A plain value of the first format is a native string and may hold half a surrogate pair,
+    // which the JSON reader cannot even take in (and nothing could write back or send): such a half
+    // is replaced as the UTF-8 encoder would replace it, and the rest of the value is read.
+    /// <summary>The text itself when it is valid UTF-16; otherwise a copy with each lone surrogate replaced by U+FFFD.</summary>
+    public static string ValidText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var broken = false;
+        for (var i = 0; i < text.Length && !broken; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) broken = true;
+        }
+        return broken ? Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text)) : text;
+    }
+
+    private float ReadMusic()
     {
         var value = Storage.HasKey(MusicKey) ? Storage.GetFloat(MusicKey, DefaultMusic) : DefaultMusic;
         if (!float.IsFinite(value))
@@ -46,30 +106,27 @@ public sealed partial class DataManager
             Unreadable(MusicKey, value.ToString(CultureInfo.InvariantCulture));
             value = DefaultMusic;
         }
-        _musicValue = value;
+        // The mixer takes the volume as a share of full; anything past the ends is the nearest end.
+        return Math.Clamp(value, 0f, 1f);
     }
 
-    public void LoadUserName() =>
-        _userName = Storage.HasKey(UserNameKey) ? Storage.GetString(UserNameKey, DefaultUserName) : DefaultUserName;
+    private string ReadUserName() =>
+        Storage.HasKey(UserNameKey) ? Storage.GetString(UserNameKey, DefaultUserName) : DefaultUserName;
 
-    public void LoadLastLogin()
+    private DateTimeOffset ReadLastLogin()
     {
         var offset = Runtime.Services.Clock.Now.Offset;
         if (TryReadDate(LoadItem(Storage, LastLoginKey), offset, out var value))
         {
-            _lastLogin = value;
             if (!IsNewVersionCodec()) DeletePlain(LastLoginKey);
-            return;
+            return value;
         }
-        if (IsNewVersionCodec())
-        {
-            _lastLogin = Yesterday();
-            return;
-        }
+        if (IsNewVersionCodec()) return Yesterday();
         var plain = Storage.HasKey(LastLoginKey) ? Storage.GetString(LastLoginKey, "") : "";
-        _lastLogin = TryReadDate(plain, offset, out value) ? value : Yesterday();
-        WriteWrapped(Storage, LastLoginKey, PlayerJson.FormatDateTime(_lastLogin));
+        var lastLogin = TryReadDate(plain, offset, out value) ? value : Yesterday();
+        WriteWrapped(Storage, LastLoginKey, PlayerJson.FormatDateTime(lastLogin));
         DeletePlain(LastLoginKey);
+        return lastLogin;
     }
 
     // Migration rule shared by every value: a wrapped copy that reads back wins (an earlier run may
@@ -89,16 +146,18 @@ public sealed partial class DataManager
         return value;
     }
 
-    private List<T> LoadList<T>(string key) where T : class
+    // repair sees the list before the migration writes its wrapped copy.
+    private List<T> LoadList<T>(string key, Func<List<T>, List<T>>? repair = null) where T : class
     {
         if (TryReadListText(LoadItem(Storage, key), key, out List<T> list))
         {
             if (!IsNewVersionCodec()) DeletePlain(key);
-            return list;
+            return repair == null ? list : repair(list);
         }
         if (IsNewVersionCodec()) return [];
         var plain = Storage.HasKey(key) ? Storage.GetString(key, "") : "";
         if (!TryReadListText(plain, key, out list)) list = [];
+        if (repair != null) list = repair(list);
         WriteWrapped(Storage, key, PlayerJson.Serialize(list));
         DeletePlain(key);
         return list;
@@ -122,6 +181,7 @@ public sealed partial class DataManager
     {
         list = [];
         if (text.Length == 0) return false;
+        text = ValidText(text);
         if (PlayerJson.TryReadList(text, out list, out var error)) return true;
         Unreadable(key, text + " (" + error + ")");
         return false;
@@ -131,6 +191,7 @@ public sealed partial class DataManager
     {
         value = default;
         if (text.Length == 0) return false;
+        text = ValidText(text);
         if (PlayerJson.TryParseDateTime(text, offset, out value)) return true;
         Unreadable(LastLoginKey, text);
         return false;

@@ -31,6 +31,8 @@ public sealed partial class DataManager : Component
     private const int DefaultGem = 120;
     private const int DefaultStage = 1;
     private const float DefaultMusic = 1f;
+    // Stages count from 1; nothing below it is a stage the waves or the tiles know.
+    private const int MinStage = 1;
 
     // The keys the first storage format kept in plain form; any of them still present means the
     // migration of an earlier run did not finish.
@@ -38,6 +40,9 @@ public sealed partial class DataManager : Component
 
     private static readonly Wait StartDelay = Wait.Seconds(3f);
     private static readonly Wait WatchdogDelay = Wait.Seconds(10f);
+    // Real time, so a paused clock cannot hide a stuck start; long past any slow server's answer.
+    public const float StuckLoadingSeconds = 30f;
+    private static readonly Wait StuckLoadingDelay = Wait.RealSeconds(StuckLoadingSeconds);
     private static readonly Wait PassPause = Wait.Seconds(60f);
     private static readonly Wait KeySpacing = Wait.Seconds(5f);
 
@@ -119,6 +124,22 @@ public sealed partial class DataManager : Component
         }
     }
 
+    // Every add to a counter goes through these: a reward on top of a huge stored count stays at the
+    // largest count instead of wrapping round to a negative one.
+    public void AddCoin(long amount) => Coin = Saturated(_coin, amount);
+
+    public void AddGem(long amount) => Gem = Saturated(_gem, amount);
+
+    public void AddStage(long amount) => Stage = Saturated(_stage, amount);
+
+    /// <summary>value + amount, held between 0 and the largest 32-bit count.</summary>
+    public static int Saturated(int value, long amount)
+    {
+        // Bounded first, so the sum itself cannot leave the range of a long.
+        var step = Math.Clamp(amount, -2L * int.MaxValue, 2L * int.MaxValue);
+        return (int)Math.Clamp(value + step, 0L, int.MaxValue);
+    }
+
     /// <summary>The live roster; parts that change it in place call <see cref="SaveUnitsInDevice"/> and <see cref="UpdateServerDeck"/>.</summary>
     public List<UnitInfoHolder> Units
     {
@@ -171,8 +192,15 @@ public sealed partial class DataManager : Component
 
     protected override void Awake() => ClaimSingleton<DataManager>();
 
-    protected override void Start() => StartRoutine(StartUp());
+    protected override void Start()
+    {
+        _startScene = Runtime.ActiveSceneName;
+        StartRoutine(StartUp());
+        StartRoutine(WatchLoading());
+    }
 
+    // Each load guards itself and falls back to its default; the steps here are guarded too, so
+    // one that throws costs its own work, never the scene hand-over after it.
     private IEnumerator StartUp()
     {
         yield return StartDelay;
@@ -181,10 +209,39 @@ public sealed partial class DataManager : Component
         LoadUserName();
         LoadLastLogin();
         StartRoutine(WaitTime());
-        LoadUserDataFromServer();
+        // If the login part throws, the watchdog started above still lets the game in.
+        StartUpStep("the device load and login", LoadUserDataFromServer);
         StartRoutine(ScheduledUpdate());
         StartRoutine(LoadGame());
         Runtime.OnQuit(UpdateServerOnQuit);
+    }
+
+    private void StartUpStep(string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Error("start-up: " + what + " failed, going on without it: " + e);
+        }
+    }
+
+    /// <summary>True once the loading screen has told the player that loading is stuck.</summary>
+    public bool LoadingStuckShown { get; private set; }
+
+    private string _startScene = "";
+
+    // Whatever keeps the battle scene from opening, the player is told so on the loading screen
+    // instead of watching a bar that never moves again.
+    private IEnumerator WatchLoading()
+    {
+        yield return StuckLoadingDelay;
+        if (SceneLoad is { IsDone: true } || Runtime.ActiveSceneName != _startScene) yield break;
+        Log.Error("start-up: the battle scene has not opened after " + StuckLoadingSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " s (data ready: " + (_dataLoadDone ? "yes" : "no") + ")");
+        LoadingStuckShown = LoadingStuckNotice.Show(Runtime);
     }
 
     // ---- marks ----

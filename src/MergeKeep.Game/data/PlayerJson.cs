@@ -35,7 +35,8 @@ public static class PlayerJson
             error = "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        // ArgumentException: text that is not valid UTF-16 cannot be taken in at all.
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
             list = [];
             error = e.Message;
@@ -69,7 +70,7 @@ public static class PlayerJson
         {
             text = JsonSerializer.Deserialize<string>(json, Options);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return false;
         }

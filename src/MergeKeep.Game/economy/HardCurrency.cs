@@ -32,7 +32,7 @@ public sealed class HardCurrency : Component
     private void Pay()
     {
         var data = DataManager.Instance;
-        if (data != null) data.Gem += _value;
+        if (data != null) data.AddGem(_value);
         Runtime.Services.Analytics.ResourceEvent(ResourceFlowType.Source, "Gem", _value, "GemPickup", "GemPickup");
         Destroy(GameObject);
     }

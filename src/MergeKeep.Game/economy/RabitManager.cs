@@ -96,7 +96,7 @@ public sealed class RabitManager : Component
         }
         if (coin.IsRemoved) yield break;
         var data = DataManager.Instance;
-        if (data != null) data.Coin += 1;
+        if (data != null) data.AddCoin(1);
         Destroy(coin);
     }
 }

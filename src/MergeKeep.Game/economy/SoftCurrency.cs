@@ -54,7 +54,7 @@ public sealed class SoftCurrency : Component
     {
         yield return PickupFlight.Towards(GameObject, GameConstants.Instance?.coinPlace);
         var data = DataManager.Instance;
-        if (data != null) data.Coin += value;
+        if (data != null) data.AddCoin(value);
         Runtime.Services.Analytics.ResourceEvent(ResourceFlowType.Source, "Coin", value, "CoinPickup",
             "Coin" + value.ToString(CultureInfo.InvariantCulture) + "Pickup");
         Leave();

@@ -37,7 +37,7 @@ public sealed class UICurrency : Component
     private void Pay(bool bought)
     {
         var data = DataManager.Instance;
-        if (data != null) data.Coin += value;
+        if (data != null) data.AddCoin(value);
         var amount = value.ToString(CultureInfo.InvariantCulture);
         if (bought)
             Runtime.Services.Analytics.ResourceEvent(ResourceFlowType.Source, "Coin", value, "CoinShop", "Coin" + amount + "Shop");

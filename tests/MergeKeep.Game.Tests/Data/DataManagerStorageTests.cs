@@ -31,10 +31,10 @@ public sealed class DataManagerStorageTests
         Assert.Equal(0.25f, raw["musicValue"]);
         Assert.False(store.HasKey("coin"));
 
-        // What was written reads back on the next run.
+        // What was written reads back on the next run; a negative count reads as none.
         var next = new DataFixture(store);
         next.LoadAll();
-        Assert.Equal((25, -3, "علی", 0.25f), (next.Data.Coin, next.Data.Gem, next.Data.UserName, next.Data.MusicValue));
+        Assert.Equal((25, 0, "علی", 0.25f), (next.Data.Coin, next.Data.Gem, next.Data.UserName, next.Data.MusicValue));
         Assert.Equal(f.Data.Units, next.Data.Units);
         Assert.Equal(f.Data.UserItems, next.Data.UserItems);
     }
