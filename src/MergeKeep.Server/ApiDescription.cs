@@ -1,0 +1,97 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.OpenApi;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.OpenApi;
+
+namespace MergeKeep.Server;
+
+/// <summary>
+/// The signed routes and their description in the OpenAPI document: body, answers and the Basic
+/// scheme of each, so standard API tools can drive the server.
+/// </summary>
+internal static class ApiDescription
+{
+    private const string Scheme = "Basic";
+
+    public static void Register(IServiceCollection services)
+    {
+        services.AddOpenApi(o =>
+        {
+            o.AddDocumentTransformer((document, _, _) =>
+            {
+                document.Info = new OpenApiInfo
+                {
+                    Title = "MergeKeep game server",
+                    Version = "1",
+                    Description = "Every call but ConnectionTest is signed: HTTP Basic with the device id as user name and, " +
+                                  "as password, the lower-case hex SHA-256 of user name + raw body + the shared salt.",
+                };
+                document.Components ??= new OpenApiComponents();
+                document.Components.SecuritySchemes ??= new Dictionary<string, IOpenApiSecurityScheme>();
+                document.Components.SecuritySchemes[Scheme] = new OpenApiSecurityScheme
+                {
+                    Type = SecuritySchemeType.Http,
+                    Scheme = "basic",
+                    Description = "user name: the device id; password: sha256hex(user + body + salt)",
+                };
+                return Task.CompletedTask;
+            });
+            o.AddOperationTransformer((operation, context, _) =>
+            {
+                if (context.Description.ActionDescriptor.EndpointMetadata.OfType<SignedMarker>().Any())
+                {
+                    operation.Security ??= [];
+                    operation.Security.Add(new OpenApiSecurityRequirement
+                    {
+                        [new OpenApiSecuritySchemeReference(Scheme, context.Document)] = [],
+                    });
+                }
+                return Task.CompletedTask;
+            });
+        });
+    }
+
+    public static void Map(RouteGroupBuilder signed, GameApi api)
+    {
+        Post<RegisterBody>(signed, "/Register", api.Register, "Registers the device; a known device keeps its data.", 200, 400);
+        Get(signed, "/Login", api.Login, "The whole stored player.", typeof(WireUser), 200, 404);
+        Post<SetItemsBody>(signed, "/SetItems", api.SetItems, "Replaces the purchased items.", 200, 400, 404);
+        Post<DeckBody>(signed, "/ChangeDeck", api.ChangeDeck, "Replaces the placed units.", 200, 400, 404);
+        Post<TilesBody>(signed, "/SetTiles", api.SetTiles, "Replaces the bought tiles.", 200, 400, 404);
+        Post<CurrencyBody>(signed, "/SetCurrency", api.SetCurrency, "Sets coins (0), gems (1) or the stage (2), the score.", 200, 400, 404);
+        Post<ChangeNameBody>(signed, "/User/ChangeName", api.ChangeName, "Renames the player.", 200, 400, 404);
+        Get(signed, "/Leaderboard", api.Leaderboard, "The top 50.", typeof(List<WireLeaderBoardRow>), 200);
+        Get(signed, "/MyLeaderboard", api.MyLeaderboard, "Five rows above the player, the player's own, five below.",
+            typeof(List<WireLeaderBoardRow>), 200, 404);
+        Post<GiftCodeBody>(signed, "/User/SetGiftCode", api.SetGiftCode,
+            "Redeems a gift code: 200 with the gift, 201 if this player used it, 404 if unknown, expired or revoked.",
+            200, 201, 400, 404).Produces<WireGift>(200);
+        Post<PurchaseBody>(signed, "/Shop/Purchase", api.Purchase,
+            "Verifies a store purchase token: 200 owned by this player, 403 rejected (whatever the reason).", 200, 403);
+    }
+
+    private static RouteHandlerBuilder Post<TBody>(RouteGroupBuilder group, string path, Func<HttpContext, Task<IResult>> handler,
+        string summary, params int[] codes) where TBody : notnull =>
+        Describe(group.MapPost(path, handler).Accepts<TBody>("application/json"), path, summary, null, codes);
+
+    private static RouteHandlerBuilder Get(RouteGroupBuilder group, string path, Func<HttpContext, Task<IResult>> handler,
+        string summary, Type response, params int[] codes) =>
+        Describe(group.MapGet(path, handler), path, summary, response, codes);
+
+    private static RouteHandlerBuilder Describe(RouteHandlerBuilder route, string path, string summary, Type? response, int[] codes)
+    {
+        route.WithName(path.TrimStart('/').Replace('/', '_')).WithSummary(summary).WithMetadata(new SignedMarker());
+        foreach (var code in codes)
+        {
+            if (code == 200 && response != null) route.Produces(200, response, "application/json");
+            else route.Produces(code);
+        }
+        route.Produces(StatusCodes.Status401Unauthorized).Produces(StatusCodes.Status413PayloadTooLarge)
+            .Produces(StatusCodes.Status429TooManyRequests);
+        return route;
+    }
+
+    private sealed class SignedMarker;
+}

@@ -1,0 +1,183 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using MergeKeep.Server.Storage;
+using Microsoft.AspNetCore.Http;
+
+namespace MergeKeep.Server;
+
+/// <summary>
+/// The endpoints under "/api/info/". Each one checks its body completely before it calls the store,
+/// so a refused request changes nothing; the store does each change in one transaction.
+/// </summary>
+public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time)
+{
+    public const int TopRows = 50;
+    public const int NeighbourRows = 5;
+
+    public async Task<IResult> Register(HttpContext ctx)
+    {
+        var (device, body) = Signed(ctx);
+        if (!TryParse<RegisterBody>(body, out var request)) return Malformed();
+        if (request.DeviceId != device) return Bad("deviceId must equal the signed user name");
+        if (!RequestRules.IsPlayerName(request.Name)) return Bad("name must be 1 to 20 characters");
+        await store.RegisterAsync(device, request.Name!, time.GetUtcNow(), ctx.RequestAborted);
+        return Results.Ok();
+    }
+
+    public async Task<IResult> Login(HttpContext ctx)
+    {
+        var (device, _) = Signed(ctx);
+        var player = await store.LoadPlayerAsync(device, ctx.RequestAborted);
+        if (player == null) return Results.NotFound();
+        return new UserResult(player);
+    }
+
+    /// <summary>The <see cref="WireUser"/> body, written straight from the stored row.</summary>
+    private sealed class UserResult(PlayerRecord player) : IResult
+    {
+        public async Task ExecuteAsync(HttpContext httpContext)
+        {
+            httpContext.Response.StatusCode = StatusCodes.Status200OK;
+            httpContext.Response.ContentType = "application/json; charset=utf-8";
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + player.ItemsJson.Length + player.UnitsJson.Length + player.TilesJson.Length);
+            using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder }))
+            {
+                json.WriteStartObject();
+                json.WriteString("Name", player.Name);
+                json.WriteNumber("Score", player.Score);
+                json.WriteNumber("Coin", player.Coin);
+                json.WriteNumber("Gem", player.Gem);
+                json.WritePropertyName("UserItems");
+                json.WriteRawValue(player.ItemsJson, skipInputValidation: true);
+                json.WritePropertyName("UnitInfos");
+                json.WriteRawValue(player.UnitsJson, skipInputValidation: true);
+                json.WritePropertyName("UserTiles");
+                json.WriteRawValue(player.TilesJson, skipInputValidation: true);
+                json.WriteEndObject();
+            }
+            httpContext.Response.ContentLength = buffer.WrittenCount;
+            await httpContext.Response.Body.WriteAsync(buffer.WrittenMemory, httpContext.RequestAborted);
+        }
+    }
+
+    public async Task<IResult> SetItems(HttpContext ctx)
+    {
+        var (device, body) = Signed(ctx);
+        if (!TryParse<SetItemsBody>(body, out var request)) return Malformed();
+        if (!RequestRules.IsItems(request.Items)) return Bad("items must be a list of at most 256 named items");
+        return Found(await store.SetItemsAsync(device, request.Items!, ctx.RequestAborted));
+    }
+
+    public async Task<IResult> ChangeDeck(HttpContext ctx)
+    {
+        var (device, body) = Signed(ctx);
+        if (!TryParse<DeckBody>(body, out var request)) return Malformed();
+        if (!RequestRules.IsDeck(request.Deck))
+            return Bad("deck must hold at most 20 units of type 0 to 3, level 1 or more, on tiles 0 to 19");
+        return Found(await store.SetDeckAsync(device, request.Deck!, ctx.RequestAborted));
+    }
+
+    public async Task<IResult> SetTiles(HttpContext ctx)
+    {
+        var (device, body) = Signed(ctx);
+        if (!TryParse<TilesBody>(body, out var request)) return Malformed();
+        if (!RequestRules.IsTiles(request.UserTiles)) return Bad("userTiles must hold at most 20 tiles, each 0 to 19");
+        return Found(await store.SetTilesAsync(device, request.UserTiles!, ctx.RequestAborted));
+    }
+
+    public async Task<IResult> SetCurrency(HttpContext ctx)
+    {
+        var (device, body) = Signed(ctx);
+        if (!TryParse<CurrencyBody>(body, out var request)) return Malformed();
+        if (!RequestRules.IsCurrency(request))
+            return Bad("currencyType must be 0, 1 or 2 and amount a whole number from 0 to 2147483647");
+        return Found(await store.SetCurrencyAsync(device, request.CurrencyType!.Value, request.Amount!.Value, ctx.RequestAborted));
+    }
+
+    public async Task<IResult> ChangeName(HttpContext ctx)
+    {
+        var (device, body) = Signed(ctx);
+        if (!TryParse<ChangeNameBody>(body, out var request)) return Malformed();
+        if (!RequestRules.IsPlayerName(request.Name)) return Bad("name must be 1 to 20 characters");
+        return Found(await store.SetNameAsync(device, request.Name!, ctx.RequestAborted));
+    }
+
+    public async Task<IResult> Leaderboard(HttpContext ctx)
+    {
+        var (device, _) = Signed(ctx);
+        var rows = await store.TopAsync(TopRows, ctx.RequestAborted);
+        return Results.Json(rows.Select(r => Row(r, device)).ToList(), WireJson.Options);
+    }
+
+    public async Task<IResult> MyLeaderboard(HttpContext ctx)
+    {
+        var (device, _) = Signed(ctx);
+        var rows = await store.AroundAsync(device, NeighbourRows, NeighbourRows, ctx.RequestAborted);
+        if (rows == null) return Results.NotFound();
+        return Results.Json(rows.Select(r => Row(r, device)).ToList(), WireJson.Options);
+    }
+
+    public async Task<IResult> SetGiftCode(HttpContext ctx)
+    {
+        var (device, body) = Signed(ctx);
+        if (!TryParse<GiftCodeBody>(body, out var request) || request.Code == null) return Malformed();
+        if (request.Code.Length > RequestRules.MaxCodeLength) return Bad("code must be at most 32 characters");
+        // The game sends the field as typed, empty included: no code is empty, so that is a wrong code.
+        if (request.Code.Length == 0) return Results.NotFound();
+        var result = await store.RedeemGiftAsync(device, request.Code, time.GetUtcNow(), ctx.RequestAborted);
+        return result.Outcome switch
+        {
+            GiftOutcome.Granted => Results.Json(new WireGift(result.Currency, result.Amount), WireJson.Options),
+            GiftOutcome.AlreadyUsed => Results.StatusCode(StatusCodes.Status201Created),
+            _ => Results.NotFound(),
+        };
+    }
+
+    public async Task<IResult> Purchase(HttpContext ctx)
+    {
+        var (device, body) = Signed(ctx);
+        // Every way a purchase can fail is 403, a body that does not parse included: the game clears
+        // a pending purchase only on that answer, and one that will never verify must not stay
+        // pending for ever.
+        if (!TryParse<PurchaseBody>(body, out var request)) return Results.StatusCode(StatusCodes.Status403Forbidden);
+        var receipt = PurchaseTokens.Verify(storeKey, request.Token);
+        if (receipt == null || request.ShopName == null || receipt.Sku != request.ShopName)
+            return Results.StatusCode(StatusCodes.Status403Forbidden);
+        var claim = await store.ClaimPurchaseAsync(device, receipt.OrderId, receipt.Sku, time.GetUtcNow(), ctx.RequestAborted);
+        return claim == PurchaseClaim.Owned ? Results.Ok() : Results.StatusCode(StatusCodes.Status403Forbidden);
+    }
+
+    private static WireLeaderBoardRow Row(RankedRow r, string device) => new(r.Rank, r.Name, r.Score, r.DeviceId == device);
+
+    private static IResult Found(bool known) => known ? Results.Ok() : Results.NotFound();
+
+    private static IResult Malformed() => Bad("the body is not the JSON this endpoint takes");
+
+    private static IResult Bad(string why) => Results.Text(why, "text/plain", statusCode: StatusCodes.Status400BadRequest);
+
+    private static (string Device, byte[] Body) Signed(HttpContext ctx)
+    {
+        var signed = (SignedRequest)ctx.Items[SignedRequest.Key]!;
+        return (signed.DeviceId, signed.Body);
+    }
+
+    private static bool TryParse<T>(byte[] body, out T value) where T : class
+    {
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(body, WireJson.Options)!;
+            return value != null;
+        }
+        catch (JsonException)
+        {
+            value = null!;
+            return false;
+        }
+    }
+}
+
+/// <summary>A request whose signature held: who sent it and the exact bytes that were signed.</summary>
+public sealed record SignedRequest(string DeviceId, byte[] Body)
+{
+    public const string Key = "mergekeep.signed";
+}

@@ -1,0 +1,3 @@
+using MergeKeep.Server;
+
+return await ServerProgram.RunAsync(args);

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace MergeKeep.Server;
+
+/// <summary>
+/// What a request may carry. Everything outside these bounds is refused with 400 before the store
+/// sees it, so a damaged or hostile client cannot put values into the tables that the game itself
+/// could never have produced.
+/// </summary>
+public static class RequestRules
+{
+    public const int MaxDeviceIdLength = 128;
+    public const int MaxNameTextElements = 20;
+    public const int MaxCodeLength = 32;
+    public const int MaxDeckUnits = 20;
+    public const int TileCount = 20;
+    public const int MaxItems = 256;
+    public const int MaxItemNameLength = 64;
+    public const int MaxShopNameLength = 64;
+    public const int UnitTypeCount = 4;
+
+    public static bool IsDeviceId(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > MaxDeviceIdLength) return false;
+        foreach (var c in id)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        }
+        return true;
+    }
+
+    /// <summary>1 to 20 characters as a reader counts them (text elements), no control characters.</summary>
+    public static bool IsPlayerName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        foreach (var c in name)
+        {
+            if (char.IsControl(c)) return false;
+        }
+        var length = new StringInfo(name).LengthInTextElements;
+        return length >= 1 && length <= MaxNameTextElements;
+    }
+
+    public static bool IsDeck(List<WireUnit>? deck)
+    {
+        if (deck == null || deck.Count > MaxDeckUnits) return false;
+        foreach (var unit in deck)
+        {
+            if (unit == null) return false;
+            if (unit.Type < 0 || unit.Type >= UnitTypeCount) return false;
+            if (unit.Level < 1) return false;
+            if (unit.TileIndex < 0 || unit.TileIndex >= TileCount) return false;
+        }
+        return true;
+    }
+
+    public static bool IsTiles(List<WireTile>? tiles)
+    {
+        if (tiles == null || tiles.Count > TileCount) return false;
+        foreach (var tile in tiles)
+        {
+            if (tile == null || tile.Index < 0 || tile.Index >= TileCount) return false;
+        }
+        return true;
+    }
+
+    public static bool IsItems(List<WireItem>? items)
+    {
+        if (items == null || items.Count > MaxItems) return false;
+        foreach (var item in items)
+        {
+            if (item == null || item.Name == null || item.Name.Length > MaxItemNameLength) return false;
+        }
+        return true;
+    }
+
+    /// <summary>0 coins, 1 gems, 2 the stage; amounts are what the game keeps in a 32-bit integer.</summary>
+    public static bool IsCurrency(CurrencyBody? body) =>
+        body is { CurrencyType: >= 0 and <= 2, Amount: >= 0 and <= int.MaxValue };
+}

@@ -1,0 +1,99 @@
+using MergeKeep.Server.Commands;
+
+namespace MergeKeep.Server;
+
+/// <summary>The server program: serve (the default) and the operator's gift, load and bench commands.</summary>
+public static class ServerProgram
+{
+    public const string Usage =
+        """
+        usage: MergeKeep.Server [serve] [--data-dir DIR] [--settings FILE] [--host IP] [--port N]
+               MergeKeep.Server gift add CODE coin|gem AMOUNT [--expires 2027-01-31T00:00Z | --days N] [--data-dir DIR]
+               MergeKeep.Server gift list [--data-dir DIR]
+               MergeKeep.Server gift revoke CODE [--data-dir DIR]
+               MergeKeep.Server load [--clients N] [--seconds S] [--instances 1|2] [--store sqlite|postgres]
+               MergeKeep.Server bench [--seconds S] [--rounds N] [--players N] [--only http|nearme]
+
+        Settings (server.json in the data directory, or --settings FILE; environment MERGEKEEP_<Key>,
+        MERGEKEEP_RateLimit__DeviceRequests for a nested one): Salt, StorePublicKey, ConnectionString
+        (PostgreSQL; without it the SQLite file of the data directory), Host, Port, TrustedProxies,
+        RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat.
+        """;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "serve";
+        var rest = command == "serve" && (args.Length == 0 || args[0] != "serve") ? args : args[1..];
+        try
+        {
+            return command switch
+            {
+                "serve" => await ServeAsync(rest),
+                "gift" => await GiftCommand.RunAsync(rest, Console.Out),
+                "load" => await LoadCommand.RunAsync(rest),
+                "bench" => await BenchCommand.RunAsync(rest),
+                "help" => Help(),
+                _ => throw new UsageException("unknown command \"" + command + "\""),
+            };
+        }
+        catch (UsageException e)
+        {
+            await Console.Error.WriteLineAsync("error: " + e.Message);
+            await Console.Error.WriteLineAsync(Usage);
+            return 2;
+        }
+        catch (SettingsException e)
+        {
+            await Console.Error.WriteLineAsync("error: " + e.Message);
+            return 2;
+        }
+        catch (CommandFailedException e)
+        {
+            await Console.Error.WriteLineAsync("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int Help()
+    {
+        Console.WriteLine(Usage);
+        return 0;
+    }
+
+    private static async Task<int> ServeAsync(string[] args)
+    {
+        var line = new CommandLine(args, ["data-dir", "settings", "host", "port"]);
+        if (line.Words.Count > 0) throw new UsageException("serve takes no word \"" + line.Words[0] + "\"");
+        var settings = line.Settings();
+        ServerHost host;
+        try
+        {
+            host = await ServerHost.StartAsync(settings);
+        }
+        catch (IOException e)
+        {
+            throw new CommandFailedException("cannot start: " + e.Message);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+        {
+            throw new CommandFailedException("cannot start: " + e.Message);
+        }
+        await using (host)
+        {
+            Console.WriteLine(settings.PostgresConnectionString != null
+                ? "storage: PostgreSQL"
+                : "storage: " + Path.Combine(settings.DataDirectory, Storage.SqliteGameStore.FileName));
+            if (host.SaltNote != null) Console.WriteLine(host.SaltNote);
+            if (settings.StorePublicKey == null) Console.WriteLine("no StorePublicKey set: every purchase is refused (403)");
+            if (settings.Host != "127.0.0.1" && settings.Host != "::1")
+                Console.WriteLine("listening beyond loopback: put https in front of this server, its signatures can be replayed");
+            Console.WriteLine("serving " + host.BaseUrl);
+            await Console.Out.FlushAsync();
+            await host.WaitForShutdownAsync();
+        }
+        return 0;
+    }
+}
+
+/// <summary>A command that could not do its work (a store it cannot reach, a code that exists); exit code 1.</summary>
+public sealed class CommandFailedException(string message) : Exception(message);

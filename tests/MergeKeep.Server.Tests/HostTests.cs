@@ -1,0 +1,112 @@
+using MergeKeep.Server.Storage;
+using MergeKeep.Server.Tests.Support;
+
+namespace MergeKeep.Server.Tests;
+
+/// <summary>The in-process host and the program's settings: salt, ports, bad flags.</summary>
+public sealed class HostTests
+{
+    [Fact]
+    public async Task Without_a_salt_the_host_makes_one_only_its_owner_reads_and_keeps_it_across_restarts()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mergekeep-server-tests", Guid.NewGuid().ToString("N"));
+        var settings = new ServerSettings { DataDirectory = dir, Port = 0, LogRequests = false, LoggerProvider = new CaptureLogs() };
+        string firstUrl;
+        await using (var host = await ServerHost.StartAsync(settings))
+        {
+            firstUrl = host.BaseUrl;
+            Assert.Matches(@"^http://127\.0\.0\.1:\d+/api/info/$", firstUrl);
+            Assert.Contains("made a new salt in " + ServerSalt.PathIn(dir), host.SaltNote, StringComparison.Ordinal);
+        }
+        var salt = File.ReadAllText(ServerSalt.PathIn(dir));
+        Assert.True(ServerSalt.IsValid(salt));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(ServerSalt.PathIn(dir)));
+        Assert.DoesNotContain(salt, firstUrl, StringComparison.Ordinal);
+
+        // Stopped cleanly: the same directory opens again, with the same salt and the same players.
+        await using (var again = await ServerHost.StartAsync(settings))
+        {
+            Assert.Equal("salt read from " + ServerSalt.PathIn(dir), again.SaltNote);
+            Assert.Equal(salt, File.ReadAllText(ServerSalt.PathIn(dir)));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public async Task Settings_the_server_cannot_run_with_are_refused_with_a_message_that_holds_no_secret()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mergekeep-server-tests", Guid.NewGuid().ToString("N"));
+        var cases = new (Action<ServerSettings> Set, string Message)[]
+        {
+            (s => s.Salt = "short", "9 printable ASCII"),
+            (s => s.Salt = "nine\u00e9char", "9 printable ASCII"),
+            (s => s.StorePublicKey = "bm90IGEga2V5", "StorePublicKey"),
+            (s => s.Host = "everywhere", "Host"),
+            (s => { s.Salt = null; s.PostgresConnectionString = "Host=127.0.0.1;Password=hunter2"; }, "Salt too"),
+            (s => s.PostgresConnectionString = "Hots=nowhere;Password=hunter2", "ConnectionString"),
+        };
+        foreach (var (set, message) in cases)
+        {
+            var settings = new ServerSettings { DataDirectory = dir, Port = 0, Salt = "Salt-9chr", LoggerProvider = new CaptureLogs() };
+            set(settings);
+            var e = await Assert.ThrowsAsync<SettingsException>(() => ServerHost.StartAsync(settings));
+            Assert.Contains(message, e.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain("hunter2", e.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task Bad_flags_and_settings_exit_2_with_a_message()
+    {
+        var cases = new (string[] Args, string Message)[]
+        {
+            (["--bogus"], "unknown flag --bogus"),
+            (["serve", "--port", "70000"], "--port"),
+            (["serve", "--port"], "needs a value"),
+            (["serve", "extra"], "no word"),
+            (["teleport"], "unknown command"),
+            (["serve", "--settings", "/nonexistent/server.json"], "no settings file"),
+        };
+        foreach (var (args, message) in cases)
+        {
+            var error = new StringWriter();
+            var saved = Console.Error;
+            Console.SetError(error);
+            try
+            {
+                Assert.Equal(2, await ServerProgram.RunAsync(args));
+            }
+            finally
+            {
+                Console.SetError(saved);
+            }
+            Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task A_damaged_settings_file_is_a_message_not_a_stack_trace()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mergekeep-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "server.json");
+        await File.WriteAllTextAsync(file, "{ \"Salt\": ");
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, await ServerProgram.RunAsync(["serve", "--data-dir", dir]));
+            await File.WriteAllTextAsync(file, "{ \"Port\": \"eighty\" }");
+            Assert.Equal(2, await ServerProgram.RunAsync(["serve", "--data-dir", dir]));
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Directory.Delete(dir, recursive: true);
+        }
+        Assert.Contains("not valid JSON", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Port must be a whole number", error.ToString(), StringComparison.Ordinal);
+    }
+}
