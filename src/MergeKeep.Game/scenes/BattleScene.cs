@@ -102,6 +102,7 @@ public static class BattleScene
 
         var gui = runtime.CreateRoot("InGameGuiManager").AddComponent<InGameGuiManager>();
         BattleHud.Build(runtime, gui, constants);
+        ServerFeatures.Build(runtime, gui);
 
         var sfx = runtime.CreateRoot("SFXManager");
         sfx.AddComponent<SFXManager>();
