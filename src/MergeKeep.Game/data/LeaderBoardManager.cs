@@ -60,9 +60,9 @@ public sealed class LeaderBoardManager : Component
         s.TopFailed = false;
         RemoveAll(s.LeaderBoardCards);
         s.LeaderBoardCards = [];
-        var server = ServerManager.Instance;
-        if (server == null) return;
-        server.GetLeaderBoard(list => OnTopList(s, opening, list), () =>
+        var data = DataManager.Instance;
+        if (data == null) return;
+        data.GetLeaderBoard(list => OnTopList(s, opening, list), () =>
         {
             if (opening == s.Opening) TopUnavailable(s);
         });
@@ -76,9 +76,9 @@ public sealed class LeaderBoardManager : Component
         var request = ++s.NearRequest;
         RemoveAll(s.MyLeaderBoardCards);
         s.MyLeaderBoardCards = [];
-        var server = ServerManager.Instance;
-        if (server == null) return;
-        server.GetMyLeaderBoard(list =>
+        var data = DataManager.Instance;
+        if (data == null) return;
+        data.GetMyLeaderBoard(list =>
         {
             if (!IsCurrent(s, opening, request)) return;
             Instance?.StartRoutine(FillMyLeaderBoardAfterTop(list, s, opening, request));
