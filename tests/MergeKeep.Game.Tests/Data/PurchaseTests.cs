@@ -1,5 +1,6 @@
 using MergeKeep.Game.Data;
 using MergeKeep.Game.Scenes;
+using MergeKeep.Game.UI;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
 using MergeKeep.Platform.Storage;
@@ -33,7 +34,15 @@ public class PurchaseTests
     {
         var g = ServerGame.Start();
         var gems = g.Game.Data.Gem;
-        var o = Click(g, Pack530);
+        var sounds = SFXManager.Instance!.sfxHolder!;
+        var soundsBefore = sounds.ChildCount;
+        var soundsAtSuccess = -1;
+        var o = new Outcome();
+        PurchaseManager.Instance!.OnPurchaseClick(Pack530, () =>
+        {
+            o.Succeeded++;
+            soundsAtSuccess = sounds.ChildCount;
+        }, () => o.Failed++);
         Assert.Equal([Pack530], g.Bridge.Purchases);
 
         Assert.True(g.Bridge.Succeed(Pack530, "t-530"));
@@ -43,9 +52,12 @@ public class PurchaseTests
         Assert.Equal((Pack530, "t-530"), (call.Sku, call.Token));
         Assert.Equal(gems, g.Game.Data.Gem);
 
+        Assert.Equal(soundsBefore, sounds.ChildCount);
         call.Verified();
         Assert.Equal(gems + 530, g.Game.Data.Gem);
         Assert.Equal(1, o.Succeeded);
+        // The purchase sound has started by the time the caller hears of the success.
+        Assert.Equal(soundsBefore + 1, soundsAtSuccess);
         Assert.Equal(0, o.Failed);
         Assert.False(g.Game.Storage.HasKey(PendingPurchase.Key));
         Assert.Contains(new BusinessRecord("IRR", 199000, "ShopGem", "0530Gem", "CafeBazaarGemShop"), g.Game.Analytics.Events);
