@@ -45,6 +45,23 @@ internal sealed class StoreSheet : IBillingBridge
 
     public bool IsOpen => _sheet is { IsRemoved: false };
 
+    /// <summary>
+    /// Opens the data directory's simulated store and registers its sheet as the game's billing
+    /// bridge. The store-key setting, when given, is the public key the bridge is configured with: a
+    /// key that is not this store's is named in the log, since the server would refuse every receipt.
+    /// Returns the store, whose <see cref="SimulatedStore.PublicKey"/> is what a server hosted in
+    /// this program takes as its store key.
+    /// </summary>
+    public static SimulatedStore Install(PlatformServices services, string dataDirectory, string ratingPageUrl, string? storeKeySetting = null)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var store = SimulatedStore.Open(dataDirectory, services.Log, services.Clock.TimeProvider);
+        if (!string.IsNullOrWhiteSpace(storeKeySetting) && storeKeySetting.Trim() != store.PublicKey)
+            services.Log.Warning("the store-key setting is not the public key of the simulated store in " + store.KeyFile + "; a server with that key refuses its receipts");
+        services.Set<IBillingBridge>(new StoreSheet(store, services.Application, ratingPageUrl, services.Log));
+        return store;
+    }
+
     public void SetProductList(IReadOnlyList<string> skus) => _products = [.. skus];
 
     public void SetPurchaseSucceededCallback(Action<string, string> onSucceeded) => _onSucceeded = onSucceeded;

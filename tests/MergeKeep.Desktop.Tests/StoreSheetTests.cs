@@ -117,6 +117,21 @@ public sealed class StoreSheetTests : IDisposable
     }
 
     [Fact]
+    public void Installing_registers_the_sheet_as_the_bridge_and_names_a_store_key_setting_that_is_not_the_stores()
+    {
+        var services = new PlatformServices { Log = _log };
+        using var store = StoreSheet.Install(services, _dir, "https://example.invalid/rate");
+        Assert.IsType<StoreSheet>(services.Get<IBillingBridge>());
+        Assert.DoesNotContain(_log.Entries, e => e.Level == DebugLogLevel.Warning);
+
+        using var same = StoreSheet.Install(services, _dir, "https://example.invalid/rate", store.PublicKey);
+        Assert.DoesNotContain(_log.Entries, e => e.Level == DebugLogLevel.Warning);
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var _ = StoreSheet.Install(services, _dir, "https://example.invalid/rate", Convert.ToBase64String(other.ExportSubjectPublicKeyInfo()));
+        Assert.Contains(_log.Entries, e => e.Level == DebugLogLevel.Warning && e.Message.Contains("store-key", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Product_details_are_the_store_json_of_the_listed_packs_that_the_game_reads_back()
     {
         var json = SimulatedStore.DetailsJson(["QZ_GemPack1", "unknown", "QZ_GemPack6"]);
