@@ -112,6 +112,19 @@ internal sealed class GameWindow
             Random = capture ? new SeededRandom(_options.Seed) : new SeededRandom(),
             Application = app,
         };
+        ServerConnection server;
+        try
+        {
+            server = ServerConnection.Configure(services, _options, capture, settings?.ServerUrl, DataDirectory, log);
+            server.StorePublicKey = settings?.StorePublicKey;
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("settings: server.url in " + settings?.FilePath + ": " + e.Message);
+            store.Dispose();
+            log.Dispose();
+            return 2;
+        }
         try
         {
             OpenWindow(capture, settings?.Window, early);
@@ -169,6 +182,8 @@ internal sealed class GameWindow
                 FrameTimes?.Add(watch.Elapsed.TotalMilliseconds);
                 audio.Pump();
                 if (frame == 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                // The game's own server comes up once the window shows its first picture.
+                if (frame == 0) server.StartHosted(rt);
                 frame++;
                 LastShapes = renderer.LastShapes;
                 LastGlyphs = renderer.LastGlyphs;
@@ -184,6 +199,7 @@ internal sealed class GameWindow
             // Closing the window and the game's own quit end the same way: the quit hooks run, then
             // the store is closed so nothing written is lost.
             host.Quit();
+            server.Dispose();
             store.Dispose();
             // A --size run leaves the remembered window as it was: the flag is for one run.
             if (settings != null && !_options.SizeGiven)

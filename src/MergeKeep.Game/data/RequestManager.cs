@@ -37,16 +37,12 @@ public sealed class RequestManager : Component
 
     private readonly List<InFlight> _inFlight = [];
 
-    // Set from the deployment settings; empty when the game runs without a server.
-    private string hashSalt = "";
+    // The deployment setting, read at each request like the base URL; empty without a server.
+    private string HashSalt => Runtime.Services.Get<GameServerSettings>()?.Salt ?? "";
 
     public static RequestManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<RequestManager>();
 
-    protected override void Awake()
-    {
-        if (!ClaimSingleton<RequestManager>()) return;
-        hashSalt = Runtime.Services.Get<GameServerSettings>()?.Salt ?? "";
-    }
+    protected override void Awake() => ClaimSingleton<RequestManager>();
 
     /// <summary>Requests sent and not yet called back.</summary>
     public int InFlightCount => _inFlight.Count;
@@ -59,7 +55,7 @@ public sealed class RequestManager : Component
         ArgumentNullException.ThrowIfNull(response);
         userName ??= "";
         sendData ??= "";
-        var header = authenticate(userName, ComputeSha256Hash(userName + sendData + hashSalt));
+        var header = authenticate(userName, ComputeSha256Hash(userName + sendData + HashSalt));
         switch (method)
         {
             case RequestMethod.POST: PostRequest(uri, sendData, header, response); break;
@@ -148,7 +144,7 @@ public sealed class RequestManager : Component
         entry.Done = true;
         _inFlight.Remove(entry);
         entry.Cancel.Dispose();
-        if (entry.LogText) Log.Log(outcome.Text);
+        if (entry.LogText && outcome.Text.Length > 0) Log.Log(outcome.Text);
         entry.Response(outcome.StatusCode, outcome.Text);
     }
 }

@@ -44,8 +44,9 @@ public class ServerManager : Component
 
     public static ServerManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<ServerManager>();
 
-    // Set from the deployment settings; empty keeps the client offline.
-    private string URI = "";
+    // The deployment setting, read at each call: the desktop program may learn where its own
+    // in-process server listens only after the game has started. Empty keeps the client offline.
+    private string URI => Runtime.Services.Get<GameServerSettings>()?.BaseUrl ?? "";
 
     /// <summary>True when a server is configured and requests go out.</summary>
     public bool IsOnline => URI.Length > 0;
@@ -55,7 +56,6 @@ public class ServerManager : Component
     protected override void Awake()
     {
         if (!ClaimSingleton<ServerManager>()) return;
-        URI = Runtime.Services.Get<GameServerSettings>()?.BaseUrl ?? "";
         if (GameObject.GetComponent<RequestManager>() == null) GameObject.AddComponent<RequestManager>();
     }
 

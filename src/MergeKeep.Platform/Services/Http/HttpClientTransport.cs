@@ -14,6 +14,8 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     public const int MaxResponseBytes = 1 << 20;
 
     private readonly HttpClient _client;
+    private int _inFlight;
+    private readonly ManualResetEventSlim _idle = new(true);
 
     public HttpClientTransport(HttpMessageHandler? handler = null)
     {
@@ -28,8 +30,15 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     {
         ArgumentNullException.ThrowIfNull(call);
         ArgumentNullException.ThrowIfNull(onComplete);
+        if (Interlocked.Increment(ref _inFlight) == 1) _idle.Reset();
         _ = Run(call, cancel, onComplete);
     }
+
+    /// <summary>
+    /// For the program's exit only: waits up to <paramref name="limit"/> for the requests under way
+    /// (the uploads sent at quit) to finish. True when none is left.
+    /// </summary>
+    public bool WaitUntilIdle(TimeSpan limit) => _idle.Wait(limit);
 
     private async Task Run(HttpCall call, CancellationToken cancel, Action<HttpOutcome> onComplete)
     {
@@ -42,7 +51,14 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         {
             outcome = HttpOutcome.Failed();
         }
-        onComplete(outcome);
+        try
+        {
+            onComplete(outcome);
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref _inFlight) == 0) _idle.Set();
+        }
     }
 
     private async Task<HttpOutcome> Exchange(HttpCall call, CancellationToken cancel)
@@ -97,5 +113,9 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         }
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        _client.Dispose();
+        _idle.Dispose();
+    }
 }
