@@ -116,7 +116,6 @@ internal sealed class GameWindow
         try
         {
             server = ServerConnection.Configure(services, _options, capture, settings?.ServerUrl, DataDirectory, log);
-            server.StorePublicKey = settings?.StorePublicKey;
         }
         catch (ArgumentException e)
         {
@@ -135,6 +134,10 @@ internal sealed class GameWindow
             throw;
         }
         foreach (var line in early) log.Log(line);
+        // The in-window store signs its receipts with its own key; the server hosted here checks
+        // them with the store-key setting, else with that store's public key.
+        using var simulatedStore = StoreSheet.Install(services, DataDirectory, (settings?.Deployment ?? DeploymentValues.Default).RatingPage, settings?.StorePublicKey);
+        server.StorePublicKey = settings?.StorePublicKey ?? simulatedStore.PublicKey;
         using var audio = new RaylibAudioOutput(_options.Mute || Driver != null, log.Log);
         services.Set<IAudioOutput>(audio);
         var text = new TextRenderer(_options.FontPath, log.Log);

@@ -23,7 +23,7 @@ public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool 
 ///   "server": { "url": "https://game.example/api/info/" },
 ///   "store": { "publicKey": "MFkw..." },
 ///   "ads": { "networkAppKey": "...", "rewardedZone": "...", "mediationAppKey": "..." },
-///   "links": { "instagram": "https://...", "telegram": "https://...", "inkvale": "bazaar://..." }
+///   "links": { "instagram": "https://...", "telegram": "https://...", "inkvale": "bazaar://...", "rating": "bazaar://..." }
 /// }
 /// </code>
 /// Every member is optional; a missing or ill-typed one takes its default. No "server.url" means the
@@ -221,7 +221,8 @@ public sealed class SettingsFile
         Text("ads", "mediationAppKey") ?? DeploymentValues.Default.MediationAppKey,
         Text("links", "instagram") ?? DeploymentValues.Default.Instagram,
         Text("links", "telegram") ?? DeploymentValues.Default.Telegram,
-        Text("links", "inkvale") ?? DeploymentValues.Default.Inkvale);
+        Text("links", "inkvale") ?? DeploymentValues.Default.Inkvale,
+        Text("links", "rating") ?? DeploymentValues.Default.RatingPage);
 
     private string? Text(string section, string name) =>
         _root[section] is JsonObject o && o[name] is JsonValue v && v.TryGetValue<string>(out var t) && t.Length > 0 ? t : null;
@@ -256,7 +257,7 @@ public sealed class SettingsFile
 }
 
 /// <summary>Values supplied with the build: the ad SDKs' identifiers and the three link URLs.</summary>
-public sealed record DeploymentValues(string NetworkAppKey, string RewardedZone, string MediationAppKey, string Instagram, string Telegram, string Inkvale)
+public sealed record DeploymentValues(string NetworkAppKey, string RewardedZone, string MediationAppKey, string Instagram, string Telegram, string Inkvale, string RatingPage)
 {
     /// <summary>Placeholders of our own in the forms the SDKs and links take (70 letters, 24 and 8 hex digits, web and store links).</summary>
     public static readonly DeploymentValues Default = new(
@@ -265,5 +266,6 @@ public sealed record DeploymentValues(string NetworkAppKey, string RewardedZone,
         "00000000",
         "https://www.instagram.com/mergekeep.studio/",
         "https://t.me/mergekeep_studio",
-        "bazaar://details?id=com.mergekeep.inkvale");
+        "bazaar://details?id=com.mergekeep.inkvale",
+        "bazaar://details?id=com.mergekeep.game");
 }
