@@ -24,6 +24,7 @@ public sealed class PurchaseManager : Component
     private bool _storeOpen;
     private bool _verifying;
     private bool _pricesAsked;
+    private readonly HashSet<string> _consumed = new(StringComparer.Ordinal);
 
     public static PurchaseManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<PurchaseManager>();
 
@@ -188,8 +189,14 @@ public sealed class PurchaseManager : Component
     // purchase for us: so only once the record of it is on disk, not held in memory for a full disk.
     private void ConsumeIfRecorded(PendingPurchase record)
     {
-        if (Storage.RetryPendingWrites()) Bridge?.Consume(record.Token);
-        else Runtime.Services.Log.Warning("purchase of " + record.Sku + " not consumed yet: its record is not on disk");
+        if (_consumed.Contains(record.Token)) return;
+        if (!Storage.RetryPendingWrites())
+        {
+            Runtime.Services.Log.Warning("purchase of " + record.Sku + " not consumed yet: its record is not on disk");
+            return;
+        }
+        Bridge?.Consume(record.Token);
+        _consumed.Add(record.Token);
     }
 
     private void OnVerified(PendingPurchase record, Action? onPurchaseSucceed)

@@ -60,6 +60,7 @@ public class PurchaseTests
         Assert.Equal(soundsBefore + 1, soundsAtSuccess);
         Assert.Equal(0, o.Failed);
         Assert.False(g.Game.Storage.HasKey(PendingPurchase.Key));
+        Assert.Equal(["t-530"], g.Bridge.Consumed);
         Assert.Contains(new BusinessRecord("IRR", 199000, "ShopGem", "0530Gem", "CafeBazaarGemShop"), g.Game.Analytics.Events);
         Assert.Contains(new ResourceRecord(ResourceFlowType.Source, "Gem", 530, "Gem", "Buy530Gem"), g.Game.Analytics.Events);
 
