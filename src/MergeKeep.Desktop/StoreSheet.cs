@@ -125,9 +125,26 @@ internal sealed class StoreSheet : IBillingBridge
 
     private void Close()
     {
-        if (_sheet != null && !_sheet.IsRemoved) Component.Destroy(_sheet);
+        var sheet = _sheet;
         _sheet = null;
+        if (sheet != null && !sheet.IsRemoved)
+        {
+            // Closed by pay or cancel, which report themselves.
+            sheet.GetComponent<Guard>()!.OnGone = null;
+            Component.Destroy(sheet);
+        }
         GameGoesToBackground?.Invoke(false);
+    }
+
+    /// <summary>
+    /// A sheet that goes without pay or cancel (its scene was unloaded under it) reports a failure, so
+    /// the game never waits for an answer that cannot come.
+    /// </summary>
+    private sealed class Guard : Component
+    {
+        public Action? OnGone;
+
+        protected override void OnDestroy() => OnGone?.Invoke();
     }
 
     // The callbacks in place when the store answers are the ones that hear it, as with the real bridge.
@@ -139,6 +156,12 @@ internal sealed class StoreSheet : IBillingBridge
         // Above every canvas of the game, as the store's screen is above the app.
         root.AddComponent<Canvas>().SortOrder = 1000;
         root.AddComponent<UIRect>().Fill();
+        root.AddComponent<Guard>().OnGone = () =>
+        {
+            _sheet = null;
+            GameGoesToBackground?.Invoke(false);
+            Report(runtime, () => _onFailed?.Invoke("closed"));
+        };
         Image(root, Color.Hex("#000000aa"), "dim");
         var sheet = Ui(root, "Sheet", Bottom, Vector2.Zero, new Vector2(1100, 560), Bottom);
         Image(sheet, Color.Hex("#f4f1f8"), "panel");

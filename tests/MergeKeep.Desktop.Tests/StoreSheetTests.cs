@@ -109,6 +109,14 @@ public sealed class StoreSheetTests : IDisposable
         game.Step();
         Assert.Equal("cancelled", failed);
 
+        // A sheet whose scene goes under it reports a failure rather than nothing.
+        failed = null;
+        sheet.Purchase("QZ_GemPack1");
+        Component.Destroy(game.Named(StoreSheet.RootName));
+        game.Step();
+        Assert.Equal("closed", failed);
+        Assert.False(sheet.IsOpen);
+
         failed = null;
         sheet.Purchase("NotOurs");
         game.Step();
