@@ -150,8 +150,10 @@ public sealed class ServerConnection : IDisposable
                 LogRequests = false,
             }).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or SettingsException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e)
         {
+            // A server that cannot start (port taken, data folder unusable, a bad key setting) must
+            // not take the game down: it runs without it. A taken port is retried on any free one.
             if (port != 0 && e is IOException) return null;
             _log.Warning("game server: the in-process server did not start (" + e.Message + "); the game runs without it");
             return null;
@@ -168,14 +170,23 @@ public sealed class ServerConnection : IDisposable
         if (_starting != null)
         {
             // The shell ends here; no game frame waits on this.
-            var host = _starting.IsCompleted ? _starting.Result : WaitFor(_starting);
+            var host = WaitFor(_starting);
             if (host != null) Stop(host);
         }
         _transport?.Dispose();
     }
 
-    private static ServerHost? WaitFor(Task<ServerHost?> task) =>
-        task.Wait(TimeSpan.FromSeconds(10)) ? task.Result : null;
+    private static ServerHost? WaitFor(Task<ServerHost?> task)
+    {
+        try
+        {
+            return task.Wait(TimeSpan.FromSeconds(10)) ? task.Result : null;
+        }
+        catch (AggregateException)
+        {
+            return null;
+        }
+    }
 
     private void Stop(ServerHost host)
     {

@@ -17,8 +17,9 @@ public sealed partial class DataManager
     // server's copy. Until then the marks stay set; the next run that logs in sends them.
     private bool _syncDecided;
 
-    // Fields that loaded as their default (missing or unreadable): only the login merge may decide
-    // them, never an upload of the default.
+    // Fields whose stored value could not be read and fell back to the default: only the login
+    // merge may decide them, never an upload of the default. A field that was simply never written
+    // (a fresh installation keeps nothing until something changes) is the device's real value.
     private readonly HashSet<Pending> _defaulted = [];
 
     // A name changed before the decision, sent once it is made.
@@ -42,9 +43,18 @@ public sealed partial class DataManager
     {
         _defaulted.Clear();
         foreach (var (p, key) in new[] { (Pending.Coin, CoinKey), (Pending.Gem, GemKey), (Pending.Stage, StageKey) })
-            if (!int.TryParse(LoadItem(Storage, key), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) _defaulted.Add(p);
-        if (!PlayerJson.TryReadList<UnitInfoHolder>(LoadItem(Storage, UnitsKey), out _, out _)) _defaulted.Add(Pending.Deck);
-        if (!PlayerJson.TryReadList<UserItem>(LoadItem(Storage, ItemsKey), out _, out _)) _defaulted.Add(Pending.Items);
+            if (Damaged(key, static t => int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))) _defaulted.Add(p);
+        if (Damaged(UnitsKey, static t => PlayerJson.TryReadList<UnitInfoHolder>(t, out _, out _))) _defaulted.Add(Pending.Deck);
+        if (Damaged(ItemsKey, static t => PlayerJson.TryReadList<UserItem>(t, out _, out _))) _defaulted.Add(Pending.Items);
+    }
+
+    // Something is stored under the key, but not a value that reads (not Base64, or not its form).
+    private bool Damaged(string key, Func<string, bool> reads)
+    {
+        var stored = Storage.GetString(Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(key)), "");
+        if (stored.Length == 0) return false;
+        var text = LoadItem(Storage, key);
+        return text.Length == 0 || !reads(text);
     }
 
     public void CheckInternetConnection(Action<bool> isConnect)

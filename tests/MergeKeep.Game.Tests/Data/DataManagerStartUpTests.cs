@@ -153,18 +153,20 @@ public sealed class DataManagerStartUpTests
         Assert.Contains("SetUserName Sara", server.CallNames());
     }
 
-    public static TheoryData<string, KeyValuePair<string, object>?, string> ResetFields => new()
+    public static TheoryData<string, KeyValuePair<string, object>?, string, bool> ResetFields => new()
     {
-        { "coin unreadable", DataFixture.Wrapped("coin", "5x"), "SetCurrency 0" },
-        { "units missing", null, "SetDeck" },
+        { "coin unreadable", DataFixture.Wrapped("coin", "5x"), "SetCurrency 0", false },
+        { "coin not Base64", new(DataFixture.B64("coin"), "%%"), "SetCurrency 0", false },
+        { "units unreadable", DataFixture.Wrapped("units", "[{broken"), "SetDeck", false },
+        // Never written is not damaged: a fresh installation's own values go up.
+        { "units never written", null, "SetDeck", true },
     };
 
     [Theory]
     [MemberData(nameof(ResetFields))]
-    public void A_field_reset_to_its_default_is_never_sent_and_takes_the_server_value(string what, KeyValuePair<string, object>? damaged, string call)
+    public void A_field_reset_to_its_default_is_never_sent_and_takes_the_server_value(string what, KeyValuePair<string, object>? damaged, string call, bool sent)
     {
-        var store = Device(4);
-        var snapshot = store.Snapshot().ToDictionary();
+        var snapshot = Device(4).Snapshot().ToDictionary();
         if (damaged is { } d) snapshot[d.Key] = d.Value;
         else snapshot.Remove(DataFixture.B64("units"));
         var server = new RecordingServerManager { Connected = true, LoginUser = ServerCopy(4) };
@@ -173,9 +175,10 @@ public sealed class DataManagerStartUpTests
         f.Driver.RunToTime(3.5);
         f.Runtime.RunQuitHooks();
 
-        Assert.DoesNotContain(server.CallNames(), c => c.StartsWith(call, StringComparison.Ordinal));
-        Assert.True(server.CallNames().Count(c => c.StartsWith("Set", StringComparison.Ordinal)) == 4, what);
-        if (call == "SetDeck") Assert.Equal(ServerCopy(4).UnitInfos, f.Data.Units);
+        Assert.True(sent == server.CallNames().Any(c => c.StartsWith(call, StringComparison.Ordinal)), what + ": " + string.Join(" | ", server.CallNames()));
+        Assert.Equal(sent ? 5 : 4, server.CallNames().Count(c => c.StartsWith("Set", StringComparison.Ordinal)));
+        if (sent) Assert.Empty(f.Data.Units);
+        else if (call == "SetDeck") Assert.Equal(ServerCopy(4).UnitInfos, f.Data.Units);
         else Assert.Equal(500, f.Data.Coin);
     }
 

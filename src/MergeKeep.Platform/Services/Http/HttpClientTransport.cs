@@ -14,6 +14,7 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     public const int MaxResponseBytes = 1 << 20;
 
     private readonly HttpClient _client;
+    private readonly Lock _count = new();
     private int _inFlight;
     private readonly ManualResetEventSlim _idle = new(true);
 
@@ -30,7 +31,8 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
     {
         ArgumentNullException.ThrowIfNull(call);
         ArgumentNullException.ThrowIfNull(onComplete);
-        if (Interlocked.Increment(ref _inFlight) == 1) _idle.Reset();
+        lock (_count)
+            if (++_inFlight == 1) _idle.Reset();
         _ = Run(call, cancel, onComplete);
     }
 
@@ -47,8 +49,10 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         {
             outcome = await Exchange(call, cancel).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or UriFormatException)
+        catch (Exception)
         {
+            // Whatever went wrong without an HTTP answer (refused, reset, cancelled, a URL the
+            // handler will not take) is reported as no answer: the caller must always hear back.
             outcome = HttpOutcome.Failed();
         }
         try
@@ -57,7 +61,8 @@ public sealed class HttpClientTransport : IHttpTransport, IDisposable
         }
         finally
         {
-            if (Interlocked.Decrement(ref _inFlight) == 0) _idle.Set();
+            lock (_count)
+                if (--_inFlight == 0) _idle.Set();
         }
     }
 
