@@ -90,7 +90,9 @@ public sealed class CommandLine
         builder.AddInMemoryCollection(flags);
         try
         {
-            return ServerSettings.From(builder.Build());
+            var settings = ServerSettings.From(builder.Build());
+            WarnIfOthersRead(file);
+            return settings;
         }
         catch (InvalidDataException e)
         {
@@ -100,5 +102,16 @@ public sealed class CommandLine
         {
             throw new SettingsException("the settings file " + file + " is not valid JSON: " + e.Message);
         }
+    }
+
+    /// <summary>The settings file may hold the salt and the database password; say so if others can read it.</summary>
+    private static void WarnIfOthersRead(string file)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(file)) return;
+        var mode = File.GetUnixFileMode(file);
+        if ((mode & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) == 0) return;
+        var text = File.ReadAllText(file);
+        if (text.Contains("\"Salt\"", StringComparison.OrdinalIgnoreCase) || text.Contains("\"ConnectionString\"", StringComparison.OrdinalIgnoreCase))
+            Console.Error.WriteLine("warning: " + file + " holds secrets and others may read it: chmod 600 " + file);
     }
 }

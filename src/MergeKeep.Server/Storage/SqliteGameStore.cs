@@ -131,8 +131,9 @@ public sealed class SqliteGameStore : SqlGameStore
         foreach (var r in _loginReaders.Values) r.Dispose();
         _loginReaders.Dispose();
         _writer.Dispose();
-        // Pooled connections keep the file open; a host that stops must let the directory go.
-        SqliteConnection.ClearAllPools();
+        // Pooled connections keep the file open; a host that stops must let the directory go. Only
+        // this file's pool: the program hosting the server may keep SQLite files of its own.
+        using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
         return ValueTask.CompletedTask;
     }
 
