@@ -47,8 +47,7 @@ public sealed class GiftCodeManager : Component
             ShowMessage(GameConstants.Instance?.ErrorOccured);
             return;
         }
-        var at = spawnPos != null ? spawnPos.Position : Vector3.Zero;
-        StartRoutine(GenerateReward(at, gift.Currency, gift.Amount));
+        StartRoutine(GenerateReward(SpawnPoint(), gift.Currency, gift.Amount));
         inputField.Text = "";
     }
 
@@ -68,6 +67,17 @@ public sealed class GiftCodeManager : Component
     {
         submitted = false;
         ShowMessage(GameConstants.Instance?.ErrorOccured);
+    }
+
+    // The spawn point is a UI element: the pieces start in the world under its place on the screen.
+    private Vector3 SpawnPoint()
+    {
+        if (spawnPos == null) return Vector3.Zero;
+        var rect = spawnPos.GetComponent<UIRect>();
+        var canvas = rect?.Canvas;
+        if (rect == null || canvas == null) return spawnPos.Position;
+        var world = canvas.CanvasToWorld(rect.CanvasRect.Center);
+        return new Vector3(world.X, world.Y, 0f);
     }
 
     private static bool IsPayable(ServerManager.Gift gift) =>

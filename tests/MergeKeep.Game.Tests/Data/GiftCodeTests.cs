@@ -66,6 +66,11 @@ public class GiftCodeTests
         Submit(g, "GEMS").Gift(Paying(ServerManager.CurrencyType.Gem, 50));
         var piece = Assert.Single(g.Game.Runtime.FindAll<HardCurrency>());
         Assert.Equal(50, piece.Value);
+        // It appears around the spawn point's place on the screen.
+        var spawn = Gift(g).spawnPos.GetComponent<UIRect>()!;
+        var at = spawn.Canvas!.CanvasToWorld(spawn.CanvasRect.Center);
+        Assert.InRange(piece.Position.X, at.X - RewardBurst.Jitter, at.X + RewardBurst.Jitter);
+        Assert.InRange(piece.Position.Y, at.Y - RewardBurst.Jitter - 0.011f, at.Y + RewardBurst.Jitter);
         g.Game.RunUntil(() => g.Game.Data.Gem == gems + 50, "the gem gift paid", 5);
     }
 
