@@ -265,4 +265,32 @@ public sealed class ServerManagerTests
         var r = f.Only();
         Assert.Equal(("PUT", "application/json", "0", 200L), (r.Method, r.Header("Content-Type"), r.Header("Content-Length"), status));
     }
+
+    [Fact]
+    public void Without_a_server_setting_nothing_is_sent_and_callers_hear_what_no_answer_means()
+    {
+        var clock = new MergeKeep.Platform.Runtime.SteppedClock();
+        var transport = new ScriptedHttpTransport();
+        var services = new MergeKeep.Platform.Services.PlatformServices { Clock = clock };
+        services.Set<IHttpTransport>(transport);
+        var runtime = new MergeKeep.Platform.Runtime.SceneRuntime(services);
+        runtime.RegisterScene("Loading", r => r.CreateRoot("ServerManager").AddComponent<ServerManager>());
+        runtime.LoadSceneNow("Loading");
+        var driver = new MergeKeep.Platform.Runtime.SceneDriver(runtime, clock);
+        var client = ServerManager.Instance!;
+        var heard = new List<string>();
+
+        client.CheckInternetConnection(c => heard.Add("connected " + c));
+        client.Login(_ => heard.Add("user"), () => heard.Add("register"));
+        client.SetCurrency(0, 1, () => heard.Add("sent"));
+        client.SetCode("X", _ => heard.Add("gift"), () => heard.Add("used"), () => heard.Add("wrong"), () => heard.Add("fail"));
+        client.Purchase("QZ_GemPack1", "t", () => heard.Add("verified"), () => heard.Add("refused"), () => heard.Add("error"));
+        client.GetLeaderBoard(_ => heard.Add("rows"), () => heard.Add("no rows"));
+        Assert.Empty(heard);
+        driver.RunFrames(2);
+
+        Assert.Equal(["connected False", "fail", "error", "no rows"], heard);
+        Assert.Empty(transport.Sent);
+        Assert.False(client.IsOnline);
+    }
 }
