@@ -21,7 +21,8 @@ internal static class Benchmark
     public static int Run(DesktopOptions options)
     {
         var dataDir = Directory.CreateTempSubdirectory("mergekeep-bench-").FullName;
-        var args = new List<string> { "--data-dir", dataDir, "--size", $"{options.Width}x{options.Height}" };
+        // As a player's start: the game server hosted in-process, brought up after the first frame.
+        var args = new List<string> { "--data-dir", dataDir, "--size", $"{options.Width}x{options.Height}", "--host-server" };
         if (options.Msaa) args.Add("--msaa");
         var window = new GameWindow(DesktopOptions.Parse(args.ToArray()))
         {
@@ -58,13 +59,16 @@ internal static class Benchmark
         Console.WriteLine($"median frame (ms)        {F(median),-10}  {(bare == null ? "n/a" : F(bare.Value.Median))}");
         Console.WriteLine($"worst frame (ms)         {F(worst),-10}  {(bare == null ? "n/a" : F(bare.Value.Worst))}");
         Console.WriteLine($"start to first frame (ms){F(window.FirstFrameMs),-10}  {(bare == null ? "n/a" : F(bare.Value.First))}   (process start to the first picture shown)");
+        Console.WriteLine($"max resident (MiB)       {F(PeakMiB()),-10}  {(bare == null ? "n/a" : F(bare.Value.PeakMiB))}   (the game with its in-process server)");
         Console.WriteLine($"  of which drawing      {F(drawMedian)} (issuing shapes), presenting {F(presentMedian)} (the GL flush and swap), the rest is the game");
         if (bare != null)
             Console.WriteLine($"median game / bare       {F(median / Math.Max(0.001, bare.Value.Median), "0.00")}x");
         Console.WriteLine($"pictures painted into the atlas while measuring: {window.PicturesPainted - _paintedBefore} ({window.AtlasPages} pages of 2048x2048)");
-        Console.WriteLine($"targets: median < 8 ms, within 1.2x of the bare loop, first frame < 1000 ms");
+        Console.WriteLine($"targets: median < 8 ms, within 1.2x of the bare loop, first frame < 1000 ms and within 1.5x of the bare window's, max resident within 2x the bare loop's");
         return 0;
     }
+
+    private static double PeakMiB() => Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
 
     private static int _measureFrom = -1;
     private static long _paintedBefore;
@@ -109,7 +113,7 @@ internal static class Benchmark
     }
 
     /// <summary>The bare loop runs in its own process, so its start-up figure is a process start too.</summary>
-    private static (double Median, double Worst, double First)? RunBareChild(DesktopOptions options, int shapes, int glyphs, int frames)
+    private static (double Median, double Worst, double First, double PeakMiB)? RunBareChild(DesktopOptions options, int shapes, int glyphs, int frames)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -124,7 +128,7 @@ internal static class Benchmark
         {
             if (!line.StartsWith("BARE ", StringComparison.Ordinal)) continue;
             var f = line[5..].Split(' ');
-            return (Double(f[0]), Double(f[1]), Double(f[2]));
+            return (Double(f[0]), Double(f[1]), Double(f[2]), f.Length > 3 ? Double(f[3]) : double.NaN);
         }
         Console.Error.WriteLine("the bare loop printed nothing: " + output);
         return null;
@@ -171,7 +175,7 @@ internal static class Benchmark
             else times[f] = watch.Elapsed.TotalMilliseconds;
         }
         Raylib.CloseWindow();
-        Console.WriteLine($"BARE {F(Median(times))} {F(Max(times))} {F(first)}");
+        Console.WriteLine($"BARE {F(Median(times))} {F(Max(times))} {F(first)} {F(PeakMiB())}");
         return 0;
     }
 

@@ -28,6 +28,12 @@ public sealed class DesktopOptions
     public int BenchGlyphs { get; private set; }
     public bool Help { get; private set; }
     public AdSimulation Ads { get; private set; } = AdSimulation.Fill;
+    /// <summary>--server URL: the game server to talk to instead of the one hosted in this process.</summary>
+    public Uri? ServerUrl { get; private set; }
+    /// <summary>--offline: talk to no server at all.</summary>
+    public bool Offline { get; private set; }
+    /// <summary>--host-server: host the game server in-process even in capture mode.</summary>
+    public bool HostServer { get; private set; }
 
     /// <summary>Capture mode: a fixed frame time and a fixed seed, so two runs draw the same pictures.</summary>
     public bool Capture => Frames != null || Screenshot != null || ScriptFile != null || ScriptLines.Count > 0;
@@ -48,6 +54,11 @@ public sealed class DesktopOptions
           --ads fill|no-fill|no-network
                                 what the simulated ad networks answer (default fill: every
                                 rewarded ad plays as a short video in the window)
+          --server URL          talk to this game server (https, or http on loopback only) instead of
+                                hosting one inside the game; its salt goes in DATA_DIR/server/salt
+          --offline             talk to no server: no login, no uploads, no leaderboard, gifts or store
+          --host-server         host the game server in-process also in capture mode (which otherwise
+                                runs offline), for pictures of the leaderboard, gifts and the store
           --msaa                4x multisampling as well (the art is already drawn supersampled;
                                 this only smooths the few shapes drawn live, at a cost on
                                 software-rendered displays)
@@ -104,6 +115,9 @@ public sealed class DesktopOptions
                         var v => throw new ArgumentException($"--ads takes fill, no-fill or no-network, not \"{v}\""),
                     };
                     break;
+                case "--server": o.ServerUrl = ParseServerUrl(Next()); break;
+                case "--offline": o.Offline = true; break;
+                case "--host-server": o.HostServer = true; break;
                 case "--msaa": o.Msaa = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Next()); break;
                 case "--screenshot": o.Screenshot = ScreenshotPath(Next()); break;
@@ -126,6 +140,8 @@ public sealed class DesktopOptions
                 default: throw new ArgumentException($"unknown option {a} (see --help)");
             }
         }
+        if ((o.ServerUrl != null ? 1 : 0) + (o.Offline ? 1 : 0) + (o.HostServer ? 1 : 0) > 1)
+            throw new ArgumentException("--server, --offline and --host-server exclude each other: give one");
         o.FontPath ??= Environment.GetEnvironmentVariable("MERGEKEEP_FONT") is { Length: > 0 } env ? env : null;
         return o;
     }
@@ -190,6 +206,24 @@ public sealed class DesktopOptions
         if (path.Length == 0) throw new ArgumentException("--screenshot wants a file, not an empty path");
         if (Directory.Exists(path)) throw new ArgumentException($"--screenshot {path} is a directory, not a file");
         return path;
+    }
+
+    /// <summary>
+    /// The game server's base URL. The signature can be replayed, so only https may leave the machine;
+    /// plain http is taken for loopback alone. A URL given without the API path gets "/api/info/".
+    /// </summary>
+    public static Uri ParseServerUrl(string s)
+    {
+        if (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            throw new ArgumentException($"--server wants an http(s) URL such as https://game.example/api/info/, not {s}");
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+            throw new ArgumentException($"--server {s}: plain http only to this machine (127.0.0.1, localhost); use https for another host");
+        if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment) || !string.IsNullOrEmpty(uri.UserInfo))
+            throw new ArgumentException($"--server {s}: no query, fragment or user name in the URL");
+        var path = uri.AbsolutePath;
+        if (path == "/") path = "/api/info/";
+        else if (!path.EndsWith('/')) path += "/";
+        return new UriBuilder(uri) { Path = path }.Uri;
     }
 
     private static int PositiveInt(string flag, string s) =>

@@ -130,6 +130,18 @@ internal sealed class GameWindow : IWindowControl
             Random = capture ? new SeededRandom(_options.Seed) : new SeededRandom(),
             Application = app,
         };
+        ServerConnection server;
+        try
+        {
+            server = ServerConnection.Configure(services, _options, capture, settings?.ServerUrl, DataDirectory, log);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("settings: server.url in " + settings?.FilePath + ": " + e.Message);
+            store.Dispose();
+            log.Dispose();
+            return 2;
+        }
         try
         {
             OpenWindow(capture, settings?.Window, early);
@@ -140,6 +152,10 @@ internal sealed class GameWindow : IWindowControl
             throw;
         }
         foreach (var line in early) log.Log(line);
+        // The in-window store signs its receipts with its own key; the server hosted here checks
+        // them with the store-key setting, else with that store's public key.
+        using var simulatedStore = StoreSheet.Install(services, DataDirectory, (settings?.Deployment ?? DeploymentValues.Default).RatingPage, settings?.StorePublicKey);
+        server.StorePublicKey = settings?.StorePublicKey ?? simulatedStore.PublicKey;
         using var audio = new RaylibAudioOutput(_options.Mute || Driver != null, log.Log);
         services.Set<IAudioOutput>(audio);
         var text = new TextRenderer(_options.FontPath, log.Log);
@@ -186,6 +202,8 @@ internal sealed class GameWindow : IWindowControl
                 FrameTimes?.Add(watch.Elapsed.TotalMilliseconds);
                 audio.Pump();
                 if (frame == 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                // The game's own server comes up once the window shows its first picture.
+                if (frame == 0) server.StartHosted(rt);
                 frame++;
                 LastShapes = renderer.LastShapes;
                 LastGlyphs = renderer.LastGlyphs;
@@ -201,6 +219,7 @@ internal sealed class GameWindow : IWindowControl
             // Closing the window and the game's own quit end the same way: the quit hooks run, then
             // the store is closed so nothing written is lost.
             host.Quit();
+            server.Dispose();
             store.Dispose();
             // A --size run leaves the remembered window as it was: the flag is for one run.
             if (settings != null && !_options.SizeGiven)

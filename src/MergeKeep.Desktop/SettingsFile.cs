@@ -19,12 +19,17 @@ public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool 
 /// <code>
 /// {
 ///   "version": 1,
-///   "window": { "width": 1280, "height": 720, "x": 40, "y": 30, "fullscreen": false }
+///   "window": { "width": 1280, "height": 720, "x": 40, "y": 30, "fullscreen": false },
+///   "server": { "url": "https://game.example/api/info/" },
+///   "store": { "publicKey": "MFkw..." },
+///   "ads": { "networkAppKey": "...", "rewardedZone": "...", "mediationAppKey": "..." },
+///   "links": { "instagram": "https://...", "telegram": "https://...", "inkvale": "bazaar://...", "rating": "bazaar://..." }
 /// }
 /// </code>
-/// Every member is optional; a missing or ill-typed one takes its default. Sections this build does
-/// not know (later ones add "server", "ads" and "links") are kept as they are when the file is
-/// written back. A file that is not such an object is set aside beside it (settings.json.damaged)
+/// Every member is optional; a missing or ill-typed one takes its default. No "server.url" means the
+/// game hosts its own server in-process. The signing salt is not kept here: it lives in a file only
+/// the owner can read in the data directory (server/salt), shared with that in-process server.
+/// Sections this build does not know are kept as they are when the file is written back. A file that is not such an object is set aside beside it (settings.json.damaged)
 /// and the defaults are used, with one log line. It is written whole to a temporary file, flushed
 /// and renamed over the old one, so a crash leaves the old or the new file, never half of one.
 /// </summary>
@@ -203,6 +208,25 @@ public sealed class SettingsFile
         }
     }
 
+    /// <summary>The remote game server's base URL from the "server" section, or null to host one in-process.</summary>
+    public string? ServerUrl => Text("server", "url");
+
+    /// <summary>The store's public key (Base64 SubjectPublicKeyInfo or PEM) the bridge and the server check purchase tokens with; null: the simulated store's.</summary>
+    public string? StorePublicKey => Text("store", "publicKey");
+
+    /// <summary>The build's values for the ad SDKs and the three links, each a placeholder of ours in its expected form until set.</summary>
+    public DeploymentValues Deployment => new(
+        Text("ads", "networkAppKey") ?? DeploymentValues.Default.NetworkAppKey,
+        Text("ads", "rewardedZone") ?? DeploymentValues.Default.RewardedZone,
+        Text("ads", "mediationAppKey") ?? DeploymentValues.Default.MediationAppKey,
+        Text("links", "instagram") ?? DeploymentValues.Default.Instagram,
+        Text("links", "telegram") ?? DeploymentValues.Default.Telegram,
+        Text("links", "inkvale") ?? DeploymentValues.Default.Inkvale,
+        Text("links", "rating") ?? DeploymentValues.Default.RatingPage);
+
+    private string? Text(string section, string name) =>
+        _root[section] is JsonObject o && o[name] is JsonValue v && v.TryGetValue<string>(out var t) && t.Length > 0 ? t : null;
+
     private static int? Int(JsonObject o, string name) =>
         o[name] is JsonValue v && v.TryGetValue<double>(out var d) && d is >= int.MinValue and <= int.MaxValue && d == Math.Floor(d) ? (int)d : null;
 
@@ -230,4 +254,18 @@ public sealed class SettingsFile
             return false;
         }
     }
+}
+
+/// <summary>Values supplied with the build: the ad SDKs' identifiers and the three link URLs.</summary>
+public sealed record DeploymentValues(string NetworkAppKey, string RewardedZone, string MediationAppKey, string Instagram, string Telegram, string Inkvale, string RatingPage)
+{
+    /// <summary>Placeholders of our own in the forms the SDKs and links take (70 letters, 24 and 8 hex digits, web and store links).</summary>
+    public static readonly DeploymentValues Default = new(
+        new string('m', 35) + new string('k', 35),
+        "000000000000000000000000",
+        "00000000",
+        "https://www.instagram.com/mergekeep.studio/",
+        "https://t.me/mergekeep_studio",
+        "bazaar://details?id=com.mergekeep.inkvale",
+        "bazaar://details?id=com.mergekeep.game");
 }

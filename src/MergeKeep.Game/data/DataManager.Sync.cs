@@ -11,6 +11,23 @@ public sealed partial class DataManager
 {
     // ---- start-up and login ----
 
+    // Nothing goes up until this run has heard the server's copy and decided against it (a merged
+    // login) or told the server about a new device (a registration sent): before that an offline
+    // start, a watchdog release or a late answer would let the device's defaults overwrite the
+    // server's copy. Until then the marks stay set; the next run that logs in sends them.
+    private bool _syncDecided;
+
+    // Fields whose stored value could not be read and fell back to the default: only the login
+    // merge may decide them, never an upload of the default. A field that was simply never written
+    // (a fresh installation keeps nothing until something changes) is the device's real value.
+    private readonly HashSet<Pending> _defaulted = [];
+
+    // A name changed before the decision, sent once it is made.
+    private bool _nameHeld;
+
+    /// <summary>True once uploads may leave the device this run (a login merged or a registration sent).</summary>
+    public bool SyncDecided => _syncDecided;
+
     public void LoadUserDataFromServer()
     {
         LoadCoinFromDevice();
@@ -18,7 +35,26 @@ public sealed partial class DataManager
         LoadUnitsFromDevice();
         LoadItemsFromDevice();
         AllUpgraded();
+        NoteDefaults();
         CheckInternetConnection(OnInternetChecked);
+    }
+
+    private void NoteDefaults()
+    {
+        _defaulted.Clear();
+        foreach (var (p, key) in new[] { (Pending.Coin, CoinKey), (Pending.Gem, GemKey), (Pending.Stage, StageKey) })
+            if (Damaged(key, static t => int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))) _defaulted.Add(p);
+        if (Damaged(UnitsKey, static t => PlayerJson.TryReadList<UnitInfoHolder>(t, out _, out _))) _defaulted.Add(Pending.Deck);
+        if (Damaged(ItemsKey, static t => PlayerJson.TryReadList<UserItem>(t, out _, out _))) _defaulted.Add(Pending.Items);
+    }
+
+    // Something is stored under the key, but not a value that reads (not Base64, or not its form).
+    private bool Damaged(string key, Func<string, bool> reads)
+    {
+        var stored = Storage.GetString(Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(key)), "");
+        if (stored.Length == 0) return false;
+        var text = LoadItem(Storage, key);
+        return text.Length == 0 || !reads(text);
     }
 
     public void CheckInternetConnection(Action<bool> isConnect)
@@ -46,28 +82,62 @@ public sealed partial class DataManager
 
     /// <summary>
     /// The server knows this device. Whichever side has the higher stage wins as a whole; a tie
-    /// goes to the device. Runs even after the watchdog, so a late answer is still merged.
+    /// goes to the device. A late answer (the battle scene already loading) where the server is
+    /// ahead is not merged: the field on screen is the device's, so the store must stay the
+    /// device's too; uploads stay held and the next start merges it.
     /// </summary>
     public void OnLoginSucceeded(User user)
     {
+        ArgumentNullException.ThrowIfNull(user);
         Log.Log("Login Successful");
+        var late = SceneLoad != null;
         if (_stage < user.Score)
         {
+            if (late)
+            {
+                Log.Warning("the server's copy is ahead but the battle has begun: it is merged at the next start, nothing is sent until then");
+                _dataLoadDone = true;
+                return;
+            }
             Log.Log("updating client");
-            // The server's name is shown for this run only; the stored name stays.
+            // The server's name is shown for this run only; the stored name stays. A missing name
+            // or list keeps the device's own.
             if (!string.IsNullOrEmpty(user.Name)) _userName = user.Name;
             Coin = user.Coin;
             Gem = user.Gem;
             Stage = user.Score;
-            Units = PlayerJson.WithoutNulls(user.UnitInfos is null ? null : new List<UnitInfoHolder>(user.UnitInfos));
-            UserItems = PlayerJson.WithoutNulls(user.UserItems is null ? null : new List<UserItem>(user.UserItems));
+            if (user.UnitInfos != null) Units = new List<UnitInfoHolder>(user.UnitInfos);
+            if (user.UserItems != null) UserItems = new List<UserItem>(user.UserItems);
+            _defaulted.Clear();
         }
         else
         {
             Log.Log("updating server");
-            foreach (var p in UploadOrder) SendUpload(p);
+            foreach (var p in UploadOrder)
+            {
+                if (!_defaulted.Contains(p)) SendUpload(p);
+                // Once the battle is loading, what is on the field stays; a default is then just not sent.
+                else if (!late) TakeServerValue(p, user);
+            }
         }
+        DecideSync();
         _dataLoadDone = true;
+    }
+
+    // A field the device only had a default for takes the server's value, written to the device,
+    // not marked: the server already holds it.
+    private void TakeServerValue(Pending p, User user)
+    {
+        switch (p)
+        {
+            case Pending.Coin: _coin = user.Coin; SaveCoinInDevice(); break;
+            case Pending.Gem: _gem = user.Gem; SaveGemInDevice(); break;
+            case Pending.Stage: _stage = user.Score; SaveStageInDevice(); break;
+            case Pending.Deck when user.UnitInfos != null: _units = new List<UnitInfoHolder>(user.UnitInfos); SaveUnitsInDevice(); break;
+            case Pending.Items when user.UserItems != null: _userItems = new List<UserItem>(user.UserItems); SaveItemsInDevice(); break;
+            default: return;
+        }
+        _defaulted.Remove(p);
     }
 
     /// <summary>The server does not know this device: register it under a fresh guest name.</summary>
@@ -76,7 +146,18 @@ public sealed partial class DataManager
         var n = Runtime.Services.Random.Range(11111, 99999);
         _userName = "Guest User" + n.ToString(CultureInfo.InvariantCulture);
         SendRegisterData();
+        // A new record on the server: the device's values, defaults included, are the only copy.
+        _defaulted.Clear();
+        DecideSync();
         _dataLoadDone = true;
+    }
+
+    private void DecideSync()
+    {
+        _syncDecided = true;
+        if (!_nameHeld) return;
+        _nameHeld = false;
+        UpdateUserName();
     }
 
     public void SendRegisterData()
@@ -90,12 +171,39 @@ public sealed partial class DataManager
 
     public void UpdateUserName()
     {
+        if (!_syncDecided)
+        {
+            _nameHeld = true;
+            return;
+        }
         var server = ServerManager.Instance;
         if (server == null) return;
         server.SetUserName(_userName, OnNameSent);
     }
 
     private void OnNameSent() => Log.Log("Edit name successful");
+
+    // ---- leaderboard forwarders ----
+
+    public void GetLeaderBoard(Action<List<LeaderBoard>> onSucceed) => ServerManager.Instance?.GetLeaderBoard(onSucceed);
+
+    /// <summary>The top list; <paramref name="onFailed"/> when no list came (no server, an error, a body that does not read).</summary>
+    public void GetLeaderBoard(Action<List<LeaderBoard>> onSucceed, Action onFailed)
+    {
+        var server = ServerManager.Instance;
+        if (server == null) Runtime.Post(onFailed);
+        else server.GetLeaderBoard(onSucceed, onFailed);
+    }
+
+    public void GetMyLeaderBoard(Action<List<LeaderBoard>> onSucceed) => ServerManager.Instance?.GetMyLeaderBoard(onSucceed);
+
+    /// <summary>The rows around the player; <paramref name="onFailed"/> as for the top list.</summary>
+    public void GetMyLeaderBoard(Action<List<LeaderBoard>> onSucceed, Action onFailed)
+    {
+        var server = ServerManager.Instance;
+        if (server == null) Runtime.Post(onFailed);
+        else server.GetMyLeaderBoard(onSucceed, onFailed);
+    }
 
     /// <summary>Lets the game in when the server stays silent.</summary>
     public IEnumerator WaitTime()
@@ -137,7 +245,7 @@ public sealed partial class DataManager
         yield return PassPause;
         while (true)
         {
-            if (!NeedUpdate())
+            if (!NeedUpdate() || !_syncDecided)
             {
                 yield return PassPause;
                 continue;
@@ -159,7 +267,7 @@ public sealed partial class DataManager
     /// <summary>At exit, sends everything still marked at once; nothing waits for the answers.</summary>
     public void UpdateServerOnQuit()
     {
-        if (!NeedUpdate()) return;
+        if (!NeedUpdate() || !_syncDecided) return;
         foreach (var p in UploadOrder)
         {
             if (!IsMarked(p)) continue;

@@ -256,7 +256,12 @@ public sealed partial class DataManager : Component
 
     public void UpdateServerItems() => Mark(Pending.Items);
 
-    private void Mark(Pending value) => SetMark(value, true);
+    private void Mark(Pending value)
+    {
+        // A changed value is the player's own now, no longer a default waiting for the login merge.
+        _defaulted.Remove(value);
+        SetMark(value, true);
+    }
 
     private bool IsMarked(Pending value) => _updateList[(int)value].Value;
 

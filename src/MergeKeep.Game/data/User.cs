@@ -3,24 +3,25 @@ using MergeKeep.Game.Battle;
 
 namespace MergeKeep.Game.Data;
 
-/// <summary>The server's copy of the player; <see cref="Score"/> is the stage reached.</summary>
+/// <summary>
+/// The server's copy of the player; <see cref="Score"/> is the stage reached. A name or list the
+/// answer does not carry (missing or null) stays null, so the login merge keeps the device's own
+/// value for it instead of wiping it; null elements inside a list are dropped.
+/// </summary>
 public sealed record User : IJsonOnDeserialized
 {
-    public string Name { get; set; } = "";
+    public string? Name { get; set; }
     public int Score { get; set; }
     public int Coin { get; set; }
     public int Gem { get; set; }
-    public List<UserItem> UserItems { get; set; } = [];
-    public List<UnitInfoHolder> UnitInfos { get; set; } = [];
-    public List<UserTile> UserTiles { get; set; } = [];
+    public List<UserItem>? UserItems { get; set; }
+    public List<UnitInfoHolder>? UnitInfos { get; set; }
+    public List<UserTile>? UserTiles { get; set; }
 
-    // The login merge takes these lists as they come, so an answer with "null" members must still
-    // give empty lists and text.
     void IJsonOnDeserialized.OnDeserialized()
     {
-        Name ??= "";
-        UserItems = PlayerJson.WithoutNulls(UserItems);
-        UnitInfos = PlayerJson.WithoutNulls(UnitInfos);
-        UserTiles = PlayerJson.WithoutNulls(UserTiles);
+        if (UserItems != null) UserItems = PlayerJson.WithoutNulls(UserItems);
+        if (UnitInfos != null) UnitInfos = PlayerJson.WithoutNulls(UnitInfos);
+        if (UserTiles != null) UserTiles = PlayerJson.WithoutNulls(UserTiles);
     }
 }

@@ -11,6 +11,7 @@ public sealed class HardCurrency : Component
 {
     private int _value = 1;
     private bool _flying;
+    private bool _paid;
 
     public int Value { get => _value; set => _value = value; }
 
@@ -29,8 +30,18 @@ public sealed class HardCurrency : Component
         Pay();
     }
 
+    /// <summary>Pays here and now, without the flight (the game is quitting); never pays twice.</summary>
+    public void PayNow()
+    {
+        if (_paid) return;
+        _flying = true;
+        Pay();
+    }
+
     private void Pay()
     {
+        if (_paid) return;
+        _paid = true;
         var data = DataManager.Instance;
         if (data != null) data.AddGem(_value);
         Runtime.Services.Analytics.ResourceEvent(ResourceFlowType.Source, "Gem", _value, "GemPickup", "GemPickup");

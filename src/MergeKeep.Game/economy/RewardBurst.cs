@@ -41,35 +41,64 @@ public static class RewardBurst
         return ((amount + each - 1) / each, each);
     }
 
+    /// <summary>
+    /// Pays one coin pickup per entry of <paramref name="values"/>, each worth its entry, in that
+    /// order: for amounts that do not split evenly (a gift of 25 is twelve of 2 and a last one of 1).
+    /// </summary>
+    public static Routine? Coins(Vector3 start, IReadOnlyList<int> values, bool bought = false)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var template = GameConstants.Instance?.uiCoin;
+        if (template == null || values.Count == 0) return null;
+        return Start(new Owed(template, start, [.. values], bought));
+    }
+
+    /// <summary>
+    /// The pieces a coin amount is paid in when it must come out exact: a tenth of the amount each (at
+    /// least 1) while anything remains, the last worth only what is left. 25 gives twelve of 2 and one
+    /// of 1; 15 gives fifteen of 1; nothing for an amount of 0 or less.
+    /// </summary>
+    public static int[] ExactPieces(int amount)
+    {
+        if (amount <= 0) return [];
+        var each = Math.Max(1, amount / 10);
+        var count = amount / each + (amount % each == 0 ? 0 : 1);
+        var pieces = new int[count];
+        for (var i = 0; i < count; i++) pieces[i] = Math.Min(each, amount - i * each);
+        return pieces;
+    }
+
+    /// <summary>Lets one pickup sink thirty frames, then sends it to its counter.</summary>
+    public static IEnumerator SinkAndCollect(Component pickup, bool bought = false) => Sink(pickup, bought);
+
     // The burst runs on the catalogue, which lives as long as the game, so closing the panel that
     // started a payout never cuts it short.
     private static Routine? Run(SceneObject? template, Vector3 start, int count, int? value, bool bought)
     {
-        var host = GameConstants.Instance;
-        if (template == null || host == null || count <= 0) return null;
-        return host.StartRoutine(Burst(template, start, count, value, bought));
+        if (template == null || count <= 0) return null;
+        var values = new int?[count];
+        Array.Fill(values, value);
+        return Start(new Owed(template, start, values, bought));
     }
 
-    private static IEnumerator Burst(SceneObject template, Vector3 start, int count, int? value, bool bought)
+    private static Routine? Start(Owed owed)
+    {
+        var host = GameConstants.Instance;
+        if (host == null) return null;
+        Ledger.Of(SceneRuntime.Current).Add(owed);
+        return host.StartRoutine(Burst(owed));
+    }
+
+    private static IEnumerator Burst(Owed owed)
     {
         var random = SceneRuntime.Current.Services.Random;
-        for (var i = 0; i < count; i++)
+        while (owed.Next < owed.Values.Length)
         {
-            var at = start + new Vector3(random.Range(-Jitter, Jitter), random.Range(-Jitter, Jitter), 0f);
-            var pickup = Component.Instantiate(template, at);
-            var coin = pickup.GetComponent<UICurrency>();
-            var gem = pickup.GetComponent<HardCurrency>();
-            if (coin != null)
-            {
-                if (value is int v) coin.value = v;
-                coin.StartRoutine(Sink(coin, bought));
-            }
-            else if (gem != null)
-            {
-                if (value is int v) gem.Value = v;
-                gem.StartRoutine(Sink(gem, bought));
-            }
-            if (i < count - 1) yield return Spacing;
+            var at = owed.Start + new Vector3(random.Range(-Jitter, Jitter), random.Range(-Jitter, Jitter), 0f);
+            var pickup = owed.Create(at);
+            if (pickup is UICurrency coin) coin.StartRoutine(Sink(coin, owed.Bought));
+            else if (pickup is HardCurrency gem) gem.StartRoutine(Sink(gem, owed.Bought));
+            if (owed.Next < owed.Values.Length) yield return Spacing;
         }
     }
 
@@ -83,5 +112,88 @@ public static class RewardBurst
         }
         if (pickup is UICurrency coin) coin.Collect(bought);
         else if (pickup is HardCurrency gem) gem.Collect();
+    }
+
+    /// <summary>What one burst still owes: the pickups not yet made and those made but not yet paid.</summary>
+    private sealed class Owed(SceneObject template, Vector3 start, int?[] values, bool bought)
+    {
+        private readonly List<Component> _made = [];
+
+        public Vector3 Start { get; } = start;
+        public int?[] Values { get; } = values;
+        public bool Bought { get; } = bought;
+        public int Next { get; private set; }
+
+        public bool Settled
+        {
+            get
+            {
+                if (Next < Values.Length) return false;
+                foreach (var p in _made)
+                    if (!p.GameObject.IsRemoved) return false;
+                return true;
+            }
+        }
+
+        public Component? Create(Vector3 at)
+        {
+            var value = Values[Next++];
+            var pickup = Component.Instantiate(template, at);
+            var coin = pickup.GetComponent<UICurrency>();
+            var gem = pickup.GetComponent<HardCurrency>();
+            Component? made = null;
+            if (coin != null)
+            {
+                if (value is int v) coin.value = v;
+                made = coin;
+            }
+            else if (gem != null)
+            {
+                if (value is int v) gem.Value = v;
+                made = gem;
+            }
+            if (made != null) _made.Add(made);
+            return made;
+        }
+
+        // Quitting: every pickup still on its way pays where it is, and the ones not yet made are
+        // made and paid at once, so closing the game mid-burst loses nothing of a reward.
+        public void PayAll()
+        {
+            while (Next < Values.Length) Create(Start);
+            foreach (var p in _made)
+            {
+                if (p.GameObject.IsRemoved) continue;
+                if (p is UICurrency coin) coin.PayNow(Bought);
+                else if (p is HardCurrency gem) gem.PayNow();
+            }
+        }
+    }
+
+    /// <summary>The bursts of one game, paid out when it quits.</summary>
+    private sealed class Ledger
+    {
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneRuntime, Ledger> ByRuntime = new();
+        private readonly List<Owed> _open = [];
+
+        public static Ledger Of(SceneRuntime runtime) =>
+            ByRuntime.GetValue(runtime, static r =>
+            {
+                var ledger = new Ledger();
+                r.OnQuit(ledger.PayAll);
+                return ledger;
+            });
+
+        public void Add(Owed owed)
+        {
+            _open.RemoveAll(static o => o.Settled);
+            _open.Add(owed);
+        }
+
+        private void PayAll()
+        {
+            foreach (var o in _open.ToArray()) o.PayAll();
+            _open.Clear();
+        }
     }
 }

@@ -15,6 +15,7 @@ public sealed class UICurrency : Component
 {
     public int value;
     private bool _flying;
+    private bool _paid;
 
     /// <summary>Flies and pays, reported as a mission or gift reward.</summary>
     public void Collect() => Collect(false);
@@ -34,8 +35,18 @@ public sealed class UICurrency : Component
         Pay(bought);
     }
 
+    /// <summary>Pays here and now, without the flight (the game is quitting); never pays twice.</summary>
+    public void PayNow(bool bought)
+    {
+        if (_paid) return;
+        _flying = true;
+        Pay(bought);
+    }
+
     private void Pay(bool bought)
     {
+        if (_paid) return;
+        _paid = true;
         var data = DataManager.Instance;
         if (data != null) data.AddCoin(value);
         var amount = value.ToString(CultureInfo.InvariantCulture);

@@ -104,6 +104,7 @@ public static class BattleScene
         BattleHud.Build(runtime, gui, constants);
         MissionCards.BuildBadge(gui);
         AdButton.Build(gui);
+        ServerFeatures.Build(runtime, gui);
 
         var sfx = runtime.CreateRoot("SFXManager");
         sfx.AddComponent<SFXManager>();

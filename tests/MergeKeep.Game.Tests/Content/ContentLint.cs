@@ -201,6 +201,7 @@ public static class ContentLint
                     break;
             }
         }
+        CheckServerFeatureNames(runtime, gui, problems);
         var canvas = gui.canvas;
         if (canvas is not { IsLive: true }) return;
         var children = new HashSet<string>(canvas.Children.Select(c => c.Name), StringComparer.Ordinal);
@@ -215,6 +216,30 @@ public static class ContentLint
         var tiles = manager?.groundTiles;
         if (tiles == null || tiles.ChildCount == 0 || tiles.GetChild(tiles.ChildCount - 1).Name != "Pit")
             problems.Add("the ground tiles do not end with the pit");
+    }
+
+    /// <summary>The leaderboard, gift-code and gem-pack names: the managers, the gift group in the shop, the row cards' texts, the buttons they hook into.</summary>
+    private static void CheckServerFeatureNames(SceneRuntime runtime, InGameGuiManager gui, List<string> problems)
+    {
+        if (runtime.FindFirst<MergeKeep.Game.Data.LeaderBoardManager>() == null) problems.Add("the battle scene has no LeaderBoardManager");
+        if (runtime.FindFirst<MergeKeep.Game.Data.PurchaseManager>() == null) problems.Add("the battle scene has no PurchaseManager");
+        var gift = gui.shopPanel?.FindDeep(ServerFeatures.GiftGroupName)?.GetComponent<MergeKeep.Game.Data.GiftCodeManager>();
+        if (gift == null) problems.Add($"the shop panel has no gift-code group \"{ServerFeatures.GiftGroupName}\"");
+        else
+        {
+            if (gift.inputField is not { IsRemoved: false }) problems.Add("the gift-code group has no input field");
+            if (gift.spawnPos is not { IsLive: true }) problems.Add("the gift-code group has no spawnPos in the scene");
+            if (gift.GameObject.FindDeep(ServerFeatures.GiftSubmitName)?.GetComponent<UIButton>() == null) problems.Add("the gift-code group has no submit button");
+        }
+        foreach (var button in new[] { "LeaderBoardButton", "ShopButton" })
+            if (gui.canvas?.FindDeep(button)?.GetComponent<UIButton>() == null) problems.Add($"no button \"{button}\" to open its panel");
+        foreach (var pack in MergeKeep.Game.Data.GemPacks.All)
+            if (pack.PriceText(gui)?.Parent?.GetComponent<UIButton>() == null) problems.Add($"the card of gem pack {pack.Sku} is no button");
+        var c = runtime.FindFirst<GameConstants>();
+        if (c == null) return;
+        foreach (var (name, card) in new[] { ("leaderBoardCard", c.leaderBoardCard), ("leaderboardTopRanksCard", c.leaderboardTopRanksCard), ("leaderBoardNearMeRanksCard", c.leaderBoardNearMeRanksCard) })
+            foreach (var child in new[] { MergeKeep.Game.Data.LeaderBoardRow.NameChild, MergeKeep.Game.Data.LeaderBoardRow.RankChild, MergeKeep.Game.Data.LeaderBoardRow.StageChild })
+                if (card?.Find(child)?.GetComponent<UIText>() == null) problems.Add($"the row card {name} has no text \"{child}\"");
     }
 
     /// <summary>The panel names the controller leaves hidden when it shows the HUD again.</summary>

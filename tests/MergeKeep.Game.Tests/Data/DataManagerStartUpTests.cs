@@ -72,20 +72,114 @@ public sealed class DataManagerStartUpTests
     }
 
     [Fact]
-    public void Login_answered_after_the_watchdog_is_still_merged()
+    public void Late_login_with_the_server_ahead_is_not_merged_and_holds_uploads_until_the_next_start()
+    {
+        var store = Device(4);
+        var server = new RecordingServerManager { Connected = true };
+        var f = new DataFixture(store, server);
+
+        f.Driver.RunToTime(14);
+        Assert.Equal("Battle", f.Runtime.ActiveSceneName);
+        f.Data.Coin = 55;
+        server.PendingLogin!(ServerCopy(9));
+
+        // The field shows the device's units, so the store keeps the device's copy too.
+        Assert.Equal((4, 55), (f.Data.Stage, f.Data.Coin));
+        Assert.Equal(DeviceUnits, PlayerJson.Serialize(f.Data.Units));
+        f.Driver.RunToTime(140);
+        f.Runtime.RunQuitHooks();
+        Assert.Equal(["ConnectionTest", "Login"], server.CallNames());
+        Assert.True(f.Data.NeedUpdate());
+
+        // The next start hears the same answer in time and takes the server's copy.
+        var next = new RecordingServerManager { Connected = true, LoginUser = ServerCopy(9) };
+        var g = new DataFixture(store, next);
+        g.Driver.RunToTime(3.5);
+        Assert.Equal((9, 500), (g.Data.Stage, g.Data.Coin));
+    }
+
+    [Fact]
+    public void Late_login_where_the_device_wins_still_sends_the_device_copy()
     {
         var server = new RecordingServerManager { Connected = true };
         var f = new DataFixture(Device(4), server);
-
-        f.Driver.RunToTime(13.125);
-        Assert.True(f.Data.DataLoadDone);
-        Assert.Equal(["ConnectionTest", "Login"], server.CallNames());
         f.Driver.RunToTime(14);
         Assert.Equal("Battle", f.Runtime.ActiveSceneName);
 
-        server.PendingLogin!(ServerCopy(9));
-        Assert.Equal(9, f.Data.Stage);
-        Assert.Equal(500, f.Data.Coin);
+        server.PendingLogin!(ServerCopy(2));
+        f.Driver.Step();
+
+        Assert.Equal(
+            ["ConnectionTest", "Login", "SetCurrency 0 50", "SetCurrency 1 60", "SetCurrency 2 4", "SetDeck " + DeviceUnits, "SetItem " + DeviceItems],
+            server.CallNames());
+        Assert.True(f.Data.SyncDecided);
+    }
+
+    public static TheoryData<string, bool?> Undecided => new()
+    {
+        { "offline", false },
+        { "connectivity never answered", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Undecided))]
+    public void Without_a_login_nothing_leaves_the_device_and_the_marks_stay(string what, bool? connected)
+    {
+        var server = new RecordingServerManager { Connected = connected };
+        var f = new DataFixture(Device(4), server);
+        f.Driver.RunToTime(14);
+
+        f.Data.Coin = 99;
+        f.Data.UpdateServerDeck();
+        f.Data.UserName = "Sara";
+        f.Driver.RunToTime(200);
+        f.Runtime.RunQuitHooks();
+
+        Assert.True(server.CallNames().All(c => c is "ConnectionTest"), what + ": " + string.Join(" | ", server.CallNames()));
+        Assert.True(f.Data.NeedUpdate());
+        Assert.False(f.Data.SyncDecided);
+    }
+
+    [Fact]
+    public void A_name_changed_before_the_login_is_sent_once_the_login_is_merged()
+    {
+        var server = new RecordingServerManager { Connected = true };
+        var f = new DataFixture(Device(4), server);
+        f.Driver.RunToTime(3.5);
+        f.Data.UserName = "Sara";
+        Assert.Equal(["ConnectionTest", "Login"], server.CallNames());
+
+        server.PendingLogin!(ServerCopy(4));
+        Assert.Contains("SetUserName Sara", server.CallNames());
+    }
+
+    public static TheoryData<string, KeyValuePair<string, object>?, string, bool> ResetFields => new()
+    {
+        { "coin unreadable", DataFixture.Wrapped("coin", "5x"), "SetCurrency 0", false },
+        { "coin not Base64", new(DataFixture.B64("coin"), "%%"), "SetCurrency 0", false },
+        { "units unreadable", DataFixture.Wrapped("units", "[{broken"), "SetDeck", false },
+        // Never written is not damaged: a fresh installation's own values go up.
+        { "units never written", null, "SetDeck", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResetFields))]
+    public void A_field_reset_to_its_default_is_never_sent_and_takes_the_server_value(string what, KeyValuePair<string, object>? damaged, string call, bool sent)
+    {
+        var snapshot = Device(4).Snapshot().ToDictionary();
+        if (damaged is { } d) snapshot[d.Key] = d.Value;
+        else snapshot.Remove(DataFixture.B64("units"));
+        var server = new RecordingServerManager { Connected = true, LoginUser = ServerCopy(4) };
+        var f = new DataFixture(new MemoryKeyValueStore(snapshot), server);
+
+        f.Driver.RunToTime(3.5);
+        f.Runtime.RunQuitHooks();
+
+        Assert.True(sent == server.CallNames().Any(c => c.StartsWith(call, StringComparison.Ordinal)), what + ": " + string.Join(" | ", server.CallNames()));
+        Assert.Equal(sent ? 5 : 4, server.CallNames().Count(c => c.StartsWith("Set", StringComparison.Ordinal)));
+        if (sent) Assert.Empty(f.Data.Units);
+        else if (call == "SetDeck") Assert.Equal(ServerCopy(4).UnitInfos, f.Data.Units);
+        else Assert.Equal(500, f.Data.Coin);
     }
 
     [Fact]
@@ -131,19 +225,22 @@ public sealed class DataManagerStartUpTests
         Assert.Equal(["ConnectionTest", "Login", "SetCurrency 0 500", "SetCurrency 1 600", "SetCurrency 2 7"], server.CallNames());
     }
 
-    [Fact]
-    public void Login_answer_with_missing_members_leaves_no_nulls()
+    [Theory]
+    [InlineData("""{"name":null,"score":8,"coin":1,"UnitInfos":null,"userItems":[null,{"level":2}]}""")]
+    [InlineData("""{"score":8,"coin":1,"userItems":[null,{"level":2}]}""")]
+    public void Login_answer_without_a_name_or_list_keeps_the_device_value(string answer)
     {
-        var user = System.Text.Json.JsonSerializer.Deserialize<User>("""{"name":null,"score":8,"coin":1,"UnitInfos":null,"userItems":[null,{"level":2}]}""", PlayerJson.Options)!;
+        var user = System.Text.Json.JsonSerializer.Deserialize<User>(answer, PlayerJson.Options)!;
         var server = new RecordingServerManager { Connected = true, LoginUser = user };
         var f = new DataFixture(Device(2), server);
 
         f.Driver.RunToTime(3.5);
 
         Assert.Equal(("Ali", 1, 8), (f.Data.UserName, f.Data.Coin, f.Data.Stage));
-        Assert.Empty(f.Data.Units);
+        Assert.Equal(DeviceUnits, PlayerJson.Serialize(f.Data.Units));
+        Assert.Equal(DeviceUnits, DataManager.LoadItem("units"));
         Assert.Equal([new UserItem("", 2)], f.Data.UserItems);
-        Assert.Empty(user.UserTiles);
+        Assert.Null(user.UserTiles);
     }
 
     [Theory]
@@ -169,7 +266,7 @@ public sealed class DataManagerStartUpTests
     [Fact]
     public void Scheduled_pass_sends_one_key_every_five_seconds_in_fixed_order()
     {
-        var server = new RecordingServerManager { Connected = false };
+        var server = new RecordingServerManager { Connected = true, LoginUser = ServerCopy(4) };
         var f = new DataFixture(Device(4), server);
         f.Driver.RunToTime(10);
         server.Calls.Clear();
@@ -199,7 +296,7 @@ public sealed class DataManagerStartUpTests
     [Fact]
     public void Quit_sends_what_is_pending_at_once_in_fixed_order()
     {
-        var server = new RecordingServerManager { Connected = false };
+        var server = new RecordingServerManager { Connected = true, LoginUser = ServerCopy(4) };
         var f = new DataFixture(Device(4), server);
         f.Driver.RunToTime(10);
         server.Calls.Clear();

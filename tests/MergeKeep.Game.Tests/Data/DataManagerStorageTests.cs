@@ -103,12 +103,13 @@ public sealed class DataManagerStorageTests
         { "music", d => d.MusicValue = 0.5f, "musicValue", 0.5f, [] },
     };
 
+    // A registered device, so uploads may leave it.
     [Theory]
     [MemberData(nameof(Setters))]
     public void Setters_write_through_and_mark_only_the_server_values(string what, Action<DataManager> change, string key, object stored, string[] calls)
     {
         var store = new MemoryKeyValueStore();
-        var server = new RecordingServerManager { Connected = false };
+        var server = new RecordingServerManager { Connected = true, NotFound = true };
         var f = new DataFixture(store, server);
         f.Driver.RunToTime(3.5);
         server.Calls.Clear();

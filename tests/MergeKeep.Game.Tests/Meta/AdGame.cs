@@ -8,13 +8,6 @@ using MergeKeep.Platform.Storage;
 
 namespace MergeKeep.Game.Tests.Meta;
 
-/// <summary>Records the rating pages the game asked the store for.</summary>
-public sealed class RecordingBillingBridge : IBillingBridge
-{
-    public int RatingPagesOpened { get; private set; }
-    public void OpenRatingPage() => RatingPagesOpened++;
-}
-
 /// <summary>
 /// The real game with scripted ad SDKs and store bridge whose reports come through the runtime's
 /// main-thread queue, so they arrive at the start of the next frame as a real SDK's do.
@@ -28,7 +21,7 @@ public sealed class AdGame
         Game = game;
         Network = new ScriptedAdNetwork(game.Runtime.Post);
         Mediation = new ScriptedAdMediation(game.Runtime.Post);
-        Bridge = new RecordingBillingBridge();
+        Bridge = new ScriptedBillingBridge();
         game.Services.Set<IAdNetwork>(Network);
         game.Services.Set<IAdMediation>(Mediation);
         game.Services.Set<IBillingBridge>(Bridge);
@@ -38,7 +31,7 @@ public sealed class AdGame
     public GameHost Game { get; }
     public ScriptedAdNetwork Network { get; }
     public ScriptedAdMediation Mediation { get; }
-    public RecordingBillingBridge Bridge { get; }
+    public ScriptedBillingBridge Bridge { get; }
 
     /// <summary>
     /// Starts the game into the battle scene. The network answers every request with <paramref name="fill"/>

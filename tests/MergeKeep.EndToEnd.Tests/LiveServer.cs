@@ -1,0 +1,201 @@
+using System.Security.Cryptography;
+using MergeKeep.Game;
+using MergeKeep.Game.Data;
+using MergeKeep.Platform.Runtime;
+using MergeKeep.Platform.Services;
+using MergeKeep.Platform.Services.Billing;
+using MergeKeep.Platform.Services.Http;
+using MergeKeep.Platform.Storage;
+using MergeKeep.Server;
+using MergeKeep.Server.Commands;
+
+namespace MergeKeep.EndToEnd.Tests;
+
+/// <summary>
+/// The real game server on a loopback port with a SQLite file of its own, a salt, and a store key
+/// pair of the test's: the public half is the server's setting, the private half signs the receipts
+/// the scripted store hands the game.
+/// </summary>
+public sealed class LiveServer : IAsyncDisposable
+{
+    public const string Salt = "e2e-Salt9";
+
+    private LiveServer(ServerHost host, string dataDirectory, ECDsa storeKey)
+    {
+        Host = host;
+        DataDirectory = dataDirectory;
+        StoreKey = storeKey;
+    }
+
+    public ServerHost Host { get; }
+    public string DataDirectory { get; }
+    public ECDsa StoreKey { get; }
+    public string BaseUrl => Host.BaseUrl;
+
+    public static async Task<LiveServer> StartAsync()
+    {
+        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var dir = Path.Combine(Path.GetTempPath(), "mergekeep-e2e", Guid.NewGuid().ToString("N"));
+        var settings = new ServerSettings
+        {
+            DataDirectory = dir,
+            Salt = Salt,
+            StorePublicKey = PurchaseTokens.ExportPublicKey(key),
+            Port = 0,
+            LogRequests = false,
+        };
+        var host = await ServerHost.StartAsync(settings);
+        return new LiveServer(host, dir, key);
+    }
+
+    /// <summary>Adds a gift code as the operator does, with the server's own command.</summary>
+    public async Task AddGiftAsync(string code, string currency, int amount)
+    {
+        using var output = new StringWriter();
+        var exit = await GiftCommand.RunAsync(["add", code, currency, amount.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", DataDirectory], output);
+        Assert.Equal(0, exit);
+    }
+
+    /// <summary>A receipt the store would give for a purchase of <paramref name="sku"/>, signed with <paramref name="key"/> (the store's own unless given).</summary>
+    public string Receipt(string sku, ECDsa? key = null) =>
+        PurchaseTokens.Sign(key ?? StoreKey, sku, "order-" + Guid.NewGuid().ToString("N"), DateTimeOffset.UtcNow);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        StoreKey.Dispose();
+        try { Directory.Delete(DataDirectory, true); }
+        catch (IOException) { }
+    }
+}
+
+/// <summary>
+/// The real HTTP client, counted: the test waits for every request on the wire to come back before it
+/// steps the next frame, so the game's stepped clock never runs ahead of the real server. It can also
+/// lose the answer to a request the server did handle, as a dropped connection does.
+/// </summary>
+public sealed class WaitedTransport : IHttpTransport, IDisposable
+{
+    private readonly HttpClientTransport _inner = new();
+    private readonly object _gate = new();
+    private int _outstanding;
+
+    /// <summary>The answers to requests whose URL ends so are lost after the server handled them.</summary>
+    public string? LoseAnswersTo { get; set; }
+
+    /// <summary>Every request's method and path, in the order sent.</summary>
+    public List<string> Sent { get; } = [];
+
+    public void Send(HttpCall call, CancellationToken cancel, Action<HttpOutcome> onComplete)
+    {
+        var lose = LoseAnswersTo != null && call.Uri.EndsWith(LoseAnswersTo, StringComparison.Ordinal);
+        lock (_gate)
+        {
+            _outstanding++;
+            Sent.Add(call.Method + " " + new Uri(call.Uri).AbsolutePath);
+        }
+        _inner.Send(call, cancel, outcome =>
+        {
+            onComplete(lose ? HttpOutcome.Failed() : outcome);
+            lock (_gate)
+            {
+                _outstanding--;
+                Monitor.PulseAll(_gate);
+            }
+        });
+    }
+
+    /// <summary>Blocks until no request is on the wire; false if the server did not answer within the limit.</summary>
+    public bool WaitIdle(TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        lock (_gate)
+        {
+            while (_outstanding > 0)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_gate, left);
+            }
+            return true;
+        }
+    }
+
+    public void Dispose() => _inner.Dispose();
+}
+
+/// <summary>One run of the game on a device, talking to a live server through a waited transport.</summary>
+public sealed class LiveGame : IDisposable
+{
+    private LiveGame(GameHost game, WaitedTransport transport, ScriptedBillingBridge store)
+    {
+        Game = game;
+        Transport = transport;
+        Store = store;
+    }
+
+    public GameHost Game { get; }
+    public WaitedTransport Transport { get; }
+    public ScriptedBillingBridge Store { get; }
+
+    /// <summary>Starts the game as the player does and runs it into the battle scene.</summary>
+    public static LiveGame Start(string baseUrl, string deviceId, IKeyValueStore storage, int seed = 7)
+    {
+        var transport = new WaitedTransport();
+        var store = new ScriptedBillingBridge();
+        var game = GameHost.ForTests(storage, seed, adjust: s =>
+        {
+            s.Device = new FixedDeviceInfo(deviceId);
+            s.Set<IHttpTransport>(transport);
+            s.Set(new GameServerSettings(baseUrl, LiveServer.Salt));
+            s.Set<IBillingBridge>(store);
+        });
+        var live = new LiveGame(game, transport, store);
+        live.RunUntil(() => game.InEditMode, "the battle scene in edit mode", 20);
+        live.Settle();
+        return live;
+    }
+
+    /// <summary>Steps frames until the condition holds, each frame only once the server has answered everything sent.</summary>
+    public void RunUntil(Func<bool> condition, string waitingFor, double maxSeconds = 10)
+    {
+        var frames = (int)(maxSeconds / GameHost.DefaultFrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            Game.Runtime.MakeCurrent();
+            if (condition()) return;
+            Assert.True(Transport.WaitIdle(TimeSpan.FromSeconds(30)), "the server did not answer within 30 s");
+            Game.Step();
+        }
+        Game.Runtime.MakeCurrent();
+        Assert.True(condition(), "timed out waiting for " + waitingFor);
+    }
+
+    /// <summary>Runs a few frames with every answer delivered, so whatever was sent has been handled.</summary>
+    public void Settle(int frames = 5)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Assert.True(Transport.WaitIdle(TimeSpan.FromSeconds(30)), "the server did not answer within 30 s");
+            Game.Step();
+        }
+        Game.Runtime.MakeCurrent();
+    }
+
+    public string? Message
+    {
+        get
+        {
+            Game.Runtime.MakeCurrent();
+            var m = Game.Manager.lastErrorMessage;
+            return m == null || m.IsRemoved ? null : m.Name.Replace("(Clone)", "", StringComparison.Ordinal);
+        }
+    }
+
+    public void Dispose()
+    {
+        Game.Quit();
+        Transport.WaitIdle(TimeSpan.FromSeconds(10));
+        Transport.Dispose();
+    }
+}
