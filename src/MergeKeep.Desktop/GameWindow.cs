@@ -7,6 +7,7 @@ using MergeKeep.Platform.Audio;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
 using MergeKeep.Platform.Services.Ads;
+using MergeKeep.Platform.Services.Billing;
 using MergeKeep.Platform.Storage;
 using Raylib_cs;
 
@@ -165,7 +166,9 @@ internal sealed class GameWindow : IWindowControl
         var rt = host.Runtime;
         // Every pause (the window out of sight, a store sheet, an ad video) holds the sound as well.
         rt.Pause.Changed += audio.SetPaused;
-        var video = _video = RegisterAds(services, rt, time, log);
+        var video = _video = RegisterAds(services, rt, time, log, settings?.Deployment ?? DeploymentValues.Default);
+        // The store's payment sheet takes the game to the background, as a phone's store screen does.
+        if (services.Get<IBillingBridge>() is StoreSheet sheet) sheet.GameGoesToBackground = held => rt.Pause.Set(ApplicationPause.StoreSheet, held);
         string? shot = null;
         renderer.BeforePresent = () =>
         {
@@ -242,12 +245,13 @@ internal sealed class GameWindow : IWindowControl
     }
 
     /// <summary>
-    /// The two rewarded-ad stand-ins, both playing the in-window video; <c>--ads</c> makes them answer
-    /// with no fill or no network instead.
+    /// The two rewarded-ad stand-ins, both playing the in-window video, with the SDK identifiers of the
+    /// settings file; <c>--ads</c> makes them answer with no fill or no network instead.
     /// </summary>
-    private AdVideo RegisterAds(PlatformServices services, SceneRuntime rt, IClock time, IDebugLog log)
+    private AdVideo RegisterAds(PlatformServices services, SceneRuntime rt, IClock time, IDebugLog log, DeploymentValues ids)
     {
         var video = new AdVideo(time, background => rt.Pause.Set(ApplicationPause.AdVideo, background));
+        services.Set(new AdSettings(ids.NetworkAppKey, ids.RewardedZone, ids.MediationAppKey));
         var mode = _options.Ads;
         services.Set<IAdNetwork>(new SimulatedAdNetwork(video, rt.Post, () => mode));
         services.Set<IAdMediation>(new SimulatedAdMediation(video, rt.Post, () => mode, log.Log));

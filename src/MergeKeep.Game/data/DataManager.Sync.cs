@@ -103,9 +103,11 @@ public sealed partial class DataManager
             // The server's name is shown for this run only; the stored name stays. A missing name
             // or list keeps the device's own.
             if (!string.IsNullOrEmpty(user.Name)) _userName = user.Name;
-            Coin = user.Coin;
-            Gem = user.Gem;
-            Stage = user.Score;
+            // Another server may answer what ours refuses to store: counts never go below what a
+            // device could hold itself.
+            Coin = Math.Max(0, user.Coin);
+            Gem = Math.Max(0, user.Gem);
+            Stage = Math.Max(MinStage, user.Score);
             if (user.UnitInfos != null) Units = new List<UnitInfoHolder>(user.UnitInfos);
             if (user.UserItems != null) UserItems = new List<UserItem>(user.UserItems);
             _defaulted.Clear();
@@ -130,9 +132,9 @@ public sealed partial class DataManager
     {
         switch (p)
         {
-            case Pending.Coin: _coin = user.Coin; SaveCoinInDevice(); break;
-            case Pending.Gem: _gem = user.Gem; SaveGemInDevice(); break;
-            case Pending.Stage: _stage = user.Score; SaveStageInDevice(); break;
+            case Pending.Coin: _coin = Math.Max(0, user.Coin); SaveCoinInDevice(); break;
+            case Pending.Gem: _gem = Math.Max(0, user.Gem); SaveGemInDevice(); break;
+            case Pending.Stage: _stage = Math.Max(MinStage, user.Score); SaveStageInDevice(); break;
             case Pending.Deck when user.UnitInfos != null: _units = new List<UnitInfoHolder>(user.UnitInfos); SaveUnitsInDevice(); break;
             case Pending.Items when user.UserItems != null: _userItems = new List<UserItem>(user.UserItems); SaveItemsInDevice(); break;
             default: return;

@@ -225,6 +225,20 @@ public sealed class DataManagerStartUpTests
         Assert.Equal(["ConnectionTest", "Login", "SetCurrency 0 500", "SetCurrency 1 600", "SetCurrency 2 7"], server.CallNames());
     }
 
+    [Fact]
+    public void A_server_ahead_with_negative_counts_merges_them_as_the_lowest_a_device_holds()
+    {
+        var copy = ServerCopy(7);
+        copy.Coin = -5;
+        copy.Gem = int.MinValue;
+        var f = new DataFixture(Device(3), new RecordingServerManager { Connected = true, LoginUser = copy });
+
+        f.Driver.RunToTime(3.5);
+
+        Assert.Equal((0, 0, 7), (f.Data.Coin, f.Data.Gem, f.Data.Stage));
+        Assert.Equal(("0", "0"), (DataManager.LoadItem("coin"), DataManager.LoadItem("gem")));
+    }
+
     [Theory]
     [InlineData("""{"name":null,"score":8,"coin":1,"UnitInfos":null,"userItems":[null,{"level":2}]}""")]
     [InlineData("""{"score":8,"coin":1,"userItems":[null,{"level":2}]}""")]
