@@ -148,23 +148,39 @@ internal sealed class SpriteCache : IDisposable
         // A negative width mirrors the same texels.
         if (flip) src = new Rectangle(src.X, src.Y, -src.Width, src.Height);
         var dest = new Rectangle(center.X, center.Y, e.Width, e.Height);
+        Gfx.Bind(page.Target.Texture.Id);
         Raylib.DrawTexturePro(page.Target.Texture, src, dest, new Vector2(e.Width / 2, e.Height / 2), rotation, Gfx.T(tint));
         Gfx.Shapes++;
+        Gfx.Quads++;
+        Gfx.Recorder?.Quad(center.X, center.Y, e.Width, e.Height, rotation, MathF.Abs(src.Width), MathF.Abs(src.Height));
     }
 
-    /// <summary>Paints into a cell of a page, centred, at the supersampling scale, untinted.</summary>
+    private RColor _savedTint;
+
     private void RenderInto(int pageIndex, int x, int y, int pw, int ph, float ss, Action paint)
+    {
+        BeginPaint(pageIndex, x, y, pw, ph, ss);
+        paint();
+        EndPaint();
+    }
+
+    /// <summary>Starts painting into a cell of a page, centred, at the supersampling scale, untinted; <see cref="EndPaint"/> ends it.</summary>
+    private void BeginPaint(int pageIndex, int x, int y, int pw, int ph, float ss)
     {
         var page = _pages[pageIndex];
         TotalPainted++;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(page.Target);
-        var saved = Gfx.Tint;
+        Gfx.StateChanges += 2;
+        _savedTint = Gfx.Tint;
         Gfx.Tint = RColor.White;
         Gfx.Push(new Vector2(x + pw / 2f, y + ph / 2f), 0f, ss, ss);
-        paint();
+    }
+
+    private void EndPaint()
+    {
         Gfx.Pop();
-        Gfx.Tint = saved;
+        Gfx.Tint = _savedTint;
         Raylib.EndTextureMode();
     }
 
@@ -195,6 +211,7 @@ internal sealed class SpriteCache : IDisposable
         if (_pages.Count < MaxPages)
         {
             var page = new Page { Target = Raylib.LoadRenderTexture(PageSize, PageSize) };
+            Gfx.AtlasBytes += (long)PageSize * PageSize * 4;
             Raylib.SetTextureFilter(page.Target.Texture, TextureFilter.Bilinear);
             _pages.Add(page);
             Clear(page);
@@ -244,7 +261,11 @@ internal sealed class SpriteCache : IDisposable
             p.ShelfHeight = WhiteBlock;
         }
         Raylib.EndTextureMode();
-        if (first) Raylib.SetShapesTexture(p.Target.Texture, new Rectangle(2, PageSize - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4));
+        if (first)
+        {
+            Raylib.SetShapesTexture(p.Target.Texture, new Rectangle(2, PageSize - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4));
+            Gfx.ShapesTexture = p.Target.Texture.Id;
+        }
     }
 
     public void Dispose()
@@ -252,6 +273,7 @@ internal sealed class SpriteCache : IDisposable
         if (_pages.Count > 0)
             Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
         foreach (var p in _pages) Raylib.UnloadRenderTexture(p.Target);
+        Gfx.AtlasBytes = 0;
         _pages.Clear();
         _entries.Clear();
     }

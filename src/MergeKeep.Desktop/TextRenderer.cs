@@ -33,6 +33,8 @@ internal sealed class TextRenderer : IDisposable
     {
         public Font Font;
         public TrueTypeFile? Metrics;
+        /// <summary>The font file, or null for raylib's built-in font.</summary>
+        public string? Path;
         /// <summary>Advance per font unit at the base size (the size is the em).</summary>
         public float Scale;
         /// <summary>raylib scales a face so its ascent-to-descent spans the pixel size; this turns an em size into that.</summary>
@@ -160,8 +162,10 @@ internal sealed class TextRenderer : IDisposable
             var f = Pick(face, cp);
             if (cp != ' ')
             {
+                Gfx.Bind(f.Font.Texture.Id);
                 Raylib.DrawTextCodepoint(f.Font, cp, new Vector2(x, y + f.Shift * sizePx), sizePx * f.DrawScale, Gfx.T(color));
                 Gfx.Glyphs++;
+                Gfx.Recorder?.Glyph(f.Path, f.Font.BaseSize, cp, x, y + f.Shift * sizePx, sizePx * f.DrawScale);
             }
             x += Advance(face, cp) * scale;
         }
@@ -204,6 +208,7 @@ internal sealed class TextRenderer : IDisposable
         {
             Font = font,
             Metrics = file.Metrics,
+            Path = file.Path,
             Scale = BaseSize / (float)m.UnitsPerEm,
             DrawScale = span / m.UnitsPerEm,
             Shift = BaselineInEm - m.Ascender / (float)m.UnitsPerEm,

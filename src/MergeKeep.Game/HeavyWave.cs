@@ -34,18 +34,24 @@ public static class HeavyWave
         }
     }
 
-    /// <summary>Starts the stage and tops its wave up to <see cref="Enemies"/> at once, five to a column, front to back.</summary>
-    public static void Unleash(GameManager manager)
+    /// <summary>
+    /// Starts the stage and tops its wave up to <paramref name="enemies"/> at once, five to a column,
+    /// front to back. A larger wave packs its columns closer, so it stands on the same stretch of
+    /// field and every enemy is on screen from the first measured frame.
+    /// </summary>
+    public static void Unleash(GameManager manager, int enemies = Enemies)
     {
         manager.StartStage();
         if (manager.gameState != GameStatus.InBattleMode)
             throw new InvalidOperationException("the heavy wave's stage did not start");
         var templates = GameConstants.Instance!.enemies[0].units.Count;
-        for (var i = manager.Enemies.Count; i < Enemies; i++)
+        var columns = Math.Max(1, (enemies + 4) / 5);
+        var spacing = MathF.Min(0.36f, 0.36f * (Enemies / 5) / columns);
+        for (var i = manager.Enemies.Count; i < enemies; i++)
         {
             var row = BattleScene.RowY[i % BattleScene.RowY.Length];
             var level = 4 + i % Math.Max(1, templates - 4);
-            var enemy = manager.CreateEnemy(level, new Vector3(1.5f + i / 5 * 0.36f, row + 0.2f, 10));
+            var enemy = manager.CreateEnemy(level, new Vector3(1.5f + i / 5 * spacing, row + 0.2f, 10));
             if (enemy == null) continue;
             enemy.baseHealth *= 50;
             enemy.Health = float.MaxValue;
