@@ -219,16 +219,56 @@ internal sealed class TextRenderer : IDisposable
 
     private static Face BuiltIn() => new() { Font = Raylib.GetFontDefault(), Scale = 1f };
 
-    private static void Premultiply(ref Font font)
+    private static unsafe void Premultiply(ref Font font)
     {
         // The window blends premultiplied colour throughout; the glyph atlas is converted to match.
         var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageAlphaPremultiply(ref image);
+        if (image.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            // raylib's own conversion goes through float colours for every texel (about 80 ms a
+            // face at start); a table of what it makes of each grey and alpha gives the same bytes.
+            var table = PremultiplyTable();
+            var data = new Span<ushort>(image.Data, image.Width * image.Height);
+            for (var i = 0; i < data.Length; i++) data[i] = table[data[i]];
+        }
+        else
+        {
+            Raylib.ImageAlphaPremultiply(ref image);
+        }
         Raylib.UnloadTexture(font.Texture);
         font.Texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+    }
+
+    private static ushort[]? _premultiplyTable;
+
+    /// <summary>
+    /// For each grey-and-alpha texel (as its two bytes read little-endian), what raylib's
+    /// premultiply turns it into: made by running that very function once over all 65,536 of them.
+    /// </summary>
+    private static unsafe ushort[] PremultiplyTable()
+    {
+        if (_premultiplyTable != null) return _premultiplyTable;
+        var image = Raylib.GenImageColor(256, 256, new RColor(0, 0, 0, 0));
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var texels = new Span<byte>(image.Data, 256 * 256 * 2);
+        for (var i = 0; i < 65536; i++)
+        {
+            texels[2 * i] = (byte)(i & 0xff);
+            texels[2 * i + 1] = (byte)(i >> 8);
+        }
+        Raylib.ImageAlphaPremultiply(ref image);
+        var table = new ushort[65536];
+        if (image.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            var result = new Span<byte>(image.Data, 256 * 256 * 2);
+            for (var i = 0; i < 65536; i++) table[i] = (ushort)(result[2 * i] | result[2 * i + 1] << 8);
+        }
+        Raylib.UnloadImage(image);
+        _premultiplyTable = table;
+        return table;
     }
 
     /// <summary>Latin, Latin-1, Arabic with its presentation forms, and the marks the game's texts use.</summary>
