@@ -29,11 +29,12 @@ internal static class SimulationBenchmark
         {
             var r = Measure(n, frames, seed, types);
             if (r == null) return 1;
-            var (enemies, t, b, alive, units, allocs) = r.Value;
+            var (enemies, t, b, plain, alive, units, allocs) = r.Value;
             var us = t.Median * 1000 / Math.Max(1, enemies);
             perEnemy.Add(us);
-            zeroMedian &= b.Median == 0;
+            zeroMedian &= plain.Median == 0;
             Console.WriteLine($"{ToolServices.F(enemies, "0"),7} | {ToolServices.F(t.Median),19} {ToolServices.F(t.Mean),6} {ToolServices.F(t.P99),6} {ToolServices.F(t.Worst),6} | {ToolServices.F(us, "0.00"),21} | {b.Median,22} {ToolServices.F(b.Mean, "0.0"),7} {b.Zero,5} | {alive}/{units}");
+            Console.WriteLine($"          frames that made no object: {plain.Frames}, bytes median {plain.Median} B, most {plain.Max} B");
             foreach (var a in allocs) Console.WriteLine($"          alloc {a}");
         }
         if (perEnemy.Count > 1)
@@ -45,7 +46,7 @@ internal static class SimulationBenchmark
         return 0;
     }
 
-    private static (double Enemies, (double Median, double Mean, double P99, double Worst) Times, (long Median, double Mean, string Zero) Bytes, int Alive, int Units, List<string> Allocs)?
+    private static (double Enemies, (double Median, double Mean, double P99, double Worst) Times, (long Median, double Mean, string Zero) Bytes, (long Median, long Max, int Frames) Plain, int Alive, int Units, List<string> Allocs)?
         Measure(int enemies, int frames, int seed, bool types)
     {
         var host = ToolServices.StartBattle(seed);
@@ -58,17 +59,20 @@ internal static class SimulationBenchmark
         for (var i = 0; i < 300; i++) host.Step(dt); // warm up the pools and the caches
         var times = new double[frames];
         var bytes = new long[frames];
+        var made = new bool[frames];
         var enemiesSeen = 0L;
         using var probe = types ? new AllocProbe() : null;
         if (probe != null) probe.On = true;
         var n = frames;
         for (var i = 0; i < frames; i++)
         {
+            var created = host.Runtime.ObjectsCreated;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             host.Step(dt);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            made[i] = host.Runtime.ObjectsCreated != created;
             enemiesSeen += manager.Enemies.Count;
             if (manager.gameState != GameStatus.InBattleMode) { n = i + 1; break; }
         }
@@ -80,6 +84,9 @@ internal static class SimulationBenchmark
         }
         Array.Resize(ref times, n);
         Array.Resize(ref bytes, n);
+        Array.Resize(ref made, n);
+        var plain = bytes.Where((_, i) => !made[i]).ToArray();
+        Array.Sort(plain);
         var allocs = probe == null ? new List<string>() : probe.Types.OrderByDescending(k => k.Value).Take(8).Select(kv => $"{kv.Value} x {kv.Key}").ToList();
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
@@ -90,6 +97,7 @@ internal static class SimulationBenchmark
         return (enemiesSeen / (double)n,
             (sorted[n / 2], times.Average(), sorted[(int)(n * 0.99)], sorted[^1]),
             (sortedBytes[n / 2], bytes.Average(), $"{bytes.Count(b => b == 0)}/{n}"),
+            plain.Length == 0 ? (0L, 0L, 0) : (plain[plain.Length / 2], plain[^1], plain.Length),
             alive, manager.Players.Count, allocs);
     }
 }

@@ -288,8 +288,12 @@ public sealed class SceneRuntime
         if ((!_building || o.IsPersistent) && o.ActiveInHierarchy) ActivateTree(o);
     }
 
+    /// <summary>Objects that have joined this runtime since it began (the benchmarks tell frames that made some apart).</summary>
+    public long ObjectsCreated { get; private set; }
+
     private void Adopt(SceneObject x)
     {
+        ObjectsCreated++;
         x.Runtime = this;
         x.CreationIndex = _nextCreation++;
         x.IsPersistent = x.Parent?.IsPersistent ?? x.IsPersistent;
