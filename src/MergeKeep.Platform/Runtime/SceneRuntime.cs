@@ -766,16 +766,22 @@ public sealed class SceneRuntime
 
     private void RunDelayedRemovals()
     {
+        // One pass, the waiting ones kept in order in front: a wave of corpses due together is not
+        // a removal from the middle of the list each. A removal scheduled by an OnDestroy on the way
+        // is appended behind and seen in this same pass, as before.
+        var kept = 0;
         for (var i = 0; i < _delayedRemovals.Count; i++)
         {
             var (o, at) = _delayedRemovals[i];
-            if (o.IsRemoved) { _delayedRemovals.RemoveAt(i--); continue; }
+            if (o.IsRemoved) continue;
             if (Time + 1e-6 >= at)
             {
-                _delayedRemovals.RemoveAt(i--);
                 DestroyNow(o);
+                continue;
             }
+            _delayedRemovals[kept++] = _delayedRemovals[i];
         }
+        _delayedRemovals.RemoveRange(kept, _delayedRemovals.Count - kept);
     }
 
     private static readonly Comparison<Component> ByCreation = static (a, b) =>

@@ -40,6 +40,24 @@ public class RuntimeHotPathTests
     }
 
     [Fact]
+    public void Removals_due_together_all_happen_and_the_later_ones_wait()
+    {
+        var soon = Enumerable.Range(0, 50).Select(i => Runtime.CreateRoot("S" + i)).ToList();
+        var late = Enumerable.Range(0, 5).Select(i => Runtime.CreateRoot("L" + i)).ToList();
+        for (var i = 0; i < 50; i++)
+        {
+            Runtime.Destroy(soon[i], 0.5f);
+            if (i % 10 == 0) Runtime.Destroy(late[i / 10], 2f);
+        }
+        _driver.RunSeconds(1);
+        Assert.All(soon, o => Assert.True(o.IsRemoved));
+        Assert.All(late, o => Assert.False(o.IsRemoved));
+        _driver.RunSeconds(1.5);
+        Assert.All(late, o => Assert.True(o.IsRemoved));
+        Assert.Empty(Runtime.Roots);
+    }
+
+    [Fact]
     public void Removing_an_owner_stops_only_its_routines_and_a_copy_owns_none_of_the_templates()
     {
         var steps = new Dictionary<string, int> { ["a"] = 0, ["b"] = 0, ["copy"] = 0 };
