@@ -327,13 +327,11 @@ internal static class Benchmark
         var first = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
         var record = FrameRecord.Load(file);
-        var atlas = Raylib.LoadRenderTexture(2048, 2048);
-        Raylib.BeginTextureMode(atlas);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        for (var i = 0; i < 64; i++)
-            Raylib.DrawCircle(64 + i % 8 * 256, 64 + i / 8 * 256, 100, new Color((byte)(i * 37), (byte)(i * 11), (byte)(200 - i), (byte)255));
-        Raylib.EndTextureMode();
-        Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+        // One plain 2048x2048 texture, as little as an atlas can be (no render target around it).
+        var image = Raylib.GenImageChecked(2048, 2048, 64, 64, new Color(200, 120, 60, 255), new Color(40, 90, 160, 255));
+        var atlas = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
         var fonts = new Font[record.Fonts.Count];
         for (var i = 0; i < fonts.Length; i++)
         {
@@ -358,9 +356,9 @@ internal static class Benchmark
             Gfx.BeginPremultiplied();
             foreach (var q in quads)
             {
-                Gfx.Bind(atlas.Texture.Id);
+                Gfx.Bind(atlas.Id);
                 var src = new Rectangle(1, 1, MathF.Min(2040, q.SourceW), -MathF.Min(2040, q.SourceH));
-                Raylib.DrawTexturePro(atlas.Texture, src, new Rectangle(q.X, q.Y, q.W, q.H), new Vector2(q.W / 2, q.H / 2), q.Rotation, Color.White);
+                Raylib.DrawTexturePro(atlas, src, new Rectangle(q.X, q.Y, q.W, q.H), new Vector2(q.W / 2, q.H / 2), q.Rotation, Color.White);
             }
             foreach (var g in glyphs)
             {
@@ -373,7 +371,7 @@ internal static class Benchmark
             Raylib.EndDrawing();
             if (f >= 0) times[f] = watch.Elapsed.TotalMilliseconds;
         }
-        Raylib.UnloadRenderTexture(atlas);
+        Raylib.UnloadTexture(atlas);
         Raylib.CloseWindow();
         var status = File.ReadAllText("/proc/self/status");
         Array.Sort(times);
