@@ -1,142 +1,317 @@
 using System.Diagnostics;
+using System.Diagnostics.Tracing;
 using System.Globalization;
 using System.Numerics;
 using MergeKeep.Game;
 using MergeKeep.Game.Battle;
-using MergeKeep.Game.Data;
 using MergeKeep.Game.Scenes;
 using Raylib_cs;
 
 namespace MergeKeep.Desktop;
 
 /// <summary>
-/// The window's benchmark: a heavy wave (about 100 enemies against 20 units) drawn frame after frame,
-/// then a bare raylib loop in a fresh process drawing as many shapes and glyphs. Prints the figures
-/// side by side; it asserts nothing.
+/// The window's benchmark. For each wave size (100, 400, 800 enemies against 20 units kept alive,
+/// so every measured frame is battle) the game runs in a fresh process; one frame's textured quads
+/// and glyphs are written down, and a bare raylib loop in another fresh process draws exactly those
+/// (same count, sizes and fill, from one 2048x2048 texture, the same glyphs from the same fonts).
+/// That loop is the limit: the same pixels issued with nothing else going on. Also printed: bytes
+/// allocated per frame in the window loop (edit mode and battle) and what allocates, start to
+/// first frame beside a bare window's, and peak resident memory beside the bare loop's. It
+/// asserts nothing; the targets are printed as met or missed.
 /// </summary>
 internal static class Benchmark
 {
     private const int WarmUp = 120;
+    private const int EditFrames = 120;
+    private static readonly int[] Counts = [100, 400, 800];
+    private const string ChildVariable = "MERGEKEEP_BENCH_CHILD";
+    private const string RecordVariable = "MERGEKEEP_BENCH_RECORD";
 
     public static int Run(DesktopOptions options)
     {
-        var dataDir = Directory.CreateTempSubdirectory("mergekeep-bench-").FullName;
-        // As a player's start: the game server hosted in-process, brought up after the first frame.
-        var args = new List<string> { "--data-dir", dataDir, "--size", $"{options.Width}x{options.Height}", "--host-server" };
-        if (options.Msaa) args.Add("--msaa");
-        var window = new GameWindow(DesktopOptions.Parse(args.ToArray()))
-        {
-            Driver = Drive(options.BenchFrames),
-            FrameTimes = new List<double>(4096),
-            DrawCounts = new List<(int, int)>(4096),
-            DrawTimes = new List<(double, double)>(4096),
-        };
-        _window = window;
-        window.Run();
-        try { Directory.Delete(dataDir, true); }
-        catch (IOException) { }
+        var child = Environment.GetEnvironmentVariable(ChildVariable);
+        return child != null ? RunGame(options, child) : RunAll(options);
+    }
 
-        if (_measureFrom < 0 || window.FrameTimes.Count <= _measureFrom + 10)
+    // ---- the parent: runs the children and prints the table ----
+
+    private static int RunAll(DesktopOptions options)
+    {
+        var dir = Directory.CreateTempSubdirectory("mergekeep-bench-").FullName;
+        var rows = new List<(int N, Dictionary<string, string> Game, Dictionary<string, string> Bare, List<string> Allocs)>();
+        try
         {
-            Console.Error.WriteLine("the heavy wave did not come up; nothing measured");
-            return 1;
+            foreach (var n in Counts)
+            {
+                var record = Path.Combine(dir, $"frame-{n}.txt");
+                var (game, allocs) = Child(options, ["--bench"], new() { [ChildVariable] = $"{n.ToString(CultureInfo.InvariantCulture)}|{record}|{Path.Combine(dir, $"data-{n}")}" }, "GAME ");
+                if (game == null || !File.Exists(record))
+                {
+                    Console.Error.WriteLine($"the heavy wave of {n} did not come up; nothing measured");
+                    return 1;
+                }
+                var (bare, _) = Child(options, ["--bench-bare"], new() { [RecordVariable] = record }, "BARE ");
+                if (bare == null) return 1;
+                rows.Add((n, game, bare, allocs));
+            }
         }
-        var times = window.FrameTimes.GetRange(_measureFrom, window.FrameTimes.Count - _measureFrom).ToArray();
-        var counts = window.DrawCounts.GetRange(_measureFrom, window.DrawCounts.Count - _measureFrom);
-        var shapes = Median(counts.ConvertAll(c => (double)c.Item1).ToArray());
-        var glyphs = Median(counts.ConvertAll(c => (double)c.Item2).ToArray());
-        var bare = RunBareChild(options, (int)shapes, (int)glyphs, times.Length);
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
 
-        var median = Median(times);
-        var split = window.DrawTimes!.GetRange(_measureFrom, window.DrawTimes.Count - _measureFrom);
-        var drawMedian = Median(split.ConvertAll(t => t.Item1).ToArray());
-        var presentMedian = Median(split.ConvertAll(t => t.Item2).ToArray());
-        var worst = Max(times);
-        Console.WriteLine($"heavy wave in the window: {_enemiesSeen} enemies, {_unitsSeen} units, {options.Width}x{options.Height}, {times.Length} frames of 1/60 s");
-        Console.WriteLine($"                         game        bare raylib loop");
-        Console.WriteLine($"shapes per frame         {shapes,-10:0}  {shapes:0}");
-        Console.WriteLine($"glyphs per frame         {glyphs,-10:0}  {glyphs:0}");
-        Console.WriteLine($"median frame (ms)        {F(median),-10}  {(bare == null ? "n/a" : F(bare.Value.Median))}");
-        Console.WriteLine($"worst frame (ms)         {F(worst),-10}  {(bare == null ? "n/a" : F(bare.Value.Worst))}");
-        Console.WriteLine($"start to first frame (ms){F(window.FirstFrameMs),-10}  {(bare == null ? "n/a" : F(bare.Value.First))}   (process start to the first picture shown)");
-        Console.WriteLine($"max resident (MiB)       {F(PeakMiB()),-10}  {(bare == null ? "n/a" : F(bare.Value.PeakMiB))}   (the game with its in-process server)");
-        Console.WriteLine($"  of which drawing      {F(drawMedian)} (issuing shapes), presenting {F(presentMedian)} (the GL flush and swap), the rest is the game");
-        if (bare != null)
-            Console.WriteLine($"median game / bare       {F(median / Math.Max(0.001, bare.Value.Median), "0.00")}x");
-        Console.WriteLine($"pictures painted into the atlas while measuring: {window.PicturesPainted - _paintedBefore} ({window.AtlasPages} pages of 2048x2048)");
-        Console.WriteLine($"targets: median < 8 ms, within 1.2x of the bare loop, first frame < 1000 ms and within 1.5x of the bare window's, max resident within 2x the bare loop's");
+        var first = rows[0].Game;
+        Console.WriteLine($"heavy wave in the window, {options.Width}x{options.Height}, {first["units"]} units kept alive, {options.BenchFrames} battle frames of 1/60 s measured per wave");
+        Console.WriteLine("limit: a bare raylib loop in its own process drawing the same frame's textured quads (same count, sizes and fill, from one 2048x2048 texture) and the same glyphs (same fonts, sizes)");
+        Console.WriteLine();
+        Console.WriteLine("enemies | game ms: median   p99  worst | limit ms: median   p99  worst | median game/limit | draw calls | texture switches | quads  glyphs  plain shapes");
+        foreach (var (n, g, b, _) in rows)
+        {
+            var ratio = D(g["median"]) / Math.Max(0.001, D(b["median"]));
+            Console.WriteLine($"{g["enemies"],7} | {g["median"],15} {g["p99"],5} {g["worst"],6} | {b["median"],16} {b["p99"],5} {b["worst"],6} | {F(ratio) + "x",17} | {g["drawcalls"] + " (" + b["drawcalls"] + ")",10} | {g["switches"] + " (" + b["switches"] + ")",16} | {g["quads"],5}  {g["glyphs"],6}  {g["plain"],12}");
+        }
+        Console.WriteLine("        (draw calls and texture switches: the game's median frame, the limit's in brackets)");
+        Console.WriteLine();
+        var m100 = D(rows[0].Game["median"]);
+        Console.WriteLine("growth   " + string.Join(", ", rows.Skip(1).Select(r => $"{F((D(r.Game["median"]) - m100) / (r.N - rows[0].N) * 100, "0.000")} ms per 100 enemies from {rows[0].N} to {r.N}")));
+        Console.WriteLine();
+        Console.WriteLine("bytes allocated per frame in the window loop (input, simulation, drawing, presenting):");
+        Console.WriteLine($"  edit mode            median {first["editBytesMedian"]} B, mean {first["editBytesMean"]} B, frames with none {first["editZero"]}");
+        foreach (var (n, g, _, _) in rows)
+            Console.WriteLine($"  battle, {n,3} enemies  median {g["bytesMedian"]} B, mean {g["bytesMean"]} B, frames with none {g["zero"]}; of the {g["plainFrames"]} frames that made no object: median {g["plainBytesMedian"]} B, most {g["plainBytesMax"]} B");
+        var allocLines = rows.SelectMany(r => r.Allocs.Select(a => $"{r.N,3} enemies: {a}")).ToList();
+        Console.WriteLine(allocLines.Count == 0 ? "  what allocates: nothing seen (the runtime samples one allocation each ~100 KB)" : "  what allocates (the runtime's samples, one each ~100 KB):");
+        foreach (var a in allocLines.Take(24)) Console.WriteLine("    " + a);
+        Console.WriteLine();
+        var firstGame = Median(rows.Select(r => D(r.Game["first"])).ToArray());
+        var firstBare = Median(rows.Select(r => D(r.Bare["first"])).ToArray());
+        Console.WriteLine($"start to first frame   game {F(firstGame)} ms, bare window {F(firstBare)} ms ({F(firstGame / firstBare)}x; medians of {rows.Count} process starts each)");
+        var heavy = rows[^1];
+        var rssGame = D(heavy.Game["rss"]);
+        var rssBare = D(heavy.Bare["rss"]);
+        Console.WriteLine($"peak resident memory   game {F(rssGame, "0")} MiB (edit mode, then the {heavy.N}-enemy battle), bare loop {F(rssBare, "0")} MiB ({F(rssGame / rssBare)}x); atlas pages {heavy.Game["pages"]}, {heavy.Game["atlasMiB"]} MiB");
+        Console.WriteLine();
+        var medianOk = rows.All(r => D(r.Game["median"]) <= 1.2 * D(r.Bare["median"]));
+        Console.WriteLine($"target median <= 1.2x the limit at every count: {(medianOk ? "met" : "MISSED")}");
+        var zeroOk = rows.All(r => r.Game["plainBytesMedian"] == "0") && first["editBytesMedian"] == "0";
+        Console.WriteLine($"target zero bytes per steady frame apart from the objects the game makes (median of edit mode and of battle frames that made none): {(zeroOk ? "met" : "MISSED")}");
+        Console.WriteLine($"target first frame <= 1.5x a bare window's: {(firstGame <= 1.5 * firstBare ? "met" : "MISSED")}");
+        Console.WriteLine($"target peak memory <= 2x the bare loop's: {(rssGame <= 2 * rssBare ? "met" : "MISSED")}");
         return 0;
     }
 
-    private static double PeakMiB() => Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-
-    private static int _measureFrom = -1;
-    private static long _paintedBefore;
-    private static GameWindow? _window;
-    private static int _enemiesSeen;
-    private static int _unitsSeen;
-
-    private static Func<GameHost, int, bool> Drive(int frames)
-    {
-        var phase = 0;
-        var phaseFrame = 0;
-        return (host, frame) =>
-        {
-            var manager = GameManager.Instance;
-            switch (phase)
-            {
-                case 0:
-                    if (frame > 1200) return false;
-                    if (!host.InEditMode) return true;
-                    HeavyWave.PlaceArmy(host.Manager);
-                    phase = 1;
-                    phaseFrame = frame;
-                    return true;
-                case 1:
-                    if (frame - phaseFrame < 60) return true;
-                    HeavyWave.Unleash(host.Manager);
-                    phase = 2;
-                    phaseFrame = frame;
-                    return true;
-                case 2:
-                    if (frame - phaseFrame < WarmUp) return true;
-                    _measureFrom = frame;
-                    _paintedBefore = _window?.PicturesPainted ?? 0;
-                    _enemiesSeen = manager?.Enemies.Count ?? 0;
-                    _unitsSeen = manager?.Players.Count ?? 0;
-                    phase = 3;
-                    return true;
-                default:
-                    return frame - _measureFrom < frames && manager?.gameState == GameStatus.InBattleMode;
-            }
-        };
-    }
-
-    /// <summary>The bare loop runs in its own process, so its start-up figure is a process start too.</summary>
-    private static (double Median, double Worst, double First, double PeakMiB)? RunBareChild(DesktopOptions options, int shapes, int glyphs, int frames)
+    private static (Dictionary<string, string>? Values, List<string> Allocs) Child(DesktopOptions options, string[] role, Dictionary<string, string> env, string prefix)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Benchmark).Assembly.Location);
-        foreach (var a in new[] { "--bench-bare", "--bench-shapes", shapes.ToString(CultureInfo.InvariantCulture), "--bench-glyphs", glyphs.ToString(CultureInfo.InvariantCulture), "--bench-frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{options.Width}x{options.Height}" })
+        foreach (var a in role) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--bench-frames", options.BenchFrames.ToString(CultureInfo.InvariantCulture), "--size", $"{options.Width}x{options.Height}" })
             psi.ArgumentList.Add(a);
         if (options.Msaa) psi.ArgumentList.Add("--msaa");
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi);
-        if (p == null) return null;
+        var allocs = new List<string>();
+        if (p == null) return (null, allocs);
         var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Dictionary<string, string>? values = null;
         foreach (var line in output.Split('\n'))
         {
-            if (!line.StartsWith("BARE ", StringComparison.Ordinal)) continue;
-            var f = line[5..].Split(' ');
-            return (Double(f[0]), Double(f[1]), Double(f[2]), f.Length > 3 ? Double(f[3]) : double.NaN);
+            if (line.StartsWith("ALLOC ", StringComparison.Ordinal)) allocs.Add(line[6..]);
+            if (!line.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            values = new Dictionary<string, string>();
+            foreach (var kv in line[prefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var eq = kv.IndexOf('=');
+                if (eq > 0) values[kv[..eq]] = kv[(eq + 1)..];
+            }
         }
-        Console.Error.WriteLine("the bare loop printed nothing: " + output);
-        return null;
+        if (values == null) Console.Error.WriteLine($"a benchmark child printed nothing: {output}");
+        return (values, allocs);
     }
 
-    /// <summary>A plain raylib loop drawing the given number of shapes and glyphs, nothing else.</summary>
+    // ---- a game child: edit mode, then the battle of N enemies ----
+
+    private sealed class GameRun
+    {
+        public int Enemies;
+        public string RecordFile = "";
+        public int Phase;
+        public int PhaseFrame;
+        public int MeasureFrom = -1;
+        public int Units;
+        public int EnemiesSeen;
+        public long LastBytes;
+        public long LastCreated;
+        public bool[] Made = [];
+        public bool Counting;
+        public int Index;
+        public long[] EditBytes = new long[EditFrames];
+        public long[] Bytes = [];
+        public int[] DrawCalls = [];
+        public int[] Switches = [];
+        public int[] Plain = [];
+        public int[] Glyphs = [];
+        public int[] Quads = [];
+        public bool Recorded;
+        public long AtlasMiB;
+        public AllocListener? Allocs;
+    }
+
+    private static int RunGame(DesktopOptions options, string spec)
+    {
+        var parts = spec.Split('|');
+        var run = new GameRun
+        {
+            Enemies = int.Parse(parts[0], CultureInfo.InvariantCulture),
+            RecordFile = parts[1],
+            Bytes = new long[options.BenchFrames],
+            Made = new bool[options.BenchFrames],
+            DrawCalls = new int[options.BenchFrames],
+            Switches = new int[options.BenchFrames],
+            Plain = new int[options.BenchFrames],
+            Glyphs = new int[options.BenchFrames],
+            Quads = new int[options.BenchFrames],
+        };
+        // As a player's start: the game server hosted in-process, brought up after the first frame.
+        var args = new List<string> { "--data-dir", parts[2], "--size", $"{options.Width}x{options.Height}", "--host-server" };
+        if (options.Msaa) args.Add("--msaa");
+        using var listener = new AllocListener();
+        run.Allocs = listener;
+        var window = new GameWindow(DesktopOptions.Parse(args.ToArray()))
+        {
+            Driver = Drive(run, options.BenchFrames),
+            FrameTimes = new List<double>(4096),
+        };
+        window.Run();
+        if (run.MeasureFrom < 0 || !run.Recorded) return 1;
+        var times = window.FrameTimes.GetRange(run.MeasureFrom, options.BenchFrames).ToArray();
+        Array.Sort(times);
+        var status = File.ReadAllText("/proc/self/status");
+        foreach (var kv in listener.Types.OrderByDescending(k => k.Value).Take(8))
+            Console.WriteLine($"ALLOC {kv.Value} x {kv.Key}");
+        Console.WriteLine("GAME " + string.Join(' ',
+            $"enemies={run.EnemiesSeen}", $"units={run.Units}",
+            $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}",
+            $"first={F(window.FirstFrameMs)}",
+            $"drawcalls={MedianI(run.DrawCalls)}", $"switches={MedianI(run.Switches)}", $"plain={MedianI(run.Plain)}",
+            $"glyphs={MedianI(run.Glyphs)}", $"quads={MedianI(run.Quads)}",
+            $"bytesMedian={MedianL(run.Bytes)}", $"bytesMean={F(run.Bytes.Average(), "0.0")}", $"zero={run.Bytes.Count(b => b == 0)}/{run.Bytes.Length}",
+            $"plainBytesMedian={MedianL(run.Bytes.Where((_, i) => !run.Made[i]).DefaultIfEmpty().ToArray())}", $"plainBytesMax={run.Bytes.Where((_, i) => !run.Made[i]).DefaultIfEmpty().Max()}", $"plainFrames={run.Made.Count(m => !m)}",
+            $"editBytesMedian={MedianL(run.EditBytes)}", $"editBytesMean={F(run.EditBytes.Average(), "0.0")}", $"editZero={run.EditBytes.Count(b => b == 0)}/{run.EditBytes.Length}",
+            $"rss={F(PeakRssMiB(status), "0")}", $"pages={window.AtlasPages}", $"atlasMiB={run.AtlasMiB}"));
+        return 0;
+    }
+
+    /// <summary>Called before each frame: what the last frame allocated and drew, then the next step of the run.</summary>
+    private static Func<GameHost, int, bool> Drive(GameRun run, int frames) => (host, frame) =>
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        if (run.Counting)
+        {
+            var bytes = now - run.LastBytes;
+            if (run.Phase == 1) run.EditBytes[run.Index] = bytes;
+            else
+            {
+                run.Bytes[run.Index] = bytes;
+                run.Made[run.Index] = host.Runtime.ObjectsCreated != run.LastCreated;
+                run.DrawCalls[run.Index] = Gfx.TextureSwitches + Gfx.StateChanges + 1;
+                run.Switches[run.Index] = Gfx.TextureSwitches;
+                run.Glyphs[run.Index] = Gfx.Glyphs;
+                run.Quads[run.Index] = Gfx.Quads;
+                run.Plain[run.Index] = Gfx.Shapes - Gfx.Quads;
+            }
+            run.Index++;
+        }
+        var go = Step(run, host, frame, frames);
+        run.LastCreated = host.Runtime.ObjectsCreated;
+        run.LastBytes = GC.GetAllocatedBytesForCurrentThread();
+        return go;
+    };
+
+    private static bool Step(GameRun run, GameHost host, int frame, int frames)
+    {
+        var manager = GameManager.Instance;
+        switch (run.Phase)
+        {
+            case 0:
+                if (frame > 1200) return false;
+                if (!host.InEditMode) return true;
+                HeavyWave.PlaceArmy(host.Manager);
+                run.Phase = 1;
+                run.PhaseFrame = frame;
+                return true;
+            case 1:
+                // Edit mode with the army on the field: settle, then measure.
+                if (frame - run.PhaseFrame == 60) { run.Counting = true; run.Index = 0; if (run.Allocs != null) run.Allocs.On = true; }
+                if (!run.Counting || run.Index < EditFrames) return true;
+                run.Counting = false;
+                if (run.Allocs != null) run.Allocs.On = false;
+                HeavyWave.Unleash(host.Manager, run.Enemies);
+                run.Phase = 2;
+                run.PhaseFrame = frame;
+                return true;
+            case 2:
+                if (frame - run.PhaseFrame < WarmUp) return manager?.gameState == GameStatus.InBattleMode;
+                run.MeasureFrom = frame;
+                run.EnemiesSeen = manager?.Enemies.Count ?? 0;
+                run.Units = manager?.Players.Count ?? 0;
+                run.Counting = true;
+                run.Index = 0;
+                if (run.Allocs != null) run.Allocs.On = true;
+                run.Phase = 3;
+                return true;
+            case 3:
+                if (manager?.gameState != GameStatus.InBattleMode) { run.MeasureFrom = -1; return false; }
+                if (run.Index < frames) return true;
+                // One frame past the measured ones is written down for the bare loop.
+                run.Counting = false;
+                if (run.Allocs != null) run.Allocs.On = false;
+                Gfx.Recorder = new FrameRecord();
+                run.Phase = 4;
+                return true;
+            default:
+                Gfx.Recorder!.Save(run.RecordFile);
+                run.AtlasMiB = Gfx.AtlasBytes >> 20;
+                Gfx.Recorder = null;
+                run.Recorded = true;
+                return false;
+        }
+    }
+
+    /// <summary>Samples the runtime's allocation ticks (one per ~100 KB) and counts them by type.</summary>
+    private sealed class AllocListener : EventListener
+    {
+        public readonly Dictionary<string, int> Types = new();
+        public volatile bool On;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
+            var idx = e.PayloadNames!.IndexOf("TypeName");
+            var name = idx >= 0 ? e.Payload![idx]?.ToString() ?? "?" : "?";
+            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+        }
+    }
+
+    // ---- the bare loop: the recorded frame's quads and glyphs, nothing else ----
+
     public static int RunBare(DesktopOptions options)
     {
+        var file = Environment.GetEnvironmentVariable(RecordVariable);
+        if (file == null || !File.Exists(file))
+        {
+            Console.Error.WriteLine("the bare loop is run by --bench, with the frame it is to draw");
+            return 2;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, "bare");
@@ -146,36 +321,72 @@ internal static class Benchmark
             Raylib.InitWindow(options.Width, options.Height, "bare");
         }
         Rlgl.DisableBackfaceCulling();
-        var font = Raylib.GetFontDefault();
+        // A bare window's first frame: nothing loaded, one clear, shown.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.DarkGreen);
+        Raylib.EndDrawing();
+        var first = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+        var record = FrameRecord.Load(file);
+        // One plain 2048x2048 texture, as little as an atlas can be (no render target around it).
+        var image = Raylib.GenImageChecked(2048, 2048, 64, 64, new Color(200, 120, 60, 255), new Color(40, 90, 160, 255));
+        var atlas = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
+        var fonts = new Font[record.Fonts.Count];
+        for (var i = 0; i < fonts.Length; i++)
+        {
+            var (path, size) = record.Fonts[i];
+            var cps = record.Glyphs.Where(g => g.Font == i).Select(g => g.Codepoint).Distinct().ToArray();
+            if (path == null) { fonts[i] = Raylib.GetFontDefault(); continue; }
+            fonts[i] = Raylib.LoadFontEx(path, size, cps, cps.Length);
+            Raylib.GenTextureMipmaps(ref fonts[i].Texture);
+            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Trilinear);
+        }
+        var quads = record.Quads.ToArray();
+        var glyphs = record.Glyphs.ToArray();
         var times = new double[options.BenchFrames];
         var watch = new Stopwatch();
-        double first = 0;
-        for (var f = -1; f < options.BenchFrames; f++)
+        int switches = 0, drawCalls = 0;
+        for (var f = -WarmUp; f < options.BenchFrames; f++)
         {
             watch.Restart();
+            Gfx.ResetCounts();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.DarkGreen);
-            for (var i = 0; i < options.BenchShapes; i++)
+            Gfx.BeginPremultiplied();
+            foreach (var q in quads)
             {
-                var x = (i * 37 + f * 3) % options.Width;
-                var y = (i * 53) % options.Height;
-                var c = new Color((byte)(i * 7), (byte)(i * 13), (byte)(i * 29), (byte)200);
-                switch (i % 4)
-                {
-                    case 0: Raylib.DrawRectangleRounded(new Rectangle(x, y, 40, 24), 0.4f, 12, c); break;
-                    case 1: Raylib.DrawCircleSector(new Vector2(x, y), 14, 0, 360, 16, c); break;
-                    case 2: Raylib.DrawTriangle(new Vector2(x, y), new Vector2(x + 20, y + 30), new Vector2(x + 30, y), c); break;
-                    default: Raylib.DrawLineEx(new Vector2(x, y), new Vector2(x + 25, y + 12), 4, c); break;
-                }
+                Gfx.Bind(atlas.Id);
+                var src = new Rectangle(1, 1, MathF.Min(2040, q.SourceW), -MathF.Min(2040, q.SourceH));
+                Raylib.DrawTexturePro(atlas, src, new Rectangle(q.X, q.Y, q.W, q.H), new Vector2(q.W / 2, q.H / 2), q.Rotation, Color.White);
             }
-            for (var i = 0; i < options.BenchGlyphs; i++)
-                Raylib.DrawTextCodepoint(font, 'A' + i % 26, new Vector2((i * 19) % options.Width, (i * 31) % options.Height), 24, Color.White);
+            foreach (var g in glyphs)
+            {
+                Gfx.Bind(fonts[g.Font].Texture.Id);
+                Raylib.DrawTextCodepoint(fonts[g.Font], g.Codepoint, new Vector2(g.X, g.Y), g.Size, Color.White);
+            }
+            Gfx.EndPremultiplied();
+            switches = Gfx.TextureSwitches;
+            drawCalls = Gfx.TextureSwitches + Gfx.StateChanges + 1;
             Raylib.EndDrawing();
-            if (f < 0) first = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            else times[f] = watch.Elapsed.TotalMilliseconds;
+            if (f >= 0) times[f] = watch.Elapsed.TotalMilliseconds;
         }
+        Raylib.UnloadTexture(atlas);
         Raylib.CloseWindow();
-        Console.WriteLine($"BARE {F(Median(times))} {F(Max(times))} {F(first)} {F(PeakMiB())}");
+        var status = File.ReadAllText("/proc/self/status");
+        Array.Sort(times);
+        Console.WriteLine("BARE " + string.Join(' ', $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}",
+            $"first={F(first)}", $"rss={F(PeakRssMiB(status), "0")}", $"switches={switches}", $"drawcalls={drawCalls}"));
+        return 0;
+    }
+
+    /// <summary>The most resident memory the process has had (VmHWM), in MiB.</summary>
+    private static double PeakRssMiB(string status)
+    {
+        foreach (var line in status.Split('\n'))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
         return 0;
     }
 
@@ -186,14 +397,21 @@ internal static class Benchmark
         return s.Length == 0 ? 0 : s[s.Length / 2];
     }
 
-    private static double Max(double[] v)
+    private static int MedianI(int[] v)
     {
-        var m = 0.0;
-        foreach (var x in v) m = Math.Max(m, x);
-        return m;
+        var s = (int[])v.Clone();
+        Array.Sort(s);
+        return s.Length == 0 ? 0 : s[s.Length / 2];
     }
 
-    private static double Double(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    private static long MedianL(long[] v)
+    {
+        var s = (long[])v.Clone();
+        Array.Sort(s);
+        return s.Length == 0 ? 0 : s[s.Length / 2];
+    }
+
+    private static double D(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private static string F(double v, string format = "0.00") => v.ToString(format, CultureInfo.InvariantCulture);
 }

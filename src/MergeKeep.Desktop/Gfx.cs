@@ -14,6 +14,47 @@ internal static class Gfx
     public static int Shapes;
     public static int Glyphs;
 
+    /// <summary>
+    /// Texture switches and other state changes (blend, scissor, render target) in the frame: each
+    /// one ends a draw call, so together they are what the frame costs to issue.
+    /// </summary>
+    public static int TextureSwitches;
+    public static int StateChanges;
+
+    /// <summary>Of the shapes, the textured quads from the atlas.</summary>
+    public static int Quads;
+
+    /// <summary>Bytes of texture the atlas pages hold now.</summary>
+    public static long AtlasBytes;
+
+    /// <summary>The texture plain shapes are drawn with (the white block on the first atlas page).</summary>
+    public static uint ShapesTexture;
+
+    /// <summary>Set by the benchmark for one frame: every textured quad and glyph drawn is written down.</summary>
+    public static FrameRecord? Recorder;
+
+    private static uint _bound;
+
+    /// <summary>The texture the next quads come from; counts a switch when it changes.</summary>
+    public static void Bind(uint texture)
+    {
+        if (texture == _bound) return;
+        _bound = texture;
+        TextureSwitches++;
+    }
+
+    public static void ResetCounts()
+    {
+        Shapes = Glyphs = TextureSwitches = StateChanges = Quads = 0;
+        _bound = 0;
+    }
+
+    private static void CountShape()
+    {
+        Shapes++;
+        Bind(ShapesTexture);
+    }
+
     private static RColor _tint = RColor.White;
     private static bool _tinted;
 
@@ -49,6 +90,7 @@ internal static class Gfx
     public static void BeginPremultiplied()
     {
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        StateChanges++;
         Premultiplied = true;
     }
 
@@ -56,6 +98,7 @@ internal static class Gfx
     {
         if (!Premultiplied) return;
         Premultiplied = false;
+        StateChanges++;
         Raylib.EndBlendMode();
     }
 
@@ -97,7 +140,7 @@ internal static class Gfx
     public static void Rect(float x, float y, float w, float h, RColor c)
     {
         if (c.A == 0 || w <= 0 || h <= 0) return;
-        Shapes++;
+        CountShape();
         Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), T(c));
     }
 
@@ -105,7 +148,7 @@ internal static class Gfx
     public static void Round(float x, float y, float w, float h, float radius, RColor c)
     {
         if (c.A == 0 || w <= 0 || h <= 0) return;
-        Shapes++;
+        CountShape();
         var shortSide = MathF.Min(w, h);
         var r = Math.Clamp(radius, 0f, shortSide / 2f);
         if (r < 0.5f) { Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), T(c)); return; }
@@ -115,7 +158,7 @@ internal static class Gfx
     public static void RoundLines(float x, float y, float w, float h, float radius, float thick, RColor c)
     {
         if (c.A == 0 || w <= 0 || h <= 0) return;
-        Shapes++;
+        CountShape();
         var shortSide = MathF.Min(w, h);
         var r = Math.Clamp(radius, 0f, shortSide / 2f);
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, w, h), shortSide <= 0 ? 0 : r * 2f / shortSide, Segments(r), thick, T(c));
@@ -124,42 +167,42 @@ internal static class Gfx
     public static void GradientV(float x, float y, float w, float h, RColor top, RColor bottom)
     {
         if (w <= 0 || h <= 0) return;
-        Shapes++;
+        CountShape();
         Raylib.DrawRectangleGradientEx(new Rectangle(x, y, w, h), T(top), T(bottom), T(bottom), T(top));
     }
 
     public static void Circle(Vector2 c, float r, RColor col)
     {
         if (col.A == 0 || r <= 0) return;
-        Shapes++;
+        CountShape();
         Raylib.DrawCircleSector(c, r, 0, 360, Segments(r), T(col));
     }
 
     public static void CircleGlow(Vector2 c, float r, RColor inner, RColor outer)
     {
         if (r <= 0) return;
-        Shapes++;
+        CountShape();
         Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, T(inner), T(outer));
     }
 
     public static void Ring(Vector2 c, float inner, float outer, float startDeg, float endDeg, RColor col)
     {
         if (col.A == 0 || outer <= 0) return;
-        Shapes++;
+        CountShape();
         Raylib.DrawRing(c, MathF.Max(0, inner), outer, startDeg, endDeg, Segments(outer), T(col));
     }
 
     public static void Sector(Vector2 c, float r, float startDeg, float endDeg, RColor col)
     {
         if (col.A == 0 || r <= 0) return;
-        Shapes++;
+        CountShape();
         Raylib.DrawCircleSector(c, r, startDeg, endDeg, Segments(r), T(col));
     }
 
     public static void Ellipse(Vector2 c, float rx, float ry, RColor col)
     {
         if (col.A == 0 || rx <= 0 || ry <= 0) return;
-        Shapes++;
+        CountShape();
         // Drawn through a scaled circle so it follows the current transform like every other shape.
         Rlgl.PushMatrix();
         Rlgl.Translatef(c.X, c.Y, 0);
@@ -171,21 +214,21 @@ internal static class Gfx
     public static void Line(Vector2 a, Vector2 b, float thick, RColor c)
     {
         if (c.A == 0) return;
-        Shapes++;
+        CountShape();
         Raylib.DrawLineEx(a, b, thick, T(c));
     }
 
     public static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
     {
         if (col.A == 0) return;
-        Shapes++;
+        CountShape();
         Raylib.DrawTriangle(a, b, c, T(col));
     }
 
     public static void Poly(Vector2 c, int sides, float r, float rotation, RColor col)
     {
         if (col.A == 0 || r <= 0) return;
-        Shapes++;
+        CountShape();
         Raylib.DrawPoly(c, sides, r, rotation, T(col));
     }
 

@@ -43,6 +43,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Shapes drawn in the last frame (the benchmark's bare loop draws as many).</summary>
     public int LastShapes { get; private set; }
     public int LastGlyphs { get; private set; }
+    /// <summary>Texture switches and draw calls (switches and state changes) in the last frame.</summary>
+    public int LastTextureSwitches { get; private set; }
+    public int LastDrawCalls { get; private set; }
 
     /// <summary>Runs after the picture is complete, before it is shown (captures read the screen here).</summary>
     public Action? BeforePresent { get; set; }
@@ -87,8 +90,7 @@ internal sealed class SceneRenderer : IDisposable
         _rt = rt;
         if (rt.ActiveSceneName != _checkedScene) CheckScene(rt);
         _watch.Restart();
-        Gfx.Shapes = 0;
-        Gfx.Glyphs = 0;
+        Gfx.ResetCounts();
         Raylib.BeginDrawing();
         Gfx.BeginPremultiplied();
         // The bars are painted last over whatever lies outside the viewport, so one clear serves both.
@@ -109,6 +111,8 @@ internal sealed class SceneRenderer : IDisposable
         DrawMs = _watch.Elapsed.TotalMilliseconds;
         LastShapes = Gfx.Shapes;
         LastGlyphs = Gfx.Glyphs;
+        LastTextureSwitches = Gfx.TextureSwitches;
+        LastDrawCalls = Gfx.TextureSwitches + Gfx.StateChanges + 1;
         Gfx.EndPremultiplied();
         BeforePresent?.Invoke();
         _watch.Restart();
@@ -475,12 +479,14 @@ internal sealed class SceneRenderer : IDisposable
             r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
         }
         _clips.Push(r);
+        Gfx.StateChanges++;
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
     private void PopClip()
     {
         _clips.Pop();
+        Gfx.StateChanges++;
         Raylib.EndScissorMode();
         if (_clips.Count > 0)
         {

@@ -72,20 +72,23 @@ internal sealed class SpriteCache : IDisposable
         var pw = (int)MathF.Ceiling(w * cellW * ss) + 2;
         var ph = (int)MathF.Ceiling(h * cellH * ss) + 2;
         if (pw > PageSize || ph > PageSize) return false;
-        var key = new Key(0, a.Name, variant, a.Pose.Kind, frame, w, h, a.Tinted ? Pack(a.Color) : 0u);
+        // A token is kept once on each page whose figures wear it, so a figure and its token go to
+        // the screen from one texture, in one draw call.
+        var prefer = look == null ? _lastPage : -1;
+        var key = new Key(0, a.Name, variant, a.Pose.Kind, look == null ? prefer : frame, w, h, a.Tinted ? Pack(a.Color) : 0u);
         if (!_entries.TryGetValue(key, out var e) || _pages[e.Page].Generation != e.Generation)
         {
             if (_entries.Count >= EntryLimit) Reset();
-            var (page, x, y) = Allocate(pw, ph);
+            var (page, x, y) = Allocate(pw, ph, prefer);
             var local = new SpriteArgs(a.Name, Vector2.Zero, w, h, 0f, false, a.Color, a.Tinted, a.Pose, 7, a.Ppu, a.Level, a.Fades);
-            var level = a.Level;
             var style = (BadgeStyle)(variant - a.Level * 2);
-            BadgeStyle painted = BadgeStyle.None;
-            RenderInto(page, x, y, pw, ph, ss, () =>
-            {
-                if (look == null) FigureRig.Badge(_text, Vector2.Zero, w, level, style, 1f);
-                else painted = look.Paint(local);
-            });
+            var painted = BadgeStyle.None;
+            // Painted in place rather than through a callback: a lambda here would capture the
+            // arguments and cost an allocation on every draw, cache hits included.
+            BeginPaint(page, x, y, pw, ph, ss);
+            if (look == null) FigureRig.Badge(_text, Vector2.Zero, w, a.Level, style, 1f);
+            else painted = look.Paint(local);
+            EndPaint();
             e = Store(key, page, x, y, pw, ph, ss, painted);
         }
         DrawEntry(ref e, a.Center, a.Flip, a.Rotation, tint);
@@ -114,7 +117,9 @@ internal sealed class SpriteCache : IDisposable
             if (_entries.Count >= EntryLimit) Reset();
             var (page, x, y) = Allocate(pw, ph);
             var local = new ImageArgs(a.Sprite, -w / 2f, -h / 2f, w, h, a.Color, a.Fill, a.Corner, a.K, a.Pressed, a.Disabled, a.Name, a.Value, a.Focused, 0f);
-            RenderInto(page, x, y, pw, ph, ss, () => look.Paint(local));
+            BeginPaint(page, x, y, pw, ph, ss);
+            look.Paint(local);
+            EndPaint();
             e = Store(key, page, x, y, pw, ph, ss, BadgeStyle.None);
         }
         DrawEntry(ref e, a.Center, false, 0f, RColor.White);
@@ -144,27 +149,40 @@ internal sealed class SpriteCache : IDisposable
     {
         var page = _pages[e.Page];
         page.LastUsed = _frame;
+        _lastPage = e.Page;
+        UseShapesOf(e.Page);
         var src = e.Source;
         // A negative width mirrors the same texels.
         if (flip) src = new Rectangle(src.X, src.Y, -src.Width, src.Height);
         var dest = new Rectangle(center.X, center.Y, e.Width, e.Height);
+        Gfx.Bind(page.Target.Texture.Id);
         Raylib.DrawTexturePro(page.Target.Texture, src, dest, new Vector2(e.Width / 2, e.Height / 2), rotation, Gfx.T(tint));
         Gfx.Shapes++;
+        Gfx.Quads++;
+        Gfx.Recorder?.Quad(center.X, center.Y, e.Width, e.Height, rotation, MathF.Abs(src.Width), MathF.Abs(src.Height));
     }
 
-    /// <summary>Paints into a cell of a page, centred, at the supersampling scale, untinted.</summary>
-    private void RenderInto(int pageIndex, int x, int y, int pw, int ph, float ss, Action paint)
+    private RColor _savedTint;
+
+    /// <summary>Starts painting into a cell of a page, centred, at the supersampling scale, untinted; <see cref="EndPaint"/> ends it.</summary>
+    private void BeginPaint(int pageIndex, int x, int y, int pw, int ph, float ss)
     {
         var page = _pages[pageIndex];
         TotalPainted++;
         Rlgl.DrawRenderBatchActive();
+        // Never sample the page being painted: shapes take raylib's white texel meanwhile.
+        UseShapesOf(-1);
         Raylib.BeginTextureMode(page.Target);
-        var saved = Gfx.Tint;
+        Gfx.StateChanges += 2;
+        _savedTint = Gfx.Tint;
         Gfx.Tint = RColor.White;
         Gfx.Push(new Vector2(x + pw / 2f, y + ph / 2f), 0f, ss, ss);
-        paint();
+    }
+
+    private void EndPaint()
+    {
         Gfx.Pop();
-        Gfx.Tint = saved;
+        Gfx.Tint = _savedTint;
         Raylib.EndTextureMode();
     }
 
@@ -180,21 +198,23 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>A cell with an empty gutter of <see cref="Gutter"/> texels on every side.</summary>
-    private (int Page, int X, int Y) Allocate(int cw, int ch)
+    private (int Page, int X, int Y) Allocate(int cw, int ch, int prefer = -1)
     {
-        var (page, x, y) = AllocateRaw(cw + 2 * Gutter, ch + 2 * Gutter);
+        var (page, x, y) = AllocateRaw(cw + 2 * Gutter, ch + 2 * Gutter, prefer);
         return (page, x + Gutter, y + Gutter);
     }
 
     private const int Gutter = 2;
 
-    private (int Page, int X, int Y) AllocateRaw(int w, int h)
+    private (int Page, int X, int Y) AllocateRaw(int w, int h, int prefer)
     {
+        if (prefer >= 0 && prefer < _pages.Count && Fit(_pages[prefer], w, h, out var px, out var py)) return (prefer, px, py);
         for (var i = 0; i < _pages.Count; i++)
             if (Fit(_pages[i], w, h, out var x, out var y)) return (i, x, y);
         if (_pages.Count < MaxPages)
         {
-            var page = new Page { Target = Raylib.LoadRenderTexture(PageSize, PageSize) };
+            var page = new Page { Target = LoadColourTarget(PageSize, PageSize) };
+            Gfx.AtlasBytes += (long)PageSize * PageSize * 4;
             Raylib.SetTextureFilter(page.Target.Texture, TextureFilter.Bilinear);
             _pages.Add(page);
             Clear(page);
@@ -211,6 +231,33 @@ internal sealed class SpriteCache : IDisposable
         Clear(p);
         Fit(p, w, h, out var fx, out var fy);
         return (oldest, fx, fy);
+    }
+
+    /// <summary>
+    /// A render target with a colour texture only. raylib's own comes with a depth buffer as large
+    /// as the page, which 2D painting never reads: on a software-rendered display that is 16 MiB of
+    /// memory a page for nothing.
+    /// </summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        var id = Rlgl.LoadFramebuffer();
+        if (id == 0) return Raylib.LoadRenderTexture(w, h);
+        Rlgl.EnableFramebuffer(id);
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(id, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return new RenderTexture2D { Id = id, Texture = texture };
+        Rlgl.UnloadFramebuffer(id);
+        Rlgl.UnloadTexture(texture.Id);
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     private static bool Fit(Page p, int w, int h, out int x, out int y)
@@ -232,26 +279,43 @@ internal sealed class SpriteCache : IDisposable
     private void Clear(Page p)
     {
         Rlgl.DrawRenderBatchActive();
+        UseShapesOf(-1);
         Raylib.BeginTextureMode(p.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        var first = ReferenceEquals(p, _pages[0]);
-        if (first)
-        {
-            // The first page also carries a white block that plain shapes are drawn with, so shapes and
-            // the pictures on that page go to the screen in the same draw call.
-            Raylib.DrawRectangle(0, 0, WhiteBlock, WhiteBlock, RColor.White);
-            p.X = WhiteBlock;
-            p.ShelfHeight = WhiteBlock;
-        }
+        // Every page carries a white block that plain shapes are drawn with while that page's
+        // pictures are on screen, so a figure, its health bar and its effects go in one draw call.
+        Raylib.DrawRectangle(0, 0, WhiteBlock, WhiteBlock, RColor.White);
+        p.X = WhiteBlock;
+        p.ShelfHeight = WhiteBlock;
         Raylib.EndTextureMode();
-        if (first) Raylib.SetShapesTexture(p.Target.Texture, new Rectangle(2, PageSize - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4));
+    }
+
+    private static readonly Rectangle WhiteTexels = new(2, PageSize - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4);
+    private int _shapesPage = -1;
+    private int _lastPage = -1;
+
+    /// <summary>Plain shapes sample the white block of this page (-1: raylib's own white texel).</summary>
+    private void UseShapesOf(int pageIndex)
+    {
+        if (_shapesPage == pageIndex) return;
+        _shapesPage = pageIndex;
+        if (pageIndex < 0)
+        {
+            var id = Rlgl.GetTextureIdDefault();
+            Raylib.SetShapesTexture(new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+            Gfx.ShapesTexture = id;
+            return;
+        }
+        var texture = _pages[pageIndex].Target.Texture;
+        Raylib.SetShapesTexture(texture, WhiteTexels);
+        Gfx.ShapesTexture = texture.Id;
     }
 
     public void Dispose()
     {
-        if (_pages.Count > 0)
-            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        UseShapesOf(-1);
         foreach (var p in _pages) Raylib.UnloadRenderTexture(p.Target);
+        Gfx.AtlasBytes = 0;
         _pages.Clear();
         _entries.Clear();
     }

@@ -33,6 +33,8 @@ internal sealed class TextRenderer : IDisposable
     {
         public Font Font;
         public TrueTypeFile? Metrics;
+        /// <summary>The font file, or null for raylib's built-in font.</summary>
+        public string? Path;
         /// <summary>Advance per font unit at the base size (the size is the em).</summary>
         public float Scale;
         /// <summary>raylib scales a face so its ascent-to-descent spans the pixel size; this turns an em size into that.</summary>
@@ -41,6 +43,7 @@ internal sealed class TextRenderer : IDisposable
         public float Shift;
         public TextFitter Fitter = null!;
         public Face? Symbols;
+        public int[]? Index;
 
         public bool Covers(int cp) => Metrics?.Covers(cp) ?? cp < 128;
     }
@@ -53,7 +56,6 @@ internal sealed class TextRenderer : IDisposable
             log(m);
         }
         var choice = FontLocator.Find(requestedFont, Warn, log);
-        _symbols = choice.Symbols != null ? TryLoad(choice.Symbols, log) : null;
         var regular = choice.Regular != null ? TryLoad(choice.Regular, log) : null;
         if (regular == null && requestedFont != null && choice.Regular?.Path == Path.GetFullPath(requestedFont))
         {
@@ -65,6 +67,12 @@ internal sealed class TextRenderer : IDisposable
         if (regular == null) choice = new FontChoice(null, null, choice.Symbols) { Fallback = choice.Fallback };
         _regular = regular ?? BuiltIn();
         _bold = choice.Bold != null && choice.Bold != choice.Regular ? TryLoad(choice.Bold, log) ?? _regular : _regular;
+        // The symbols face only ever draws what the text faces lack: its atlas holds just those.
+        if (choice.Symbols != null)
+        {
+            var lacking = Codepoints().Where(cp => !_regular.Covers(cp) || !_bold.Covers(cp)).ToHashSet();
+            if (lacking.Any(choice.Symbols.Metrics.Covers)) _symbols = TryLoad(choice.Symbols, log, lacking.Contains);
+        }
         FontFile = choice.Regular?.Path ?? "(built-in)";
         BoldFontFile = choice.Bold?.Path ?? FontFile;
         foreach (var f in new[] { _regular, _bold })
@@ -160,11 +168,45 @@ internal sealed class TextRenderer : IDisposable
             var f = Pick(face, cp);
             if (cp != ' ')
             {
-                Raylib.DrawTextCodepoint(f.Font, cp, new Vector2(x, y + f.Shift * sizePx), sizePx * f.DrawScale, Gfx.T(color));
+                Gfx.Bind(f.Font.Texture.Id);
+                DrawGlyph(f, cp, new Vector2(x, y + f.Shift * sizePx), sizePx * f.DrawScale, Gfx.T(color));
                 Gfx.Glyphs++;
+                Gfx.Recorder?.Glyph(f.Path, f.Font.BaseSize, cp, x, y + f.Shift * sizePx, sizePx * f.DrawScale);
             }
             x += Advance(face, cp) * scale;
         }
+    }
+
+    /// <summary>
+    /// One glyph, placed exactly as raylib's DrawTextCodepoint places it, but found by index:
+    /// raylib looks a code point up by walking the face's glyphs, over a thousand of them here.
+    /// </summary>
+    private static unsafe void DrawGlyph(Face f, int cp, Vector2 at, float size, RColor tint)
+    {
+        var font = f.Font;
+        var index = f.Index != null && (uint)cp < (uint)f.Index.Length && f.Index[cp] > 0 ? f.Index[cp] - 1 : Raylib.GetGlyphIndex(font, cp);
+        var scale = size / font.BaseSize;
+        var glyph = font.Glyphs[index];
+        var rec = font.Recs[index];
+        var pad = (float)font.GlyphPadding;
+        var dst = new Rectangle(at.X + glyph.OffsetX * scale - pad * scale, at.Y + glyph.OffsetY * scale - pad * scale,
+            (rec.Width + 2.0f * font.GlyphPadding) * scale, (rec.Height + 2.0f * font.GlyphPadding) * scale);
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2.0f * font.GlyphPadding, rec.Height + 2.0f * font.GlyphPadding);
+        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>Glyph index + 1 by code point (0: not in the atlas), for the code points below the table's end.</summary>
+    private static unsafe int[] IndexOf(Font font)
+    {
+        var max = 0;
+        for (var i = 0; i < font.GlyphCount; i++) max = Math.Max(max, font.Glyphs[i].Value);
+        var index = new int[Math.Min(max, 0x10FFFF) + 1];
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var cp = font.Glyphs[i].Value;
+            if (cp >= 0 && cp < index.Length && index[cp] == 0) index[cp] = i + 1;
+        }
+        return index;
     }
 
     private static Face Pick(Face face, int cp) => face.Covers(cp) || face.Symbols == null || !face.Symbols.Covers(cp) ? face : face.Symbols;
@@ -180,9 +222,9 @@ internal sealed class TextRenderer : IDisposable
     }
 
     /// <summary>Loads a checked font file into raylib; null (with a log line) when the loader cannot use it.</summary>
-    private Face? TryLoad(FontFace file, Action<string> log)
+    private Face? TryLoad(FontFace file, Action<string> log, Func<int, bool>? needed = null)
     {
-        var wanted = Codepoints().Where(file.Metrics.Covers).ToArray();
+        var wanted = Codepoints().Where(cp => file.Metrics.Covers(cp) && (needed == null || needed(cp))).ToArray();
         if (wanted.Length == 0)
         {
             log($"font {file.Path} has none of the letters the game draws");
@@ -196,6 +238,7 @@ internal sealed class TextRenderer : IDisposable
             return null;
         }
         Premultiply(ref font);
+        FreeGlyphImages(ref font);
         // A text's size is its em, as type is sized everywhere; a face with tall ascent and deep
         // descent (Vazirmatn leaves room for marks) is not drawn smaller for it.
         var m = file.Metrics;
@@ -204,9 +247,11 @@ internal sealed class TextRenderer : IDisposable
         {
             Font = font,
             Metrics = file.Metrics,
+            Path = file.Path,
             Scale = BaseSize / (float)m.UnitsPerEm,
             DrawScale = span / m.UnitsPerEm,
             Shift = BaselineInEm - m.Ascender / (float)m.UnitsPerEm,
+            Index = IndexOf(font),
         };
         _owned.Add(face);
         return face;
@@ -214,16 +259,69 @@ internal sealed class TextRenderer : IDisposable
 
     private static Face BuiltIn() => new() { Font = Raylib.GetFontDefault(), Scale = 1f };
 
-    private static void Premultiply(ref Font font)
+    private static unsafe void Premultiply(ref Font font)
     {
         // The window blends premultiplied colour throughout; the glyph atlas is converted to match.
         var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageAlphaPremultiply(ref image);
+        if (image.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            // raylib's own conversion goes through float colours for every texel (about 80 ms a
+            // face at start); a table of what it makes of each grey and alpha gives the same bytes.
+            var table = PremultiplyTable();
+            var data = new Span<ushort>(image.Data, image.Width * image.Height);
+            for (var i = 0; i < data.Length; i++) data[i] = table[data[i]];
+        }
+        else
+        {
+            Raylib.ImageAlphaPremultiply(ref image);
+        }
         Raylib.UnloadTexture(font.Texture);
         font.Texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+    }
+
+    /// <summary>
+    /// raylib keeps a copy of every glyph as an image beside the atlas; drawing reads only the atlas,
+    /// so the copies (megabytes a face) go at once.
+    /// </summary>
+    private static unsafe void FreeGlyphImages(ref Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+    }
+
+    private static ushort[]? _premultiplyTable;
+
+    /// <summary>
+    /// For each grey-and-alpha texel (as its two bytes read little-endian), what raylib's
+    /// premultiply turns it into: made by running that very function once over all 65,536 of them.
+    /// </summary>
+    private static unsafe ushort[] PremultiplyTable()
+    {
+        if (_premultiplyTable != null) return _premultiplyTable;
+        var image = Raylib.GenImageColor(256, 256, new RColor(0, 0, 0, 0));
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
+        var texels = new Span<byte>(image.Data, 256 * 256 * 2);
+        for (var i = 0; i < 65536; i++)
+        {
+            texels[2 * i] = (byte)(i & 0xff);
+            texels[2 * i + 1] = (byte)(i >> 8);
+        }
+        Raylib.ImageAlphaPremultiply(ref image);
+        var table = new ushort[65536];
+        if (image.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            var result = new Span<byte>(image.Data, 256 * 256 * 2);
+            for (var i = 0; i < 65536; i++) table[i] = (ushort)(result[2 * i] | result[2 * i + 1] << 8);
+        }
+        Raylib.UnloadImage(image);
+        _premultiplyTable = table;
+        return table;
     }
 
     /// <summary>Latin, Latin-1, Arabic with its presentation forms, and the marks the game's texts use.</summary>

@@ -16,6 +16,12 @@ public static class HeavyWave
     public const int Enemies = 100;
     public const int Stage = 40;
 
+    /// <summary>
+    /// Health no blow makes a dent in (at this size a hit rounds away): neither side falls, so every
+    /// measured frame is the same fight of the same size however long the run.
+    /// </summary>
+    private const float Unkillable = 1e30f;
+
     /// <summary>In edit mode: opens the field and places the army. Give it a second before <see cref="Unleash"/>.</summary>
     public static void PlaceArmy(GameManager manager)
     {
@@ -29,26 +35,32 @@ public static class HeavyWave
             var type = i % 4 == 3 ? UnitTypes.Shield : UnitTypes.Archer;
             var unit = manager.AddUnit(type, 2 + i % Math.Max(1, Math.Min(5, archerLevels - 1)), manager.Tiles[i], true);
             if (unit == null) continue;
-            unit.baseHealth *= 1000;
-            unit.Health = float.MaxValue;
+            unit.baseHealth = Unkillable;
+            unit.Health = Unkillable;
         }
     }
 
-    /// <summary>Starts the stage and tops its wave up to <see cref="Enemies"/> at once, five to a column, front to back.</summary>
-    public static void Unleash(GameManager manager)
+    /// <summary>
+    /// Starts the stage and tops its wave up to <paramref name="enemies"/> at once, five to a column,
+    /// front to back. A larger wave packs its columns closer, so it stands on the same stretch of
+    /// field and every enemy is on screen from the first measured frame.
+    /// </summary>
+    public static void Unleash(GameManager manager, int enemies = Enemies)
     {
         manager.StartStage();
         if (manager.gameState != GameStatus.InBattleMode)
             throw new InvalidOperationException("the heavy wave's stage did not start");
         var templates = GameConstants.Instance!.enemies[0].units.Count;
-        for (var i = manager.Enemies.Count; i < Enemies; i++)
+        var columns = Math.Max(1, (enemies + 4) / 5);
+        var spacing = MathF.Min(0.36f, 0.36f * (Enemies / 5) / columns);
+        for (var i = manager.Enemies.Count; i < enemies; i++)
         {
             var row = BattleScene.RowY[i % BattleScene.RowY.Length];
             var level = 4 + i % Math.Max(1, templates - 4);
-            var enemy = manager.CreateEnemy(level, new Vector3(1.5f + i / 5 * 0.36f, row + 0.2f, 10));
+            var enemy = manager.CreateEnemy(level, new Vector3(1.5f + i / 5 * spacing, row + 0.2f, 10));
             if (enemy == null) continue;
-            enemy.baseHealth *= 50;
-            enemy.Health = float.MaxValue;
+            enemy.baseHealth = Unkillable;
+            enemy.Health = Unkillable;
             manager.Enemies.Add(enemy);
         }
     }

@@ -11,7 +11,6 @@ public sealed class EndChecker : Component
     private GameConstants? _gameConstants;
     private GameManager? _manager;
     public bool collided;
-    private readonly List<Collider2D> _hits = new();
 
     protected override void Awake() => ClaimSingleton<EndChecker>();
 
@@ -26,7 +25,7 @@ public sealed class EndChecker : Component
         _gameConstants ??= GameConstants.Instance;
         if (_gameConstants == null) return;
         var p = GameObject.Position;
-        if (Runtime.Physics.OverlapBox(new Vector2(p.X, p.Y), new Vector2(2, 30), 0, _gameConstants.enemyLayer, _hits) > 0)
+        if (Runtime.Physics.OverlapBoxFirst(new Vector2(p.X, p.Y), new Vector2(2, 30), 0, _gameConstants.enemyLayer) != null)
             collided = true;
     }
 }

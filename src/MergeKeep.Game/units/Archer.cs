@@ -16,9 +16,6 @@ public class Archer : UnitBase
     public float visibilityRange = 10f;
     private Bullet? _loadedBullet;
 
-    // Filled by every range check; one per archer, so a physics step allocates nothing.
-    private List<Collider2D> _seen = new();
-
     public SceneObject? Bullet => bullet;
 
     /// <summary>The projectile taken up and not yet thrown, if any.</summary>
@@ -41,14 +38,14 @@ public class Archer : UnitBase
         var constants = Constants;
         if (constants == null) return;
         var p = GameObject.Position;
-        var found = Runtime.Physics.OverlapBox(new Vector2(p.X, p.Y + 0.7f), new Vector2(visibilityRange, 0.5f), 0f, constants.enemyLayer, _seen);
-        if (found == 0)
+        var seen = Runtime.Physics.OverlapBoxFirst(new Vector2(p.X, p.Y + 0.7f), new Vector2(visibilityRange, 0.5f), 0f, constants.enemyLayer);
+        if (seen == null)
         {
             SetAttackFlag(false);
             state = Status.Idle;
             return;
         }
-        var first = _seen[0].GetComponent<EnemyBase>();
+        var first = seen.GetComponent<EnemyBase>();
         if (first != null && first.state != EnemyBase.Status.Dead) Attack();
     }
 

@@ -22,9 +22,6 @@ public class Bullet : Component
 
     private const float HitRadius = 0.3f;
 
-    // One per projectile: the hit test runs every physics step and must allocate nothing.
-    private List<Collider2D> _touching = new();
-
     public bool Move { get => _move; set => _move = value; }
     public SceneObject? Target => _target;
     public GameManager? Manager => _manager;
@@ -62,8 +59,10 @@ public class Bullet : Component
         var constants = _gameConstants ??= GameConstants.Instance;
         if (constants == null) return false;
         var p = GameObject.Position;
-        if (Runtime.Physics.OverlapCircle(new Vector2(p.X, p.Y), HitRadius, constants.enemyLayer, _touching) == 0) return false;
-        var first = _touching[0].GetComponent<EnemyBase>();
+        // Only the first enemy touched counts: the first-hit query stops there (and a shot needs no list).
+        var hit = Runtime.Physics.OverlapCircleFirst(new Vector2(p.X, p.Y), HitRadius, constants.enemyLayer);
+        if (hit == null) return false;
+        var first = hit.GetComponent<EnemyBase>();
         if (first == null || first.Dead) return false;
         _target = first.GameObject;
         return true;

@@ -35,10 +35,6 @@ public class EnemyBase : Component
     protected UnitBase? _targetClass;
     public float attackRange = 1f;
 
-    // The contact query runs every physics step for every enemy; each copy gets its own buffer (lists
-    // are copied with the template), so the step allocates nothing and runtimes never share one.
-    private List<Collider2D> _contacts = new();
-
     private const float ContactLift = 0.4f;
     private const float ContactHeight = 0.5f;
     private const float CorpseSeconds = 1f;
@@ -112,9 +108,8 @@ public class EnemyBase : Component
         var constants = GameConstants.Instance;
         if (constants == null) return false;
         var p = GameObject.Position;
-        var found = Runtime.Physics.OverlapBox(new Vector2(p.X, p.Y + ContactLift), new Vector2(attackRange, ContactHeight), 0f, constants.playerLayer, _contacts);
-        if (found == 0) return false;
-        var first = _contacts[0];
+        var first = Runtime.Physics.OverlapBoxFirst(new Vector2(p.X, p.Y + ContactLift), new Vector2(attackRange, ContactHeight), 0f, constants.playerLayer);
+        if (first == null) return false;
         var unit = first.GetComponent<UnitBase>();
         if (unit == null || unit.state == UnitBase.Status.Dead) return false;
         _target = first.GameObject;

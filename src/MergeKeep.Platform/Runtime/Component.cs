@@ -22,6 +22,8 @@ public abstract class Component
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool IsDestroyed { get; set; }
+    /// <summary>The routines this component started (some may have finished since), or null if none.</summary>
+    internal List<Routine>? OwnRoutines;
     internal int Order { get; set; }
     internal int UpdateOrder { get; set; }
 
@@ -125,6 +127,7 @@ public abstract class Component
         c.Awoken = false;
         c.Started = false;
         c.IsDestroyed = false;
+        c.OwnRoutines = null;
         c._gameObject = null;
         return c;
     }

@@ -190,6 +190,36 @@ public sealed class Physics2D
         return results.Count;
     }
 
+    /// <summary>
+    /// The first collider (in creation order) of the mask's layers overlapping an axis-aligned box,
+    /// or null: what <see cref="OverlapBox"/> would report first, without walking the rest.
+    /// </summary>
+    public Collider2D? OverlapBoxFirst(Vector2 center, Vector2 size, float angle, int layerMask)
+    {
+        var h = size * 0.5f;
+        var min = center - h;
+        var max = center + h;
+        var list = Candidates(layerMask);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (Usable(c, layerMask) && c.OverlapsBox(min, max)) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The first collider (in creation order) overlapping a circle, or null; see <see cref="OverlapBoxFirst"/>.</summary>
+    public Collider2D? OverlapCircleFirst(Vector2 center, float radius, int layerMask)
+    {
+        var list = Candidates(layerMask);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (Usable(c, layerMask) && c.OverlapsCircle(center, radius)) return c;
+        }
+        return null;
+    }
+
     public int OverlapCircle(Vector2 center, float radius, int layerMask, List<Collider2D> results)
     {
         results.Clear();

@@ -103,8 +103,35 @@ public sealed class SceneRuntime
     public string ActiveSceneName { get; private set; } = "";
     public int ActiveSceneIndex { get; private set; } = -1;
     public int SceneCount => _scenes.Count;
-    public IReadOnlyList<SceneObject> Roots => _roots;
-    public IReadOnlyList<SceneObject> PersistentRoots => _persistentRoots;
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            CompactRoots();
+            return _roots;
+        }
+    }
+
+    public IReadOnlyList<SceneObject> PersistentRoots
+    {
+        get
+        {
+            CompactRoots();
+            return _persistentRoots;
+        }
+    }
+
+    // Removed roots leave the lists at the next look at them, in one pass: a frame that removes a
+    // hundred shots walks the roots once, not a hundred times.
+    private int _removedRoots;
+
+    private void CompactRoots()
+    {
+        if (_removedRoots == 0) return;
+        _roots.RemoveAll(static r => r.IsRemoved);
+        _persistentRoots.RemoveAll(static r => r.IsRemoved);
+        _removedRoots = 0;
+    }
 
     /// <summary>Adds a scene to the build list; its position is its build index.</summary>
     public void RegisterScene(string name, Action<SceneRuntime> build) => _scenes.Add(new SceneDefinition(name, build, _scenes.Count));
@@ -152,7 +179,13 @@ public sealed class SceneRuntime
     {
         _pendingLoad = null;
         // Until none is left: an OnDestroy that creates an object must not leave it behind awake.
-        while (_roots.Count > 0) DestroyNow(_roots[^1]);
+        while (true)
+        {
+            while (_roots.Count > 0 && _roots[^1].IsRemoved) _roots.RemoveAt(_roots.Count - 1);
+            if (_roots.Count == 0) break;
+            DestroyNow(_roots[^1]);
+        }
+        CompactRoots();
         ActiveSceneName = def.Name;
         ActiveSceneIndex = def.Index;
         _building = true;
@@ -212,8 +245,8 @@ public sealed class SceneRuntime
             o.GetComponents(result);
             foreach (var c in o.Children) Visit(c);
         }
-        foreach (var r in _persistentRoots) Visit(r);
-        foreach (var r in _roots) Visit(r);
+        foreach (var r in _persistentRoots) if (!r.IsRemoved) Visit(r);
+        foreach (var r in _roots) if (!r.IsRemoved) Visit(r);
         return result;
     }
 
@@ -228,13 +261,19 @@ public sealed class SceneRuntime
             foreach (var c in o.Children) if (Visit(c)) return true;
             return false;
         }
-        foreach (var r in _persistentRoots) if (Visit(r)) return found;
-        foreach (var r in _roots) if (Visit(r)) return found;
+        foreach (var r in _persistentRoots) if (!r.IsRemoved && Visit(r)) return found;
+        foreach (var r in _roots) if (!r.IsRemoved && Visit(r)) return found;
         return null;
     }
 
     internal void RemoveRoot(SceneObject o)
     {
+        if (o.IsRemoved)
+        {
+            // A removed root says so itself; it leaves the list at the next compaction.
+            _removedRoots++;
+            return;
+        }
         _roots.Remove(o);
         _persistentRoots.Remove(o);
     }
@@ -272,8 +311,12 @@ public sealed class SceneRuntime
         if ((!_building || o.IsPersistent) && o.ActiveInHierarchy) ActivateTree(o);
     }
 
+    /// <summary>Objects that have joined this runtime since it began (the benchmarks tell frames that made some apart).</summary>
+    public long ObjectsCreated { get; private set; }
+
     private void Adopt(SceneObject x)
     {
+        ObjectsCreated++;
         x.Runtime = this;
         x.CreationIndex = _nextCreation++;
         x.IsPersistent = x.Parent?.IsPersistent ?? x.IsPersistent;
@@ -493,6 +536,9 @@ public sealed class SceneRuntime
         }
         var r = new Routine(owner, body);
         _routines.Add(r);
+        var own = owner.OwnRoutines ??= new List<Routine>(2);
+        own.RemoveAll(static x => !x.IsRunning);
+        own.Add(r);
         Step(r);
         return r;
     }
@@ -501,8 +547,12 @@ public sealed class SceneRuntime
 
     internal void StopAllRoutines(Component owner)
     {
-        for (var i = 0; i < _routines.Count; i++)
-            if (ReferenceEquals(_routines[i].Owner, owner)) _routines[i].IsRunning = false;
+        // The owner keeps its own routines: removing an object with many components does not walk
+        // every routine in the scene for each of them.
+        var own = owner.OwnRoutines;
+        if (own == null) return;
+        for (var i = 0; i < own.Count; i++) own[i].IsRunning = false;
+        own.Clear();
     }
 
     private void Step(Routine r)
@@ -745,16 +795,22 @@ public sealed class SceneRuntime
 
     private void RunDelayedRemovals()
     {
+        // One pass, the waiting ones kept in order in front: a wave of corpses due together is not
+        // a removal from the middle of the list each. A removal scheduled by an OnDestroy on the way
+        // is appended behind and seen in this same pass, as before.
+        var kept = 0;
         for (var i = 0; i < _delayedRemovals.Count; i++)
         {
             var (o, at) = _delayedRemovals[i];
-            if (o.IsRemoved) { _delayedRemovals.RemoveAt(i--); continue; }
+            if (o.IsRemoved) continue;
             if (Time + 1e-6 >= at)
             {
-                _delayedRemovals.RemoveAt(i--);
                 DestroyNow(o);
+                continue;
             }
+            _delayedRemovals[kept++] = _delayedRemovals[i];
         }
+        _delayedRemovals.RemoveRange(kept, _delayedRemovals.Count - kept);
     }
 
     private static readonly Comparison<Component> ByCreation = static (a, b) =>
@@ -767,17 +823,20 @@ public sealed class SceneRuntime
     {
         // In creation order (an object woken late by being shown still starts in its place);
         // a Start that creates components appends them, and they start in this pass.
+        // The queue is walked once, the ones that wait (hidden or disabled) kept in place in front:
+        // a thousand objects made in one frame start in O(n log n), not by a thousand removals.
         if (_startQueue.Count > 1) _startQueue.Sort(ByCreation);
         var i = 0;
+        var kept = 0;
         while (i < _startQueue.Count)
         {
-            var c = _startQueue[i];
-            if (c.IsRemoved) { _startQueue.RemoveAt(i); continue; }
-            if (!c.IsActiveAndEnabled) { i++; continue; }
-            _startQueue.RemoveAt(i);
+            var c = _startQueue[i++];
+            if (c.IsRemoved) continue;
+            if (!c.IsActiveAndEnabled) { _startQueue[kept++] = c; continue; }
             c.Started = true;
             Guard(c, static k => k.Start(), "Start");
         }
+        _startQueue.RemoveRange(kept, _startQueue.Count - kept);
     }
     private enum FrameHook { Update, FixedUpdate, LateUpdate }
 

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text;
+
+namespace MergeKeep.Desktop;
+
+/// <summary>
+/// Every textured quad and glyph of one frame, as the benchmark's bare loop needs them to draw the
+/// same: each quad's place, size and the texels it samples, each glyph's font, code point and size.
+/// </summary>
+internal sealed class FrameRecord
+{
+    public readonly record struct QuadRec(float X, float Y, float W, float H, float Rotation, float SourceW, float SourceH);
+
+    public readonly record struct GlyphRec(int Font, int Codepoint, float X, float Y, float Size);
+
+    public readonly List<QuadRec> Quads = new(4096);
+    public readonly List<GlyphRec> Glyphs = new(1024);
+
+    /// <summary>The fonts the glyphs come from: file (null for raylib's own) and the size its atlas was built at.</summary>
+    public readonly List<(string? Path, int BaseSize)> Fonts = new();
+
+    public void Quad(float x, float y, float w, float h, float rotation, float sourceW, float sourceH) =>
+        Quads.Add(new QuadRec(x, y, w, h, rotation, sourceW, sourceH));
+
+    public void Glyph(string? path, int baseSize, int codepoint, float x, float y, float size)
+    {
+        var font = Fonts.IndexOf((path, baseSize));
+        if (font < 0)
+        {
+            font = Fonts.Count;
+            Fonts.Add((path, baseSize));
+        }
+        Glyphs.Add(new GlyphRec(font, codepoint, x, y, size));
+    }
+
+    public void Save(string file)
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < Fonts.Count; i++)
+            sb.Append("F ").Append(Fonts[i].BaseSize.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(Fonts[i].Path ?? "-").Append('\n');
+        foreach (var q in Quads)
+            sb.Append(CultureInfo.InvariantCulture, $"Q {q.X} {q.Y} {q.W} {q.H} {q.Rotation} {q.SourceW} {q.SourceH}\n");
+        foreach (var g in Glyphs)
+            sb.Append(CultureInfo.InvariantCulture, $"G {g.Font} {g.Codepoint} {g.X} {g.Y} {g.Size}\n");
+        File.WriteAllText(file, sb.ToString());
+    }
+
+    public static FrameRecord Load(string file)
+    {
+        var r = new FrameRecord();
+        foreach (var line in File.ReadLines(file))
+        {
+            if (line.Length < 2) continue;
+            var f = line.Split(' ', 3);
+            switch (line[0])
+            {
+                case 'F':
+                    r.Fonts.Add((f[2] == "-" ? null : f[2], int.Parse(f[1], CultureInfo.InvariantCulture)));
+                    break;
+                case 'Q':
+                    var q = line.Split(' ');
+                    r.Quads.Add(new QuadRec(P(q[1]), P(q[2]), P(q[3]), P(q[4]), P(q[5]), P(q[6]), P(q[7])));
+                    break;
+                case 'G':
+                    var g = line.Split(' ');
+                    r.Glyphs.Add(new GlyphRec(int.Parse(g[1], CultureInfo.InvariantCulture), int.Parse(g[2], CultureInfo.InvariantCulture), P(g[3]), P(g[4]), P(g[5])));
+                    break;
+            }
+        }
+        return r;
+    }
+
+    private static float P(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+}
