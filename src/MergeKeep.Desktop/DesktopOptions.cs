@@ -81,8 +81,9 @@ public sealed class DesktopOptions
           shot FILE, quit.
 
         benchmark (run under a display; wraps itself in xvfb-run when there is none):
-          --bench [--bench-frames N]   a heavy wave drawn in the window: frame times and start-up,
-                                beside a bare raylib loop drawing the same number of shapes
+          --bench [--bench-frames N]   a heavy wave at 100, 400 and 800 enemies drawn in the window,
+                                beside a bare raylib loop drawing the same frame's textured quads and
+                                glyphs: frame times, draw calls, bytes, first frame, peak memory
           --help                this text
         """;
 
