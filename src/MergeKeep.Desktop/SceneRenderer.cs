@@ -30,7 +30,39 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(TextRenderer text)
     {
         _text = text;
-        _cache = new SpriteCache(text);
+        _cache = new SpriteCache(text) { Suspend = SuspendState, Resume = ResumeState };
+    }
+
+    // The transforms of the UI elements being drawn (pivot, rotation, scale), outermost first.
+    private readonly List<(Vector2 Pivot, float Rotation, float ScaleX, float ScaleY)> _transforms = new(4);
+
+    private static void ApplyTransform((Vector2 Pivot, float Rotation, float ScaleX, float ScaleY) t)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(t.Pivot.X, t.Pivot.Y, 0);
+        if (t.Rotation != 0f) Rlgl.Rotatef(-t.Rotation, 0, 0, 1);
+        Rlgl.Scalef(t.ScaleX, t.ScaleY, 1f);
+        Rlgl.Translatef(-t.Pivot.X, -t.Pivot.Y, 0);
+    }
+
+    // A picture painted into the atlas must see neither the screen's clip nor the transform of the
+    // element being drawn: raylib keeps both while a texture is drawn into, so a picture first met
+    // inside a scroll view came out cut, and one first met under a growing pop-up came out scaled,
+    // and either stayed that way in the atlas. Both are set aside for the paint and put back after.
+    private void SuspendState()
+    {
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        for (var i = 0; i < _transforms.Count; i++) Rlgl.PopMatrix();
+    }
+
+    private void ResumeState()
+    {
+        for (var i = 0; i < _transforms.Count; i++) ApplyTransform(_transforms[i]);
+        if (_clips.Count > 0)
+        {
+            var r = _clips.Peek();
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
     }
 
     public void Dispose() => _cache.Dispose();
@@ -338,11 +370,9 @@ internal sealed class SceneRenderer : IDisposable
             var pivot = r != null
                 ? new Vector2(x + r.Pivot.X * w, y + (1f - r.Pivot.Y) * h)
                 : new Vector2(x + w / 2, y + h / 2);
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(pivot.X, pivot.Y, 0);
-            if (o.LocalRotation != 0f) Rlgl.Rotatef(-o.LocalRotation, 0, 0, 1);
-            Rlgl.Scalef(o.LocalScale.X, o.LocalScale.Y, 1f);
-            Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
+            var t = (pivot, o.LocalRotation, o.LocalScale.X, o.LocalScale.Y);
+            _transforms.Add(t);
+            ApplyTransform(t);
         }
 
         Gfx.Tint = Gfx.C(tint);
@@ -396,7 +426,11 @@ internal sealed class SceneRenderer : IDisposable
             Gfx.Tint = Gfx.C(tint);
         }
         if (pushedClip) PopClip();
-        if (transformed) Rlgl.PopMatrix();
+        if (transformed)
+        {
+            Rlgl.PopMatrix();
+            _transforms.RemoveAt(_transforms.Count - 1);
+        }
     }
 
     private void DrawImage(SceneObject o, UIImage img, UIRectangle rect, float x, float y, float w, float h, float k, UIInputField? field)

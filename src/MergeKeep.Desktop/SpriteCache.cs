@@ -164,12 +164,18 @@ internal sealed class SpriteCache : IDisposable
 
     private RColor _savedTint;
 
+    /// <summary>Sets aside the screen's clip and element transforms before a paint into a page (<see cref="Resume"/> puts them back).</summary>
+    public Action? Suspend { get; init; }
+
+    public Action? Resume { get; init; }
+
     /// <summary>Starts painting into a cell of a page, centred, at the supersampling scale, untinted; <see cref="EndPaint"/> ends it.</summary>
     private void BeginPaint(int pageIndex, int x, int y, int pw, int ph, float ss)
     {
         var page = _pages[pageIndex];
         TotalPainted++;
         Rlgl.DrawRenderBatchActive();
+        Suspend?.Invoke();
         // Never sample the page being painted: shapes take raylib's white texel meanwhile.
         UseShapesOf(-1);
         Raylib.BeginTextureMode(page.Target);
@@ -184,6 +190,7 @@ internal sealed class SpriteCache : IDisposable
         Gfx.Pop();
         Gfx.Tint = _savedTint;
         Raylib.EndTextureMode();
+        Resume?.Invoke();
     }
 
     private void Reset()
@@ -279,6 +286,7 @@ internal sealed class SpriteCache : IDisposable
     private void Clear(Page p)
     {
         Rlgl.DrawRenderBatchActive();
+        Suspend?.Invoke();
         UseShapesOf(-1);
         Raylib.BeginTextureMode(p.Target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
@@ -288,6 +296,7 @@ internal sealed class SpriteCache : IDisposable
         p.X = WhiteBlock;
         p.ShelfHeight = WhiteBlock;
         Raylib.EndTextureMode();
+        Resume?.Invoke();
     }
 
     private static readonly Rectangle WhiteTexels = new(2, PageSize - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4);
