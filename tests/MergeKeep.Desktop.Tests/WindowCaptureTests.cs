@@ -27,6 +27,8 @@ public sealed class Captures : IAsyncLifetime
     public string Battle => Path.Combine(Dir, "battle.png");
     public string Settings => Path.Combine(Dir, "settings.png");
     public string Narrow => Path.Combine(Dir, "narrow.png");
+    public string Board => Path.Combine(Dir, "board.png");
+    public int BoardExitCode { get; private set; } = -1;
     public int ExitCode { get; private set; } = -1;
     public int NarrowExitCode { get; private set; } = -1;
     public string Output { get; private set; } = "";
@@ -58,6 +60,11 @@ public sealed class Captures : IAsyncLifetime
         (NarrowExitCode, var narrowOutput) = await Run(["--data-dir", Path.Combine(Dir, "profile-narrow"), "--size", "960x720", "--frames", "1200",
             "--click", "5,5@edit+5", "--screenshot", Narrow, "--script", WriteQuit()]);
         Output += narrowOutput;
+        // The leaderboard from the game's own server: its rows are pictures first met inside a scroll view.
+        var board = Path.Combine(Dir, "board.txt");
+        await File.WriteAllLinesAsync(board, ["edit+30 tap LeaderBoardButton", "edit+120 shot " + Board, "edit+121 quit"]);
+        (BoardExitCode, var boardOutput) = await Run(["--data-dir", Path.Combine(Dir, "profile-board"), "--host-server", "--frames", "1500", "--script", board]);
+        Output += boardOutput;
     }
 
     private string WriteQuit()
@@ -198,6 +205,17 @@ public sealed class WindowCaptureTests(Captures captures) : IClassFixture<Captur
         // The edit-mode HUD has slid away and the small battle coin counter has come down.
         Assert.True(png.Count(540, 0, 740, 90, Panel, 25) > 3000, "no battle coin counter");
         Assert.True(png.Count(0, 600, 140, 700, StartGreen, 10) < 300, "the start button is still shown");
+    }
+
+    [WindowFact]
+    public void Leaderboard_rows_inside_their_scroll_view_are_drawn_across_their_whole_width()
+    {
+        Assert.True(captures.BoardExitCode == 0, "the leaderboard run did not end cleanly: " + captures.Output);
+        var png = Png.Read(captures.Board);
+        // The gold header of the top list spans the list; a picture first painted while the scroll
+        // view's clip was on came out cut to the clip's part of the atlas, leaving its left side empty.
+        Assert.True(png.Count(350, 165, 560, 205, Gold, 30) > 3000, "the top list's header is cut on the left");
+        Assert.True(png.Count(740, 165, 930, 205, Gold, 30) > 3000, "no header on the top list");
     }
 
     [WindowFact]
