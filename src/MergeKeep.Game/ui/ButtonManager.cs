@@ -25,7 +25,18 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
         ExitConfirmPanel = 9,
     }
 
+    /// <summary>The name of the tutorial controller's object, looked up when the buttons start.</summary>
+    public const string TutorialManagerName = "TutorialManager";
+
     private ActivePanel _activePanel = ActivePanel.None;
+
+    /// <summary>The tutorial controller's object, found in the scene at start; null in a scene without one.</summary>
+    public SceneObject? tutorialManager;
+
+    protected override void Start()
+    {
+        tutorialManager = Runtime.Find(TutorialManagerName);
+    }
 
     /// <summary>The panel now open; features that open a panel themselves set it, so the back key closes it.</summary>
     public ActivePanel ActivePanelValue { get => _activePanel; set => _activePanel = value; }
