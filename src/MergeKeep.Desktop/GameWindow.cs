@@ -252,6 +252,7 @@ internal sealed class GameWindow : IWindowControl
     {
         var video = new AdVideo(time, background => rt.Pause.Set(ApplicationPause.AdVideo, background));
         services.Set(new AdSettings(ids.NetworkAppKey, ids.RewardedZone, ids.MediationAppKey));
+        services.Set(new LinkSettings(ids.Instagram, ids.Telegram, ids.Inkvale));
         var mode = _options.Ads;
         services.Set<IAdNetwork>(new SimulatedAdNetwork(video, rt.Post, () => mode));
         services.Set<IAdMediation>(new SimulatedAdMediation(video, rt.Post, () => mode, log.Log));

@@ -69,6 +69,9 @@ public static class ContentLint
                 foreach (var (where, o) in HeldObjects(c))
                 {
                     if (o.IsLive || found.ContainsKey(o)) continue;
+                    // The tutorial removes its own object once it is over (or never needed); the
+                    // buttons still hold it for the back key, which then finds it gone.
+                    if (o.IsRemoved && o.Name == MergeKeep.Game.Tutorial.TutorialManager.ObjectName) continue;
                     found[o] = $"{c.GetType().Name}.{where} on {PathOf(holder)}";
                     o.Walk(t =>
                     {
@@ -210,8 +213,15 @@ public static class ContentLint
             if (!children.Contains(slide.Name)) problems.Add($"HUD slide {slide.Name} names no group of the UI root");
             if (!children.Contains(slide.StartedWith)) problems.Add($"HUD slide {slide.Name} is started with \"{slide.StartedWith}\", no group of the UI root");
         }
+        // The shop's gem and coin sections keep their old panel names but live inside the shop's list,
+        // which the stage end leaves hidden as a whole.
+        var shopSections = new[] { "BuyCoinPanel", "BuyGemPanel" };
         foreach (var name in StageEndKeepsHidden())
-            if (!children.Contains(name)) problems.Add($"the panel \"{name}\" kept hidden at the end of a stage is no child of the UI root");
+        {
+            if (children.Contains(name)) continue;
+            if (Array.IndexOf(shopSections, name) >= 0 && canvas.Find("ShopPanel")?.FindDeep(name) != null) continue;
+            problems.Add($"the panel \"{name}\" kept hidden at the end of a stage is no child of the UI root");
+        }
         var manager = runtime.FindFirst<GameManager>();
         var tiles = manager?.groundTiles;
         if (tiles == null || tiles.ChildCount == 0 || tiles.GetChild(tiles.ChildCount - 1).Name != "Pit")
