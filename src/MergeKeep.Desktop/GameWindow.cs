@@ -131,6 +131,9 @@ internal sealed class GameWindow : IWindowControl
             Random = capture ? new SeededRandom(_options.Seed) : new SeededRandom(),
             Application = app,
         };
+        // Captures draw the screen a script asks for; the tutorial would cover it, so it runs only
+        // when the script says "tutorial on".
+        if (capture) services.Set(Game.Tutorial.TutorialSettings.Off);
         ServerConnection server;
         try
         {
