@@ -37,6 +37,7 @@ public static class ContentLint
                 CheckBattleNames(runtime, problems);
                 CheckCatalogue(runtime, problems);
                 CheckPrices(runtime, problems);
+                CheckTutorial(runtime, problems);
                 break;
             default:
                 problems.Add($"no content checks for scene \"{runtime.ActiveSceneName}\"");
@@ -383,6 +384,52 @@ public static class ContentLint
                 foreach (var row in new[] { UnitTypes.Archer, UnitTypes.Shield })
                     if ((int)row >= constants.players.Count || card.level > constants.players[(int)row].units.Count)
                         problems.Add($"{where} sells a {row} of level {card.level}, which the catalogue does not have");
+        }
+    }
+
+    // ----- the tutorial -----
+
+    /// <summary>
+    /// Every hint the tutorial can show: set, with a hand to point and a lord with his words; a hint
+    /// that comes on its own brings a surface for the lord and the fixer that draws it; every cue
+    /// knows its lord. Nothing to check once the tutorial has gone (a later stage, or switched off).
+    /// </summary>
+    private static void CheckTutorial(SceneRuntime runtime, List<string> problems)
+    {
+        var tutorial = runtime.FindFirst<MergeKeep.Game.Tutorial.TutorialManager>();
+        if (tutorial == null) return;
+        if (runtime.FindFirst<ButtonManager>()?.tutorialManager != tutorial.GameObject)
+            problems.Add("the buttons do not hold the tutorial (the back key would not see its panel)");
+        foreach (var f in typeof(MergeKeep.Game.Tutorial.TutorialManager).GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (f.FieldType != typeof(SceneObject) || f.Name == nameof(MergeKeep.Game.Tutorial.TutorialManager.lastTutorialObject)) continue;
+            var where = "tutorial hint " + f.Name;
+            if (f.GetValue(tutorial) is not SceneObject hint)
+            {
+                problems.Add(where + " is not set");
+                continue;
+            }
+            if (hint.IsLive) problems.Add(where + " is live in the scene");
+            var hands = new List<SceneObject>();
+            var lords = new List<SceneObject>();
+            var words = new List<string>();
+            hint.Walk(o =>
+            {
+                if (o.GetComponent<MergeKeep.Game.Tutorial.HintHand>() != null) hands.Add(o);
+                if (o.GetComponent<UIImage>()?.Sprite == TutorialHints.LordSprite) lords.Add(o);
+                if (o.GetComponent<UIText>() is { } t) words.Add(t.Text);
+            });
+            if (hands.Count == 0) problems.Add(where + " has no pointing hand");
+            if (lords.Count == 0) problems.Add(where + " has no lord");
+            foreach (var lord in lords)
+                if (lord.GetComponent<Animator>()?.Controller == null) problems.Add(where + ": its lord has no animator to take the cues");
+            if (!words.Exists(static w => w.Trim().Length > 0)) problems.Add(where + " says nothing");
+            var ownSurface = hint.GetComponent<UIRect>() == null;
+            var fixer = hint.GetComponent<MergeKeep.Game.Tutorial.HandFixer>();
+            if (ownSurface && fixer?.canvas?.GetComponent<Canvas>() == null)
+                problems.Add(where + " comes on its own without a surface for its HandFixer");
+            foreach (var cue in hint.Components.OfType<MergeKeep.Game.Tutorial.LordFlag>())
+                if (cue.lord == null || !lords.Contains(cue.lord)) problems.Add($"{where}: {cue.GetType().Name} cues no lord of its own");
         }
     }
 }
