@@ -174,16 +174,10 @@ public static class BattlePanels
 
     private static void BuildLeaderBoard(SceneObject body, InGameGuiManager gui)
     {
-        var heads = Ui(body, "Headings", Top, Vector2.Zero, new Vector2(880, 56), Top);
-        var rank = Ui(heads, "Rank", Right, new Vector2(-20, 0), new Vector2(120, 50), Right);
-        Text(rank, "رتبه", 32, Palette.Gold, TextAlign.Right);
-        var who = Ui(heads, "Name", Center, Vector2.Zero, new Vector2(460, 50));
-        Text(who, "نام", 32, Palette.Gold);
-        var stage = Ui(heads, "Score", Left, new Vector2(20, 0), new Vector2(180, 50), Left);
-        Text(stage, "مرحله", 32, Palette.Gold, TextAlign.Left);
-        var scroll = Ui(body, "Scroll", Top, new Vector2(0, -60), new Vector2(900, 520), Top);
+        // The header cards the lists begin with carry the column names.
+        var scroll = Ui(body, "Scroll", Top, Vector2.Zero, new Vector2(900, 580), Top);
         Image(scroll, Palette.Dark, "list");
-        var content = Ui(scroll, "Content", Top, Vector2.Zero, new Vector2(900, 520), Top);
+        var content = Ui(scroll, "Content", Top, Vector2.Zero, new Vector2(900, 580), Top);
         scroll.AddComponent<UIScrollView>().Content = content;
         gui.leaderBoardContent = content;
         var mineCaption = Ui(body, "MyRowCaption", Bottom, new Vector2(0, 112), new Vector2(880, 50), Bottom);

@@ -206,6 +206,7 @@ public static class ContentLint
             }
         }
         CheckServerFeatureNames(runtime, gui, problems);
+        CheckHomeNames(gui, problems);
         var canvas = gui.canvas;
         if (canvas is not { IsLive: true }) return;
         var children = new HashSet<string>(canvas.Children.Select(c => c.Name), StringComparer.Ordinal);
@@ -251,6 +252,59 @@ public static class ContentLint
         foreach (var (name, card) in new[] { ("leaderBoardCard", c.leaderBoardCard), ("leaderboardTopRanksCard", c.leaderboardTopRanksCard), ("leaderBoardNearMeRanksCard", c.leaderBoardNearMeRanksCard) })
             foreach (var child in new[] { MergeKeep.Game.Data.LeaderBoardRow.NameChild, MergeKeep.Game.Data.LeaderBoardRow.RankChild, MergeKeep.Game.Data.LeaderBoardRow.StageChild })
                 if (card?.Find(child)?.GetComponent<UIText>() == null) problems.Add($"the row card {name} has no text \"{child}\"");
+    }
+
+    /// <summary>
+    /// The home screen: every panel's close button, the buttons each panel answers with, the shop's
+    /// list with its glide and touch area, the name field's limit, and the panels' texts shaping themselves.
+    /// </summary>
+    private static void CheckHomeNames(InGameGuiManager gui, List<string> problems)
+    {
+        var panels = new (string Entry, SceneObject? Panel)[]
+        {
+            ("leaderBoardPanel", gui.leaderBoardPanel), ("shopPanel", gui.shopPanel), ("settingsPanel", gui.settingsPanel),
+            ("creditsPanel", gui.creditsPanel), ("confirmGoToShopPanel", gui.confirmGoToShopPanel), ("editNamePanel", gui.editNamePanel),
+            ("missionsPanel", gui.missionsPanel), ("purchaseButtonPanel", gui.purchaseButtonPanel), ("exitConfirmPanel", gui.exitConfirmPanel),
+        };
+        foreach (var (entry, panel) in panels)
+            if (panel != null && panel.Find("Box/CloseButton")?.GetComponent<UIButton>() == null) problems.Add($"the panel {entry} has no close button");
+
+        var buttons = new (SceneObject? Panel, string Name)[]
+        {
+            (gui.settingsPanel, BattlePanels.EditNameButtonName), (gui.settingsPanel, BattlePanels.CreditsButtonName),
+            (gui.editNamePanel, BattlePanels.NameDoneButtonName),
+            (gui.exitConfirmPanel, BattlePanels.ExitYesName), (gui.exitConfirmPanel, BattlePanels.ExitNoName),
+            (gui.confirmGoToShopPanel, BattlePanels.GoToShopYesName), (gui.confirmGoToShopPanel, BattlePanels.GoToShopNoName),
+            (gui.shopPanel, ShopPanel.GemsTabName), (gui.shopPanel, ShopPanel.CoinsTabName),
+            (gui.shopPanel, "Buy200Coin"), (gui.shopPanel, "Buy2000Coin"), (gui.shopPanel, "Buy20000Coin"),
+        };
+        var all = buttons.Concat(BattlePanels.LinkButtonNames.Select(n => ((SceneObject?)gui.settingsPanel, n)));
+        foreach (var (panel, name) in all)
+            if (panel != null && panel.FindDeep(name)?.GetComponent<UIButton>() == null) problems.Add($"the panel {panel.Name} has no button \"{name}\"");
+
+        var scroll = gui.shopPanel?.FindDeep(ShopPanel.ScrollName);
+        var view = scroll?.GetComponent<UIScrollView>();
+        if (view?.Content == null) problems.Add($"the shop has no scrolling list \"{ShopPanel.ScrollName}\" with its content");
+        if (scroll?.GetComponent<ShopTouchDetector>() == null) problems.Add("the shop's list has no touch detector");
+        var glide = gui.shopPanel?.GetComponentInChildren<ShopVisualHandler>(true);
+        if (glide == null || glide.scrollView != view) problems.Add("the shop's glide is not bound to its list");
+        foreach (var (name, section) in new[] { ("buyGemPanel", gui.buyGemPanel), ("buyCoinPanel", gui.buyCoinPanel) })
+            if (section != null && view?.Content != null && section.Parent != view.Content) problems.Add($"the shop section {name} is not in the shop's list");
+
+        if (gui.namePanel?.GetComponent<UIInputField>() is not { CharacterLimit: ButtonManager.MaxNameLength })
+            problems.Add($"the name field takes no input or not at most {ButtonManager.MaxNameLength} characters");
+
+        // The missions panel's counters are shaped by their manager as it writes them; every other
+        // panel's texts shape themselves.
+        foreach (var (entry, panel) in panels)
+        {
+            if (panel == null || entry == "missionsPanel") continue;
+            panel.Walk(o =>
+            {
+                var t = o.GetComponent<UIText>();
+                if (t != null && !t.ShapesItself) problems.Add($"the text {PathOf(o)} does not shape itself");
+            });
+        }
     }
 
     /// <summary>The panel names the controller leaves hidden when it shows the HUD again.</summary>
