@@ -66,6 +66,23 @@ public class ShopScrollerTests
     }
 
     [Fact]
+    public void A_finger_on_a_pack_card_stops_the_glide_too()
+    {
+        var (g, view, glide) = OpenShop();
+        glide.ScrollToCoins();
+        g.Step();
+        var card = g.Gui.buyGemPanel.Find("GemPack250")!;
+        g.Press(card);
+        var held = view.VerticalNormalizedPosition;
+        g.RunFrames(20);
+        Assert.Equal(held, view.VerticalNormalizedPosition, 4);
+        Assert.False(glide.Gliding);
+        // Let go off the card, so it is no tap on it.
+        g.Release(GameHost.PointOf(g.Gui.shopPanel.FindDeep(ShopPanel.GemsTabName)!) + new Vector2(0, 0.01f));
+        Assert.False(ShopTouchDetector.Instance!.Touch);
+    }
+
+    [Fact]
     public void A_glide_already_within_reach_ends_at_once_without_moving()
     {
         var (_, view, glide) = OpenShop();
