@@ -63,6 +63,10 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
         // The pop-ups are not tracked panels: the exit confirmation's "no" would clear the flag
         // under them and let the board move while they still show, so the key answers them first.
         if (HideShowingPopUp(gui)) return;
+        // A locked tile opens the purchase panel without telling the tracking; the key closes it
+        // rather than asking to leave over it.
+        if (_activePanel == ActivePanel.None && gui.purchaseButtonPanel is { ActiveSelf: true, IsRemoved: false })
+            _activePanel = ActivePanel.PurchaseButtonPanel;
         DeactiveActivePanelOnBackPressed();
     }
 

@@ -140,6 +140,19 @@ public class NavigationTests
     }
 
     [Fact]
+    public void The_back_key_closes_a_locked_tiles_purchase_panel_instead_of_asking_to_leave()
+    {
+        var g = HomeGame.Start();
+        var tile = g.Manager.Tiles[12].GameObject.Position;
+        g.Tap(new System.Numerics.Vector2(tile.X, tile.Y));
+        Assert.True(g.Shows(g.Gui.purchaseButtonPanel));
+        g.Key(Key.Back);
+        Assert.False(g.Shows(g.Gui.purchaseButtonPanel));
+        Assert.False(g.Shows(g.Gui.exitConfirmPanel));
+        Assert.False(g.Gui.panelActive);
+    }
+
+    [Fact]
     public void Too_few_gems_offer_the_shop_whose_yes_opens_it()
     {
         var g = HomeGame.Start();
