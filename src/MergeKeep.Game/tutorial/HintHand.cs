@@ -53,6 +53,10 @@ public sealed class HintHand : Component
         {
             // The hand hangs below its fingertip: the pivot is the tip, the tap lifts it off.
             var onCanvas = canvas.WorldToCanvas(point) - ParentCorner(rect);
+            // Near the bottom edge (the start button) the hand would hang off the screen: it points
+            // at the upper part of the thing instead.
+            var lowest = rect.SizeDelta.Y * rect.Pivot.Y + tapDepth - ParentCorner(rect).Y;
+            onCanvas.Y = MathF.Max(onCanvas.Y, lowest);
             rect.AnchoredPosition = onCanvas + new Vector2(0, -tap * tapDepth);
             return;
         }

@@ -60,13 +60,8 @@ public sealed partial class TutorialManager
         return null;
     }
 
-    private static void OpenNamePanel()
-    {
-        var gui = InGameGuiManager.Instance;
-        var buttons = gui?.canvas.GetComponent<ButtonManager>();
-        if (buttons == null || gui!.editNamePanel == null) return;
-        buttons.OpenPanel(gui.editNamePanel);
-    }
+    /// <summary>The name panel through the buttons, as its own button opens it: the present name in the field, ready for typing.</summary>
+    private static void OpenNamePanel() => InGameGuiManager.Instance?.canvas.GetComponent<ButtonManager>()?.OpenNamePanel();
 
     private static Platform.Runtime.SceneObject? FirstCard() => Card(0);
 
