@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using MergeKeep.Game.Battle;
 using MergeKeep.Game.Data;
+using MergeKeep.Game.Tutorial;
 using MergeKeep.Platform.Runtime;
 
 namespace MergeKeep.Desktop;
@@ -99,7 +100,7 @@ internal sealed class CaptureScript
         var need = action switch
         {
             "click" or "press" or "move" or "release" => 2,
-            "tap" or "key" or "shot" or "stage" or "show" or "hide" => 1,
+            "tap" or "key" or "shot" or "stage" or "show" or "hide" or "tutorial" => 1,
             "addunit" or "resize" => 2,
             "window" => 1,
             "text" => 1,
@@ -112,6 +113,7 @@ internal sealed class CaptureScript
             // The window's actions are checked before the run, so a mistyped one does not cost a capture.
             if (action == "resize") _ = (Side(args[0]), Side(args[1]));
             if (action == "window") _ = WindowAction(args[0]);
+            if (action == "tutorial" && args[0] is not ("on" or "off")) throw new FormatException("tutorial takes on or off");
         }
         catch (FormatException e)
         {
@@ -202,6 +204,8 @@ internal sealed class CaptureScript
                 var name2 = string.Join(' ', s.Args);
                 SceneDriver.Named(rt, name2).SetActive(s.Action == "show");
                 break;
+            // Captures start without the tutorial; a script that shows it says so before the battle scene opens.
+            case "tutorial": rt.Services.Set(s.Args[0] == "on" ? TutorialSettings.On : TutorialSettings.Off); break;
             case "shot": PendingShot = s.Args[0]; break;
             case "quit": QuitRequested = true; break;
         }

@@ -78,7 +78,8 @@ public sealed class DesktopOptions
           show|minimize|restore (the game pauses while the window is out of sight; a bare virtual
           display reports no minimise, hide stands in for it), text WORDS, addunit archer|shield
           LEVEL [TILE], stage N, show NAME / hide NAME (an object, say a panel, for a look at it),
-          shot FILE, quit.
+          tutorial on|off (captures run without the tutorial; "0 tutorial on" shows it from the
+          first battle scene), shot FILE, quit.
 
         benchmark (run under a display; wraps itself in xvfb-run when there is none):
           --bench [--bench-frames N]   a heavy wave at 100, 400 and 800 enemies drawn in the window,

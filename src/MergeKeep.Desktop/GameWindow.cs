@@ -131,6 +131,9 @@ internal sealed class GameWindow : IWindowControl
             Random = capture ? new SeededRandom(_options.Seed) : new SeededRandom(),
             Application = app,
         };
+        // Captures draw the screen a script asks for; the tutorial would cover it, so it runs only
+        // when the script says "tutorial on".
+        if (capture) services.Set(Game.Tutorial.TutorialSettings.Off);
         ServerConnection server;
         try
         {
@@ -252,6 +255,7 @@ internal sealed class GameWindow : IWindowControl
     {
         var video = new AdVideo(time, background => rt.Pause.Set(ApplicationPause.AdVideo, background));
         services.Set(new AdSettings(ids.NetworkAppKey, ids.RewardedZone, ids.MediationAppKey));
+        services.Set(new LinkSettings(ids.Instagram, ids.Telegram, ids.Inkvale));
         var mode = _options.Ads;
         services.Set<IAdNetwork>(new SimulatedAdNetwork(video, rt.Post, () => mode));
         services.Set<IAdMediation>(new SimulatedAdMediation(video, rt.Post, () => mode, log.Log));

@@ -100,6 +100,8 @@ internal static class LookCatalogue
         Sparkling("coin_stack", PickupPainter.CoinStack),
         Sparkling("gem", PickupPainter.Gem),
         Live("rabbit", PickupPainter.Rabbit),
+        // The tutorial's hand on the field; it taps, so it is painted each frame.
+        Live("hand", TutorialPainter.HandOnField),
     ];
 
     private static readonly UiLook[] UiLooks =
@@ -129,6 +131,10 @@ internal static class LookCatalogue
         new("round", UiPainter.Round, true),
         new("plus", UiPainter.Plus, true),
         new("switch_wheel", UiPainter.Wheel, true),
+        // The tutorial's hints.
+        new("hand", TutorialPainter.Hand, true),
+        new("lord", TutorialPainter.Lord, true),
+        new("bubble", TutorialPainter.Bubble, true),
     ];
 
     /// <summary>

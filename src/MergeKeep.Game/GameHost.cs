@@ -45,7 +45,8 @@ public sealed class GameHost
 
     /// <summary>
     /// The game on test services: the given store (else an empty memory store), a stepped clock, a
-    /// random source seeded with <paramref name="seed"/>, recording analytics and a memory log.
+    /// random source seeded with <paramref name="seed"/>, recording analytics and a memory log, and the
+    /// tutorial off (set <c>TutorialSettings.On</c> in <paramref name="adjust"/> to have it).
     /// <paramref name="adjust"/> may swap any of them before the first scene loads.
     /// </summary>
     public static GameHost ForTests(IKeyValueStore? storage = null, int seed = 7, Action<PlatformServices>? adjust = null, string firstScene = GameScenes.Loading)
@@ -59,6 +60,8 @@ public sealed class GameHost
             Log = new MemoryDebugLog(),
             Device = new FixedDeviceInfo("test-device"),
         };
+        // Tests of other things start on a quiet first stage; the tutorial's own tests switch it on.
+        services.Set(Tutorial.TutorialSettings.Off);
         adjust?.Invoke(services);
         return new GameHost(services, firstScene, onTestServices: true);
     }

@@ -17,6 +17,7 @@ public sealed class SoftCurrency : Component
 {
     public int value = 1;
     private bool _collect;
+    private bool _kept;
 
     public const float LifeSeconds = 10f;
     public const float SettleSeconds = 0.1f;
@@ -30,6 +31,11 @@ public sealed class SoftCurrency : Component
 
     /// <summary>Keeps the coin on the field until it is tapped (the tutorial waits for the player).</summary>
     public void DontDestroy() => _collect = true;
+
+    /// <summary>The coin stays until it is tapped, however long that takes: a lesson is waiting on it.</summary>
+    public void KeepOnField() => _kept = true;
+
+    public bool KeptOnField => _kept;
 
     protected override void Awake()
     {
@@ -63,6 +69,7 @@ public sealed class SoftCurrency : Component
     private IEnumerator Expire()
     {
         yield return Life;
+        while (_kept && !_collect) yield return Wait.NextFrame;
         // A tapped coin is flying or kept on purpose; it leaves on its own terms.
         if (!_collect) Leave();
     }

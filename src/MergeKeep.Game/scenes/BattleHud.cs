@@ -106,20 +106,19 @@ public static class BattleHud
     {
         // The first child slides; shown, its left 60 units are off screen.
         var column = Ui(group, "Column", Left, HudSlides.HomeButtons.ShownAt(40), new Vector2(230, 640), Left);
-        (string Name, string Caption, Color Color, SceneObject Panel)[] entries =
+        (string Name, string Caption, Color Color, Action Press)[] entries =
         {
-            ("SettingsButton", "تنظیمات", Palette.PanelLight, gui.settingsPanel),
-            ("ShopButton", "فروشگاه", Palette.Orange, gui.shopPanel),
-            ("LeaderBoardButton", "رتبه‌ها", Palette.Blue, gui.leaderBoardPanel),
-            ("MissionsButton", "ماموریت‌ها", Palette.Green, gui.missionsPanel),
-            ("AdButton", "جایزه", Palette.Gem, gui.adSuggestPanel),
+            ("SettingsButton", "تنظیمات", Palette.PanelLight, buttons.OpenSettings),
+            ("ShopButton", "فروشگاه", Palette.Orange, buttons.OpenShop),
+            ("LeaderBoardButton", "رتبه‌ها", Palette.Blue, buttons.OpenLeaderBoard),
+            ("MissionsButton", "ماموریت‌ها", Palette.Green, buttons.OpenMissionsPanel),
+            ("AdButton", "جایزه", Palette.Gem, buttons.ShowAd),
         };
         for (var i = 0; i < entries.Length; i++)
         {
-            var (name, caption, color, panel) = entries[i];
+            var (name, caption, color, press) = entries[i];
             var b = Button(column, name, TopRight, new Vector2(-10, -10 - i * 126), new Vector2(160, 112), caption, color, TopRight);
-            if (name == "AdButton") b.AddListener(buttons.ShowAd);
-            else b.AddListener(() => buttons.OpenPanel(panel));
+            b.AddListener(press);
             // The column is narrow; a long word ("ماموریت‌ها") is drawn smaller rather than cut.
             b.GameObject.GetComponentInChildren<UIText>()!.MinFontSize = 24;
             if (name == "MissionsButton") gui.missionsButton = b.GameObject;

@@ -5,62 +5,67 @@ using static MergeKeep.Game.Scenes.SceneKit;
 
 namespace MergeKeep.Game.Scenes;
 
-/// <summary>The modal panels under the UI root, hidden until opened, each with a title and a close button.</summary>
+/// <summary>
+/// The modal panels under the UI root, hidden until opened, each with a title and a close button
+/// that runs the panel's own closer (the settings' one starts game time again).
+/// </summary>
 public static class BattlePanels
 {
+    public const string EditNameButtonName = "EditNameButton";
+    public const string CreditsButtonName = "CreditsButton";
+    public const string NameDoneButtonName = "NameDoneButton";
+    public const string ExitYesName = "ExitYesButton";
+    public const string ExitNoName = "ExitNoButton";
+    public const string GoToShopYesName = "GoToShopYesButton";
+    public const string GoToShopNoName = "GoToShopNoButton";
+    public static readonly string[] LinkButtonNames = { "InstagramButton", "TelegramButton", "InkvaleButton" };
+
     public static void Build(SceneObject canvas, InGameGuiManager gui, ButtonManager buttons)
     {
-        gui.purchaseButtonPanel = Panel(canvas, "PurchaseButtonPanel", "خرید", new Vector2(760, 520), buttons);
+        gui.purchaseButtonPanel = Panel(canvas, "PurchaseButtonPanel", "خرید", new Vector2(760, 520), buttons.DeactivePurchaseButtonPanel);
         ShopCards.BuildPurchasePanel(gui.purchaseButtonPanel, buttons);
-        var settings = Panel(canvas, "SettingsPanel", "تنظیمات", new Vector2(900, 700), buttons);
+        var settings = Panel(canvas, "SettingsPanel", "تنظیمات", new Vector2(960, 820), buttons.DeactiveSettings);
         gui.settingsPanel = settings;
-        BuildSettings(Body(settings), gui);
-        gui.buyCoinPanel = Panel(canvas, "BuyCoinPanel", "خرید سکه", new Vector2(1100, 620), buttons);
-        gui.buy200CoinPlace = Ui(Body(gui.buyCoinPanel), "Buy200CoinPlace", Center, new Vector2(-330, 0), new Vector2(10, 10));
-        gui.buy2000CoinPlace = Ui(Body(gui.buyCoinPanel), "Buy2000CoinPlace", Center, Vector2.Zero, new Vector2(10, 10));
-        gui.buy20000CoinPlace = Ui(Body(gui.buyCoinPanel), "Buy20000CoinPlace", Center, new Vector2(330, 0), new Vector2(10, 10));
-        gui.buyGemPanel = Panel(canvas, "BuyGemPanel", "خرید الماس", new Vector2(1100, 620), buttons);
-        BuildGemPrices(Body(gui.buyGemPanel), gui);
-        var board = Panel(canvas, "LeaderBoardPanel", "جدول رتبه‌ها", new Vector2(1000, 860), buttons);
+        BuildSettings(Body(settings), gui, buttons);
+        var board = Panel(canvas, "LeaderBoardPanel", "جدول رتبه‌ها", new Vector2(1000, 920), buttons.DeactiveLeaderBoard);
         gui.leaderBoardPanel = board;
         BuildLeaderBoard(Body(board), gui);
-        gui.creditsPanel = Panel(canvas, "CreditsPanel", "سازندگان", new Vector2(900, 640), buttons);
-        Label(Body(gui.creditsPanel), "Names", "ساخته شده با عشق برای بازیکنان مرج کیپ", 40, Color.White);
-        var editName = Panel(canvas, "EditNamePanel", "تغییر نام", new Vector2(900, 460), buttons);
+        gui.creditsPanel = Panel(canvas, "CreditsPanel", "سازندگان", new Vector2(900, 700), buttons.DeactiveCredits);
+        BuildCredits(Body(gui.creditsPanel));
+        var editName = Panel(canvas, "EditNamePanel", "تغییر نام", new Vector2(900, 520), buttons.DeactiveEditNamePanel);
         gui.editNamePanel = editName;
-        var field = Ui(Body(editName), "NameInput", Center, new Vector2(0, 30), new Vector2(640, 96));
-        Image(field, Color.White, "field");
-        field.AddComponent<UIInputField>().CharacterLimit = 20;
-        var fieldText = Ui(field, "Text", Center, Vector2.Zero, new Vector2(600, 80));
-        Text(fieldText, "", 42, Palette.Dark);
-        gui.namePanel = field;
+        BuildEditName(Body(editName), gui, buttons);
         // A second, older leaderboard panel the layout keeps by name; nothing opens it.
-        Panel(canvas, "LeaderboardPanel", "جدول رتبه‌ها", new Vector2(1000, 860), buttons);
-        var missions = Panel(canvas, "MissionsPanel", "ماموریت‌های روزانه", new Vector2(1200, 900), buttons);
+        var old = Panel(canvas, "LeaderboardPanel", "جدول رتبه‌ها", new Vector2(1000, 860), () => canvas.Find("LeaderboardPanel")?.SetActive(false));
+        old.SetActive(false);
+        var missions = Panel(canvas, "MissionsPanel", "ماموریت‌های روزانه", new Vector2(1200, 900), buttons.DeactiveMissionsPanel);
         gui.missionsPanel = missions;
         MissionCards.Build(Body(missions), gui);
         VotePanel.Build(canvas, gui);
         AdSuggestPanel.Build(canvas, gui);
-        gui.shopPanel = Panel(canvas, "ShopPanel", "فروشگاه", new Vector2(1400, 900), buttons);
-        var exit = Panel(canvas, "ExitConfirmPanel", "خروج", new Vector2(820, 440), buttons);
+        gui.shopPanel = Panel(canvas, "ShopPanel", "فروشگاه", new Vector2(1500, 960), buttons.DeactiveShop);
+        ShopPanel.Build(Body(gui.shopPanel), gui, buttons);
+        var exit = Panel(canvas, "ExitConfirmPanel", "خروج", new Vector2(820, 460), buttons.DeactiveExitConfirmPanel);
         gui.exitConfirmPanel = exit;
-        Label(Body(exit), "Question", "می‌خواهی از بازی خارج شوی؟", 42, Color.White);
-        var confirm = Panel(canvas, "ConfirmGoToShopPanel", "الماس کافی نیست", new Vector2(860, 460), buttons);
+        Question(Body(exit), "می‌خواهی از بازی خارج شوی؟");
+        YesNo(Body(exit), ExitYesName, "بله، خروج", buttons.ExitApp, ExitNoName, "نه، می‌مانم", buttons.DeactiveExitConfirmPanel);
+        var confirm = Panel(canvas, "ConfirmGoToShopPanel", "الماس کافی نیست", new Vector2(860, 480), buttons.DeactiveConfirmPanel);
         gui.confirmGoToShopPanel = confirm;
-        Label(Body(confirm), "Question", "الماس کافی نداری. به فروشگاه برویم؟", 40, Color.White);
+        Question(Body(confirm), "الماس کافی نداری. به فروشگاه برویم؟");
+        YesNo(Body(confirm), GoToShopYesName, "برو به فروشگاه", buttons.ConfirmGoToShop, GoToShopNoName, "بعداً", buttons.DeactiveConfirmPanel);
     }
 
     /// <summary>A hidden full-screen panel: a dim backdrop, a box with a title, and a close button.</summary>
-    private static SceneObject Panel(SceneObject canvas, string name, string title, Vector2 size, ButtonManager buttons)
+    private static SceneObject Panel(SceneObject canvas, string name, string title, Vector2 size, Action close)
     {
         var panel = UiFill(canvas, name);
         Image(panel, Color.Hex("#00000099"), "dim");
         var box = Ui(panel, "Box", Center, Vector2.Zero, size);
         Image(box, Palette.Panel, "panel");
-        var titleObj = Ui(box, "Title", Top, new Vector2(0, -20), new Vector2(size.X - 160, 90), Top);
+        var titleObj = Ui(box, "Title", Top, new Vector2(0, -20), new Vector2(size.X - 200, 90), Top);
         Text(titleObj, title, 54, Palette.Gold);
-        var close = Button(box, "CloseButton", TopRight, new Vector2(-16, -16), new Vector2(80, 80), "×", Palette.Red, TopRight);
-        close.AddListener(() => buttons.ClosePanel(panel));
+        var closeButton = Button(box, "CloseButton", TopRight, new Vector2(-16, -16), new Vector2(80, 80), "×", Palette.Red, TopRight);
+        closeButton.AddListener(close);
         Ui(box, "Body", Center, new Vector2(0, -50), new Vector2(size.X - 60, size.Y - 150));
         panel.SetActive(false);
         return panel;
@@ -68,22 +73,59 @@ public static class BattlePanels
 
     private static SceneObject Body(SceneObject panel) => panel.Find("Box/Body")!;
 
-    private static void BuildSettings(SceneObject body, InGameGuiManager gui)
+    private static void Question(SceneObject body, string text)
     {
-        var name = Ui(body, "NameInSettings", Top, new Vector2(0, -10), new Vector2(600, 70), Top);
-        Text(name, "", 40, Color.White);
+        var q = Ui(body, "Question", Top, new Vector2(0, -20), new Vector2(body.Rect().SizeDelta.X - 40, 140), Top);
+        Text(q, text, 42, Color.White);
+    }
+
+    private static void YesNo(SceneObject body, string yesName, string yes, Action onYes, string noName, string no, Action onNo)
+    {
+        // Right to left: the yes on the right, where the reading starts.
+        Button(body, yesName, Bottom, new Vector2(170, 16), new Vector2(300, 100), yes, Palette.Green, Bottom).AddListener(onYes);
+        Button(body, noName, Bottom, new Vector2(-170, 16), new Vector2(300, 100), no, Palette.Red, Bottom).AddListener(onNo);
+    }
+
+    private static void BuildSettings(SceneObject body, InGameGuiManager gui, ButtonManager buttons)
+    {
+        var nameRow = Ui(body, "NameRow", Top, new Vector2(0, -6), new Vector2(860, 96), Top);
+        Image(nameRow, Palette.PanelLight, "pill", false);
+        var caption = Ui(nameRow, "Caption", Right, new Vector2(-24, 0), new Vector2(120, 70), Right);
+        Text(caption, "نام:", 38, Palette.Gold, TextAlign.Right);
+        var name = Ui(nameRow, "NameInSettings", Right, new Vector2(-150, 0), new Vector2(420, 70), Right);
+        Text(name, "", 40, Color.White, TextAlign.Right);
         gui.nameInSettings = name;
-        gui.musicSwitchButton = SettingRow(body, "Music", "موسیقی", -120, out var musicSlider);
+        Button(nameRow, EditNameButtonName, Left, new Vector2(14, 0), new Vector2(230, 76), "تغییر نام", Palette.Blue, Left).AddListener(buttons.OpenNamePanel);
+
+        // The rows stand where the window tests and the players' habits expect the switches.
+        gui.musicSwitchButton = SettingRow(body, "Music", "موسیقی", -180, out var musicSlider);
         gui.musicSlider = musicSlider;
-        gui.sfxSwitchButton = SettingRow(body, "Sfx", "صدا", -240, out var sfxSlider);
+        gui.sfxSwitchButton = SettingRow(body, "Sfx", "صدا", -300, out var sfxSlider);
         gui.sfxSlider = sfxSlider;
+
+        Button(body, CreditsButtonName, Top, new Vector2(0, -400), new Vector2(360, 90), "سازندگان", Palette.PanelLight, Top).AddListener(buttons.OpenCredits);
+
+        var links = Ui(body, "Links", Bottom, new Vector2(0, 6), new Vector2(860, 150), Bottom);
+        var linksCaption = Ui(links, "Caption", Top, Vector2.Zero, new Vector2(860, 50), Top);
+        Text(linksCaption, "ما را دنبال کن", 34, Color.Hex("#d8d0ea"));
+        (string Caption, Color Color, Action Open)[] entries =
+        {
+            ("اینستاگرام", Color.Hex("#c13584"), buttons.Instagram),
+            ("تلگرام", Color.Hex("#229ed9"), buttons.Telegram),
+            ("بازی اینک‌ویل", Palette.Orange, buttons.Inkvale),
+        };
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var (text, color, open) = entries[i];
+            Button(links, LinkButtonNames[i], Bottom, new Vector2(290 - i * 290, 0), new Vector2(270, 86), text, color, Bottom).AddListener(open);
+        }
     }
 
     private static SceneObject SettingRow(SceneObject body, string key, string caption, float y, out SceneObject slider)
     {
-        var label = Ui(body, key + "Label", Top, new Vector2(300, y), new Vector2(180, 70), Top);
+        var label = Ui(body, key + "Label", Top, new Vector2(320, y), new Vector2(180, 70), Top);
         Text(label, caption, 40, Color.White, TextAlign.Right);
-        slider = Ui(body, key + "Slider", Top, new Vector2(0, y), new Vector2(380, 40), Top);
+        slider = Ui(body, key + "Slider", Top, new Vector2(0, y - 15), new Vector2(380, 40), Top);
         Image(slider, Palette.PanelLight, "slider");
         var s = slider.AddComponent<UISlider>();
         s.MinValue = 0.0001f;
@@ -95,35 +137,51 @@ public static class BattlePanels
         return button;
     }
 
-    private static void BuildGemPrices(SceneObject body, InGameGuiManager gui)
+    private static void BuildCredits(SceneObject body)
     {
-        var labels = new SceneObject[6];
-        string[] amounts = { "60", "120", "250", "530", "1500", "3100" };
-        for (var i = 0; i < 6; i++)
+        (string Role, string Names)[] lines =
         {
-            var card = Ui(body, "GemPack" + amounts[i], Center, new Vector2(-340 + (i % 3) * 340, i < 3 ? 110 : -130), new Vector2(300, 210));
-            Image(card, Palette.PanelLight, "card");
-            var amount = Ui(card, "Amount", Top, new Vector2(0, -12), new Vector2(280, 70), Top);
-            Text(amount, amounts[i], 46, Palette.Gem);
-            var price = Ui(card, "Price", Bottom, new Vector2(0, 12), new Vector2(280, 60), Bottom);
-            Text(price, "", 34, Color.White);
-            labels[i] = price;
+            ("طراحی و برنامه‌نویسی", "تیم مرج کیپ"),
+            ("هنر و پویانمایی", "استودیوی مرج کیپ"),
+            ("موسیقی و صدا", "گروه صدای مرج کیپ"),
+        };
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var row = Ui(body, "Line" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Top, new Vector2(0, -10 - i * 120), new Vector2(800, 110), Top);
+            var role = Ui(row, "Role", Top, Vector2.Zero, new Vector2(800, 50), Top);
+            Text(role, lines[i].Role, 34, Palette.Gold);
+            var names = Ui(row, "Names", Bottom, Vector2.Zero, new Vector2(800, 56), Bottom);
+            Text(names, lines[i].Names, 40, Color.White);
         }
-        gui.buy60GemPriceText = labels[0];
-        gui.buy120GemPriceText = labels[1];
-        gui.buy250GemPriceText = labels[2];
-        gui.buy530GemPriceText = labels[3];
-        gui.buy1500GemPriceText = labels[4];
-        gui.buy3100GemPriceText = labels[5];
+        var thanks = Ui(body, "Thanks", Bottom, new Vector2(0, 10), new Vector2(800, 70), Bottom);
+        Text(thanks, "ساخته شده با عشق برای بازیکنان مرج کیپ", 36, Color.Hex("#d8d0ea"));
+    }
+
+    private static void BuildEditName(SceneObject body, InGameGuiManager gui, ButtonManager buttons)
+    {
+        var hint = Ui(body, "Hint", Top, new Vector2(0, -6), new Vector2(780, 60), Top);
+        Text(hint, "نام تازه‌ات را بنویس (تا ۲۰ حرف)", 36, Color.Hex("#d8d0ea"));
+        var field = Ui(body, "NameInput", Center, new Vector2(0, 20), new Vector2(680, 96));
+        Image(field, Color.White, "field");
+        var input = field.AddComponent<UIInputField>();
+        input.CharacterLimit = ButtonManager.MaxNameLength;
+        input.Placeholder = "نام تو";
+        var fieldText = Ui(field, "Text", Center, Vector2.Zero, new Vector2(640, 80));
+        Text(fieldText, "", 42, Palette.Dark);
+        gui.namePanel = field;
+        Button(body, NameDoneButtonName, Bottom, new Vector2(0, 10), new Vector2(300, 96), "ثبت نام", Palette.Green, Bottom).AddListener(buttons.EditNameDone);
     }
 
     private static void BuildLeaderBoard(SceneObject body, InGameGuiManager gui)
     {
-        var scroll = Ui(body, "Scroll", Top, Vector2.Zero, new Vector2(900, 520), Top);
+        // The header cards the lists begin with carry the column names.
+        var scroll = Ui(body, "Scroll", Top, Vector2.Zero, new Vector2(900, 580), Top);
         Image(scroll, Palette.Dark, "list");
-        var content = Ui(scroll, "Content", Top, Vector2.Zero, new Vector2(900, 520), Top);
+        var content = Ui(scroll, "Content", Top, Vector2.Zero, new Vector2(900, 580), Top);
         scroll.AddComponent<UIScrollView>().Content = content;
         gui.leaderBoardContent = content;
+        var mineCaption = Ui(body, "MyRowCaption", Bottom, new Vector2(0, 112), new Vector2(880, 50), Bottom);
+        Text(mineCaption, "رتبهٔ تو", 32, Palette.Gold);
         var mine = Ui(body, "MyRow", Bottom, Vector2.Zero, new Vector2(900, 110), Bottom);
         Image(mine, Palette.PanelLight, "row", false);
         gui.myLeaderBoardContent = mine;

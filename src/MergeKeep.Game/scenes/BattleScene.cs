@@ -118,6 +118,7 @@ public static class BattleScene
         runtime.CreateRoot("AdManager").AddComponent<AdManager>();
         runtime.CreateRoot("AdSuggestManager").AddComponent<AdSuggestManager>();
         runtime.CreateRoot("VoteManager").AddComponent<VoteManager>();
+        TutorialHints.Build(runtime);
 
         var managerObj = runtime.CreateRoot("GameManager");
         managerObj.AddComponent<Utils>();

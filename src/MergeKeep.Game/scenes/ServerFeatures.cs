@@ -8,8 +8,8 @@ using static MergeKeep.Game.Scenes.SceneKit;
 namespace MergeKeep.Game.Scenes;
 
 /// <summary>
-/// The battle scene's parts that live on the server: the leaderboard filling when its panel opens,
-/// the gift-code group in the shop panel, the gem-pack buttons and the store purchases behind them.
+/// The battle scene's parts that live on the server: the leaderboard and purchase managers, the
+/// gift-code group in the shop's gift section, the gem-pack buttons and the store purchases behind them.
 /// </summary>
 public static class ServerFeatures
 {
@@ -24,10 +24,7 @@ public static class ServerFeatures
         runtime.CreateRoot("LeaderBoardManager").AddComponent<LeaderBoardManager>();
         runtime.CreateRoot("PurchaseManager").AddComponent<PurchaseManager>();
         BuildGiftGroup(gui);
-        BuildGemPackButtons(gui);
-        // Added beside the buttons' own opening of their panels, which runs first.
-        gui.canvas.FindDeep("LeaderBoardButton")?.GetComponent<UIButton>()?.AddListener(OpenLeaderBoard);
-        gui.canvas.FindDeep("ShopButton")?.GetComponent<UIButton>()?.AddListener(static () => PurchaseManager.Instance?.OnShopOpened());
+        BuildGemPackButtons(gui, gui.canvas.GetComponent<ButtonManager>());
     }
 
     /// <summary>The panel is shown first, then both lists are asked for, the top one first.</summary>
@@ -37,23 +34,24 @@ public static class ServerFeatures
         LeaderBoardManager.FillMyLeaderBoard();
     }
 
-    /// <summary>The gift field, its submit button and where the pieces appear: one group in the shop panel.</summary>
+    /// <summary>The gift field, its submit button and where the pieces appear: one group in the shop's gift section.</summary>
     private static void BuildGiftGroup(InGameGuiManager gui)
     {
-        var body = gui.shopPanel.Find("Box/Body") ?? gui.shopPanel;
-        var group = Ui(body, GiftGroupName, Bottom, new Vector2(0, 10), new Vector2(1100, 190), Bottom);
+        var body = gui.shopPanel.FindDeep(ShopPanel.GiftSectionName) ?? gui.shopPanel.Find("Box/Body") ?? gui.shopPanel;
+        // One row in the strip above the gems, read right to left: the question, the field, the submit.
+        var group = Ui(body, GiftGroupName, Center, Vector2.Zero, new Vector2(1360, 126));
         Image(group, Palette.PanelLight, "card");
-        var caption = Ui(group, "Caption", Top, new Vector2(0, -8), new Vector2(1000, 60), Top);
-        Text(caption, "کد هدیه داری؟ اینجا وارد کن", 36, Palette.Gold);
-        var field = Ui(group, GiftInputName, new Vector2(1f, 0f), new Vector2(-30, 24), new Vector2(700, 96), new Vector2(1f, 0f));
+        var caption = Ui(group, "Caption", Right, new Vector2(-24, 0), new Vector2(300, 70), Right);
+        Text(caption, "کد هدیه داری؟", 38, Palette.Gold, TextAlign.Right);
+        var field = Ui(group, GiftInputName, Center, new Vector2(20, 0), new Vector2(640, 90));
         Image(field, Color.White, "field");
         var input = field.AddComponent<UIInputField>();
         input.CharacterLimit = GiftCodeManager.MaxCodeLength;
-        input.Placeholder = "کد هدیه";
-        var fieldText = Ui(field, "Text", Center, Vector2.Zero, new Vector2(660, 80));
-        Text(fieldText, "", 40, Palette.Dark);
-        var submit = Button(group, GiftSubmitName, BottomLeft, new Vector2(30, 24), new Vector2(300, 96), "ثبت کد", Palette.Green, BottomLeft);
-        var spawn = Ui(group, GiftSpawnName, Center, new Vector2(0, 40), new Vector2(10, 10));
+        input.Placeholder = "کد هدیه را اینجا بنویس";
+        var fieldText = Ui(field, "Text", Center, Vector2.Zero, new Vector2(600, 76));
+        Text(fieldText, "", 38, Palette.Dark);
+        var submit = Button(group, GiftSubmitName, Left, new Vector2(24, 0), new Vector2(260, 90), "ثبت کد", Palette.Green, Left);
+        var spawn = Ui(group, GiftSpawnName, Center, Vector2.Zero, new Vector2(10, 10));
         var manager = group.AddComponent<GiftCodeManager>();
         manager.inputField = input;
         manager.spawnPos = spawn;
@@ -64,15 +62,14 @@ public static class ServerFeatures
     /// Each gem-pack card buys its pack. The button credits nothing itself: the purchase manager credits
     /// the pack the server verified; a store that says no shows the purchase-failed message.
     /// </summary>
-    private static void BuildGemPackButtons(InGameGuiManager gui)
+    private static void BuildGemPackButtons(InGameGuiManager gui, ButtonManager? buttons)
     {
-        var body = gui.buyGemPanel.Find("Box/Body") ?? gui.buyGemPanel;
-        foreach (var pack in GemPacks.All)
+        if (buttons == null) return;
+        Action[] buy = { buttons.Buy60Gem, buttons.Buy120Gem, buttons.Buy250Gem, buttons.Buy530Gem, buttons.Buy1500Gem, buttons.Buy3100Gem };
+        for (var i = 0; i < GemPacks.All.Count && i < buy.Length; i++)
         {
-            var card = body.Find("GemPack" + pack.Gems.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (card == null) continue;
-            var sku = pack.Sku;
-            card.AddComponent<UIButton>().AddListener(() => BuyPack(sku));
+            var card = gui.buyGemPanel.Find("GemPack" + GemPacks.All[i].Gems.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            card?.AddComponent<UIButton>().AddListener(buy[i]);
         }
     }
 

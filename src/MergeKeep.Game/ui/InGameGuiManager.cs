@@ -66,6 +66,9 @@ public sealed class InGameGuiManager : Component
     /// <summary>A modal panel or pop-up is open: the board, the cards and the locked tiles ignore touches.</summary>
     public bool panelActive;
 
+    /// <summary>The tutorial holds the missions panel open for its own steps: the back key leaves it alone.</summary>
+    public bool tutorialPanelActive;
+
     public SceneObject Canvas => canvas;
     public SceneObject Pit => pit;
     public SceneObject MoneyText => moneyText;

@@ -37,6 +37,7 @@ public static class ContentLint
                 CheckBattleNames(runtime, problems);
                 CheckCatalogue(runtime, problems);
                 CheckPrices(runtime, problems);
+                CheckTutorial(runtime, problems);
                 break;
             default:
                 problems.Add($"no content checks for scene \"{runtime.ActiveSceneName}\"");
@@ -69,6 +70,9 @@ public static class ContentLint
                 foreach (var (where, o) in HeldObjects(c))
                 {
                     if (o.IsLive || found.ContainsKey(o)) continue;
+                    // The tutorial removes its own object once it is over (or never needed); the
+                    // buttons still hold it for the back key, which then finds it gone.
+                    if (o.IsRemoved && o.Name == MergeKeep.Game.Tutorial.TutorialManager.ObjectName) continue;
                     found[o] = $"{c.GetType().Name}.{where} on {PathOf(holder)}";
                     o.Walk(t =>
                     {
@@ -202,6 +206,7 @@ public static class ContentLint
             }
         }
         CheckServerFeatureNames(runtime, gui, problems);
+        CheckHomeNames(gui, problems);
         var canvas = gui.canvas;
         if (canvas is not { IsLive: true }) return;
         var children = new HashSet<string>(canvas.Children.Select(c => c.Name), StringComparer.Ordinal);
@@ -210,8 +215,15 @@ public static class ContentLint
             if (!children.Contains(slide.Name)) problems.Add($"HUD slide {slide.Name} names no group of the UI root");
             if (!children.Contains(slide.StartedWith)) problems.Add($"HUD slide {slide.Name} is started with \"{slide.StartedWith}\", no group of the UI root");
         }
+        // The shop's gem and coin sections keep their old panel names but live inside the shop's list,
+        // which the stage end leaves hidden as a whole.
+        var shopSections = new[] { "BuyCoinPanel", "BuyGemPanel" };
         foreach (var name in StageEndKeepsHidden())
-            if (!children.Contains(name)) problems.Add($"the panel \"{name}\" kept hidden at the end of a stage is no child of the UI root");
+        {
+            if (children.Contains(name)) continue;
+            if (Array.IndexOf(shopSections, name) >= 0 && canvas.Find("ShopPanel")?.FindDeep(name) != null) continue;
+            problems.Add($"the panel \"{name}\" kept hidden at the end of a stage is no child of the UI root");
+        }
         var manager = runtime.FindFirst<GameManager>();
         var tiles = manager?.groundTiles;
         if (tiles == null || tiles.ChildCount == 0 || tiles.GetChild(tiles.ChildCount - 1).Name != "Pit")
@@ -240,6 +252,59 @@ public static class ContentLint
         foreach (var (name, card) in new[] { ("leaderBoardCard", c.leaderBoardCard), ("leaderboardTopRanksCard", c.leaderboardTopRanksCard), ("leaderBoardNearMeRanksCard", c.leaderBoardNearMeRanksCard) })
             foreach (var child in new[] { MergeKeep.Game.Data.LeaderBoardRow.NameChild, MergeKeep.Game.Data.LeaderBoardRow.RankChild, MergeKeep.Game.Data.LeaderBoardRow.StageChild })
                 if (card?.Find(child)?.GetComponent<UIText>() == null) problems.Add($"the row card {name} has no text \"{child}\"");
+    }
+
+    /// <summary>
+    /// The home screen: every panel's close button, the buttons each panel answers with, the shop's
+    /// list with its glide and touch area, the name field's limit, and the panels' texts shaping themselves.
+    /// </summary>
+    private static void CheckHomeNames(InGameGuiManager gui, List<string> problems)
+    {
+        var panels = new (string Entry, SceneObject? Panel)[]
+        {
+            ("leaderBoardPanel", gui.leaderBoardPanel), ("shopPanel", gui.shopPanel), ("settingsPanel", gui.settingsPanel),
+            ("creditsPanel", gui.creditsPanel), ("confirmGoToShopPanel", gui.confirmGoToShopPanel), ("editNamePanel", gui.editNamePanel),
+            ("missionsPanel", gui.missionsPanel), ("purchaseButtonPanel", gui.purchaseButtonPanel), ("exitConfirmPanel", gui.exitConfirmPanel),
+        };
+        foreach (var (entry, panel) in panels)
+            if (panel != null && panel.Find("Box/CloseButton")?.GetComponent<UIButton>() == null) problems.Add($"the panel {entry} has no close button");
+
+        var buttons = new (SceneObject? Panel, string Name)[]
+        {
+            (gui.settingsPanel, BattlePanels.EditNameButtonName), (gui.settingsPanel, BattlePanels.CreditsButtonName),
+            (gui.editNamePanel, BattlePanels.NameDoneButtonName),
+            (gui.exitConfirmPanel, BattlePanels.ExitYesName), (gui.exitConfirmPanel, BattlePanels.ExitNoName),
+            (gui.confirmGoToShopPanel, BattlePanels.GoToShopYesName), (gui.confirmGoToShopPanel, BattlePanels.GoToShopNoName),
+            (gui.shopPanel, ShopPanel.GemsTabName), (gui.shopPanel, ShopPanel.CoinsTabName),
+            (gui.shopPanel, "Buy200Coin"), (gui.shopPanel, "Buy2000Coin"), (gui.shopPanel, "Buy20000Coin"),
+        };
+        var all = buttons.Concat(BattlePanels.LinkButtonNames.Select(n => ((SceneObject?)gui.settingsPanel, n)));
+        foreach (var (panel, name) in all)
+            if (panel != null && panel.FindDeep(name)?.GetComponent<UIButton>() == null) problems.Add($"the panel {panel.Name} has no button \"{name}\"");
+
+        var scroll = gui.shopPanel?.FindDeep(ShopPanel.ScrollName);
+        var view = scroll?.GetComponent<UIScrollView>();
+        if (view?.Content == null) problems.Add($"the shop has no scrolling list \"{ShopPanel.ScrollName}\" with its content");
+        if (scroll?.GetComponent<ShopTouchDetector>() == null) problems.Add("the shop's list has no touch detector");
+        var glide = gui.shopPanel?.GetComponentInChildren<ShopVisualHandler>(true);
+        if (glide == null || glide.scrollView != view) problems.Add("the shop's glide is not bound to its list");
+        foreach (var (name, section) in new[] { ("buyGemPanel", gui.buyGemPanel), ("buyCoinPanel", gui.buyCoinPanel) })
+            if (section != null && view?.Content != null && section.Parent != view.Content) problems.Add($"the shop section {name} is not in the shop's list");
+
+        if (gui.namePanel?.GetComponent<UIInputField>() is not { CharacterLimit: ButtonManager.MaxNameLength })
+            problems.Add($"the name field takes no input or not at most {ButtonManager.MaxNameLength} characters");
+
+        // The missions panel's counters are shaped by their manager as it writes them; every other
+        // panel's texts shape themselves.
+        foreach (var (entry, panel) in panels)
+        {
+            if (panel == null || entry == "missionsPanel") continue;
+            panel.Walk(o =>
+            {
+                var t = o.GetComponent<UIText>();
+                if (t != null && !t.ShapesItself) problems.Add($"the text {PathOf(o)} does not shape itself");
+            });
+        }
     }
 
     /// <summary>The panel names the controller leaves hidden when it shows the HUD again.</summary>
@@ -373,6 +438,52 @@ public static class ContentLint
                 foreach (var row in new[] { UnitTypes.Archer, UnitTypes.Shield })
                     if ((int)row >= constants.players.Count || card.level > constants.players[(int)row].units.Count)
                         problems.Add($"{where} sells a {row} of level {card.level}, which the catalogue does not have");
+        }
+    }
+
+    // ----- the tutorial -----
+
+    /// <summary>
+    /// Every hint the tutorial can show: set, with a hand to point and a lord with his words; a hint
+    /// that comes on its own brings a surface for the lord and the fixer that draws it; every cue
+    /// knows its lord. Nothing to check once the tutorial has gone (a later stage, or switched off).
+    /// </summary>
+    private static void CheckTutorial(SceneRuntime runtime, List<string> problems)
+    {
+        var tutorial = runtime.FindFirst<MergeKeep.Game.Tutorial.TutorialManager>();
+        if (tutorial == null) return;
+        if (runtime.FindFirst<ButtonManager>()?.tutorialManager != tutorial.GameObject)
+            problems.Add("the buttons do not hold the tutorial (the back key would not see its panel)");
+        foreach (var f in typeof(MergeKeep.Game.Tutorial.TutorialManager).GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (f.FieldType != typeof(SceneObject) || f.Name == nameof(MergeKeep.Game.Tutorial.TutorialManager.lastTutorialObject)) continue;
+            var where = "tutorial hint " + f.Name;
+            if (f.GetValue(tutorial) is not SceneObject hint)
+            {
+                problems.Add(where + " is not set");
+                continue;
+            }
+            if (hint.IsLive) problems.Add(where + " is live in the scene");
+            var hands = new List<SceneObject>();
+            var lords = new List<SceneObject>();
+            var words = new List<string>();
+            hint.Walk(o =>
+            {
+                if (o.GetComponent<MergeKeep.Game.Tutorial.HintHand>() != null) hands.Add(o);
+                if (o.GetComponent<UIImage>()?.Sprite == TutorialHints.LordSprite) lords.Add(o);
+                if (o.GetComponent<UIText>() is { } t) words.Add(t.Text);
+            });
+            if (hands.Count == 0) problems.Add(where + " has no pointing hand");
+            if (lords.Count == 0) problems.Add(where + " has no lord");
+            foreach (var lord in lords)
+                if (lord.GetComponent<Animator>()?.Controller == null) problems.Add(where + ": its lord has no animator to take the cues");
+            if (!words.Exists(static w => w.Trim().Length > 0)) problems.Add(where + " says nothing");
+            var ownSurface = hint.GetComponent<UIRect>() == null;
+            var fixer = hint.GetComponent<MergeKeep.Game.Tutorial.HandFixer>();
+            if (ownSurface && fixer?.canvas?.GetComponent<Canvas>() == null)
+                problems.Add(where + " comes on its own without a surface for its HandFixer");
+            foreach (var cue in hint.Components.OfType<MergeKeep.Game.Tutorial.LordFlag>())
+                if (cue.lord == null || !lords.Contains(cue.lord)) problems.Add($"{where}: {cue.GetType().Name} cues no lord of its own");
         }
     }
 }

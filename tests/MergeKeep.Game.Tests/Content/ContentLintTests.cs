@@ -2,6 +2,7 @@ using MergeKeep.Game.Battle;
 using MergeKeep.Game.Economy;
 using MergeKeep.Game.Scenes;
 using MergeKeep.Game.Tests.Support;
+using MergeKeep.Game.UI;
 using MergeKeep.Game.Units;
 using MergeKeep.Platform.Runtime;
 
@@ -127,6 +128,24 @@ public class ContentLintTests
 
         Assert.Contains(problems, p => p.StartsWith("catalogue template noGemText is live in the scene", StringComparison.Ordinal));
         Assert.Contains("catalogue entry gem is not set", problems);
+    }
+
+    [Fact]
+    public void An_unbound_shop_glide_a_missing_panel_button_and_an_unshaped_text_are_reported()
+    {
+        var game = GameHost.ForTests().ToBattle();
+        var gui = game.Gui;
+        gui.shopPanel.GetComponentInChildren<ShopVisualHandler>(true)!.scrollView = null;
+        gui.exitConfirmPanel.FindDeep(BattlePanels.ExitNoName)!.Name = "NoButton";
+        gui.creditsPanel.Find("Box/Title")!.GetComponent<UIText>()!.ShapesItself = false;
+        game.Step();
+
+        var problems = ContentLint.Check(game.Runtime);
+
+        Assert.Contains("the shop's glide is not bound to its list", problems);
+        Assert.Contains($"the panel ExitConfirmPanel has no button \"{BattlePanels.ExitNoName}\"", problems);
+        Assert.Contains(problems, p => p.Contains("CreditsPanel/Box/Title", StringComparison.Ordinal) && p.Contains("shape", StringComparison.Ordinal));
+        Assert.Equal(3, problems.Count);
     }
 
     private static void AssertClean(List<string> problems) => Assert.True(problems.Count == 0, string.Join("\n", problems));
