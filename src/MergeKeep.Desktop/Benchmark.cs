@@ -14,7 +14,9 @@ namespace MergeKeep.Desktop;
 /// so every measured frame is battle) the game runs in a fresh process; one frame's textured quads
 /// and glyphs are written down, and a bare raylib loop in another fresh process draws exactly those
 /// (same count, sizes and fill, from one 2048x2048 texture, the same glyphs from the same fonts).
-/// That loop is the limit: the same pixels issued with nothing else going on. Also printed: bytes
+/// That loop is the limit: the same pixels issued with nothing else going on. It reads every quad
+/// from the texture's corner, so its texels stay cached; the same loop with each quad at a place
+/// of its own, as in an atlas, is printed beside it for comparison. Also printed: bytes
 /// allocated per frame in the window loop (edit mode and battle) and what allocates, start to
 /// first frame beside a bare window's, and peak resident memory beside the bare loop's. It
 /// asserts nothing; the targets are printed as met or missed.
@@ -72,6 +74,10 @@ internal static class Benchmark
             Console.WriteLine($"{g["enemies"],7} | {g["median"],15} {g["p99"],5} {g["worst"],6} | {b["median"],16} {b["p99"],5} {b["worst"],6} | {F(ratio) + "x",17} | {g["drawcalls"] + " (" + b["drawcalls"] + ")",10} | {g["switches"] + " (" + b["switches"] + ")",16} | {g["quads"],5}  {g["glyphs"],6}  {g["plain"],12}");
         }
         Console.WriteLine("        (draw calls and texture switches: the game's median frame, the limit's in brackets)");
+        Console.WriteLine();
+        Console.WriteLine("the same limit with each quad read from a place of its own in the texture, shelf-packed as an atlas holds pictures (for comparison; the targets use the limit above):");
+        foreach (var (n, g, b, _) in rows)
+            Console.WriteLine($"{g["enemies"],7} | limit ms, atlas-laid: median {b["packedMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["packedMedian"]))) + "x"}");
         Console.WriteLine();
         var m100 = D(rows[0].Game["median"]);
         Console.WriteLine("growth   " + string.Join(", ", rows.Skip(1).Select(r => $"{F((D(r.Game["median"]) - m100) / (r.N - rows[0].N) * 100, "0.000")} ms per 100 enemies from {rows[0].N} to {r.N}")));
@@ -345,6 +351,26 @@ internal static class Benchmark
         }
         var quads = record.Quads.ToArray();
         var glyphs = record.Glyphs.ToArray();
+        // Two layouts of the same quads: every one read from the texture's corner (the limit the
+        // targets are held to), and each from a place of its own, shelf-packed as the game's pages
+        // hold them. The corner's texels stay in the cache from quad to quad; an atlas's do not.
+        var corner = new Vector2[quads.Length];
+        var packed = PackSources(quads);
+        var (times, switches, drawCalls) = DrawBare(options, atlas, fonts, quads, glyphs, corner);
+        var (packedTimes, _, _) = DrawBare(options, atlas, fonts, quads, glyphs, packed);
+        Raylib.UnloadTexture(atlas);
+        Raylib.CloseWindow();
+        var status = File.ReadAllText("/proc/self/status");
+        Array.Sort(times);
+        Array.Sort(packedTimes);
+        Console.WriteLine("BARE " + string.Join(' ', $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}",
+            $"packedMedian={F(packedTimes[packedTimes.Length / 2])}", $"first={F(first)}", $"rss={F(PeakRssMiB(status), "0")}", $"switches={switches}", $"drawcalls={drawCalls}"));
+        return 0;
+    }
+
+    private static (double[] Times, int Switches, int DrawCalls) DrawBare(DesktopOptions options, Texture2D atlas, Font[] fonts,
+        FrameRecord.QuadRec[] quads, FrameRecord.GlyphRec[] glyphs, Vector2[] at)
+    {
         var times = new double[options.BenchFrames];
         var watch = new Stopwatch();
         int switches = 0, drawCalls = 0;
@@ -355,10 +381,11 @@ internal static class Benchmark
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.DarkGreen);
             Gfx.BeginPremultiplied();
-            foreach (var q in quads)
+            for (var i = 0; i < quads.Length; i++)
             {
+                var q = quads[i];
                 Gfx.Bind(atlas.Id);
-                var src = new Rectangle(1, 1, MathF.Min(2040, q.SourceW), -MathF.Min(2040, q.SourceH));
+                var src = new Rectangle(1 + at[i].X, 1 + at[i].Y, MathF.Min(2040, q.SourceW), -MathF.Min(2040, q.SourceH));
                 Raylib.DrawTexturePro(atlas, src, new Rectangle(q.X, q.Y, q.W, q.H), new Vector2(q.W / 2, q.H / 2), q.Rotation, Color.White);
             }
             foreach (var g in glyphs)
@@ -372,13 +399,25 @@ internal static class Benchmark
             Raylib.EndDrawing();
             if (f >= 0) times[f] = watch.Elapsed.TotalMilliseconds;
         }
-        Raylib.UnloadTexture(atlas);
-        Raylib.CloseWindow();
-        var status = File.ReadAllText("/proc/self/status");
-        Array.Sort(times);
-        Console.WriteLine("BARE " + string.Join(' ', $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}",
-            $"first={F(first)}", $"rss={F(PeakRssMiB(status), "0")}", $"switches={switches}", $"drawcalls={drawCalls}"));
-        return 0;
+        return (times, switches, drawCalls);
+    }
+
+    /// <summary>Each quad's source at a place of its own in the 2048x2048 texture, in shelves, starting over when it is full.</summary>
+    private static Vector2[] PackSources(FrameRecord.QuadRec[] quads)
+    {
+        var at = new Vector2[quads.Length];
+        float x = 0, y = 0, shelf = 0;
+        for (var i = 0; i < quads.Length; i++)
+        {
+            var w = MathF.Min(2040, quads[i].SourceW) + 2;
+            var h = MathF.Min(2040, quads[i].SourceH) + 2;
+            if (x + w > 2046) { x = 0; y += shelf; shelf = 0; }
+            if (y + h > 2046) { x = y = shelf = 0; }
+            at[i] = new Vector2(x, y);
+            x += w;
+            shelf = MathF.Max(shelf, h);
+        }
+        return at;
     }
 
     /// <summary>The most resident memory the process has had (VmHWM), in MiB.</summary>

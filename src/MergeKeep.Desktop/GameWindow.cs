@@ -74,6 +74,8 @@ internal sealed class GameWindow : IWindowControl
             lines.AddRange(_options.ScriptLines);
             script = CaptureScript.Parse(lines);
         }
+        // The fonts are rasterised on other threads while the profile is read and the window opens.
+        var fonts = TextRenderer.BeginLoading(_options.FontPath);
         // Lines for the debug log, which opens only once the data directory is known.
         var early = new List<string>();
         SettingsFile? settings = null;
@@ -162,7 +164,13 @@ internal sealed class GameWindow : IWindowControl
         server.StorePublicKey = settings?.StorePublicKey ?? simulatedStore.PublicKey;
         using var audio = new RaylibAudioOutput(_options.Mute || Driver != null, log.Log);
         services.Set<IAudioOutput>(audio);
-        var text = new TextRenderer(_options.FontPath, log.Log);
+        // Usually ready by now; if not, the window is kept answering until the atlases are made.
+        while (!fonts.Done)
+        {
+            Raylib.PollInputEvents();
+            Thread.Yield();
+        }
+        var text = new TextRenderer(fonts, log.Log);
         var renderer = new SceneRenderer(text);
 
         var host = new GameHost(services);

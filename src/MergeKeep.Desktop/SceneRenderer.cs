@@ -266,7 +266,7 @@ internal sealed class SceneRenderer : IDisposable
                 if (w < 0.5f || h < 0.5f) continue;
                 var color = Gfx.C(look.Color);
                 var tinted = look.Color.R < 0.99f || look.Color.G < 0.99f || look.Color.B < 0.99f;
-                var animator = o.GetComponentInParent<Animator>();
+                var animator = o.AnimatorInParent;
                 // Without an animator an object still breathes or turns, each a little out of step.
                 var pose = animator != null ? Pose.Of(animator, seconds) : new Pose(PoseKind.Idle, Pose.Frac(seconds / 1.6f + (seed & 7) / 8f), seconds);
                 var flip = look.FlipX ^ (scale.X < 0);

@@ -48,31 +48,82 @@ internal sealed class TextRenderer : IDisposable
         public bool Covers(int cp) => Metrics?.Covers(cp) ?? cp < 128;
     }
 
-    public TextRenderer(string? requestedFont, Action<string> log)
+    /// <summary>
+    /// The faces' glyph atlases made off the main thread: finding the files (fontconfig is another
+    /// process) and rasterising over a thousand code points a face is most of what stood between the
+    /// program's start and its first picture, and none of it needs the window. Regular and bold are
+    /// rasterised side by side while the window opens; the window only uploads the finished atlases
+    /// (<see cref="TextRenderer(FontLoading, Action{string})"/>). The glyphs are raylib's own
+    /// rasteriser and packer with the parameters its font loader uses, so every texel is the same.
+    /// </summary>
+    public static FontLoading BeginLoading(string? requestedFont)
     {
-        void Warn(string m)
+        var loading = new FontLoading();
+        // raylib reports through stdout at its default level; the window sets the same level later.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        _ = Task.Run(async () =>
         {
-            Console.Error.WriteLine(m);
-            log(m);
-        }
-        var choice = FontLocator.Find(requestedFont, Warn, log);
-        var regular = choice.Regular != null ? TryLoad(choice.Regular, log) : null;
+            try
+            {
+                await Prepare(requestedFont, loading).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                loading.Log($"fonts could not be prepared: {e.Message}");
+                loading.Regular = loading.Bold = loading.Symbols = null;
+            }
+            loading.Done = true;
+        });
+        return loading;
+    }
+
+    private static async Task Prepare(string? requestedFont, FontLoading loading)
+    {
+        var choice = FontLocator.Find(requestedFont, loading.Warn, loading.Log);
+        var regularTask = choice.Regular is { } r ? Task.Run(() => Rasterize(r, loading.Log)) : Task.FromResult<PreparedFace?>(null);
+        var boldTask = choice.Bold is { } b && b != choice.Regular ? Task.Run(() => Rasterize(b, loading.Log)) : null;
+        var regular = await regularTask.ConfigureAwait(false);
         if (regular == null && requestedFont != null && choice.Regular?.Path == Path.GetFullPath(requestedFont))
         {
             // The file passed the check but the loader could not use it: the default it is.
-            Warn($"font {requestedFont} could not be loaded; using the default font instead");
-            choice = FontLocator.Find(null, _ => { }, log);
-            regular = choice.Regular != null ? TryLoad(choice.Regular, log) : null;
+            loading.Warn($"font {requestedFont} could not be loaded; using the default font instead");
+            if (boldTask != null) (await boldTask.ConfigureAwait(false))?.Free();
+            choice = FontLocator.Find(null, _ => { }, loading.Log);
+            regular = choice.Regular != null ? Rasterize(choice.Regular, loading.Log) : null;
+            boldTask = choice.Bold is { } b2 && b2 != choice.Regular ? Task.Run(() => Rasterize(b2, loading.Log)) : null;
         }
-        if (regular == null) choice = new FontChoice(null, null, choice.Symbols) { Fallback = choice.Fallback };
-        _regular = regular ?? BuiltIn();
-        _bold = choice.Bold != null && choice.Bold != choice.Regular ? TryLoad(choice.Bold, log) ?? _regular : _regular;
+        if (regular == null)
+        {
+            if (boldTask != null) (await boldTask.ConfigureAwait(false))?.Free();
+            boldTask = null;
+            choice = new FontChoice(null, null, choice.Symbols) { Fallback = choice.Fallback };
+        }
+        var bold = boldTask != null ? await boldTask.ConfigureAwait(false) : null;
         // The symbols face only ever draws what the text faces lack: its atlas holds just those.
+        PreparedFace? symbols = null;
         if (choice.Symbols != null)
         {
-            var lacking = Codepoints().Where(cp => !_regular.Covers(cp) || !_bold.Covers(cp)).ToHashSet();
-            if (lacking.Any(choice.Symbols.Metrics.Covers)) _symbols = TryLoad(choice.Symbols, log, lacking.Contains);
+            bool RegularCovers(int cp) => regular?.File.Metrics.Covers(cp) ?? cp < 128;
+            bool BoldCovers(int cp) => bold?.File.Metrics.Covers(cp) ?? RegularCovers(cp);
+            var lacking = Codepoints().Where(cp => !RegularCovers(cp) || !BoldCovers(cp)).ToHashSet();
+            if (lacking.Any(choice.Symbols.Metrics.Covers)) symbols = Rasterize(choice.Symbols, loading.Log, lacking.Contains);
         }
+        loading.Choice = choice;
+        loading.Regular = regular;
+        loading.Bold = bold;
+        loading.Symbols = symbols;
+    }
+
+    /// <summary>Takes the atlases <see cref="BeginLoading"/> made (it must be <see cref="FontLoading.Done"/>) to the GPU.</summary>
+    public TextRenderer(FontLoading loading, Action<string> log)
+    {
+        foreach (var line in loading.TakeLines()) log(line);
+        var choice = loading.Choice ?? new FontChoice(null, null, null);
+        var regular = Upload(loading.Regular, log);
+        if (regular == null) choice = new FontChoice(null, null, choice.Symbols) { Fallback = choice.Fallback };
+        _regular = regular ?? BuiltIn();
+        _bold = choice.Bold != null && choice.Bold != choice.Regular ? Upload(loading.Bold, log) ?? _regular : _regular;
+        _symbols = Upload(loading.Symbols, log);
         FontFile = choice.Regular?.Path ?? "(built-in)";
         BoldFontFile = choice.Bold?.Path ?? FontFile;
         foreach (var f in new[] { _regular, _bold })
@@ -221,8 +272,14 @@ internal sealed class TextRenderer : IDisposable
         return (g.AdvanceX != 0 ? g.AdvanceX : f.Font.Recs[index].Width) * BaseSize / (float)f.Font.BaseSize;
     }
 
-    /// <summary>Loads a checked font file into raylib; null (with a log line) when the loader cannot use it.</summary>
-    private Face? TryLoad(FontFace file, Action<string> log, Func<int, bool>? needed = null)
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// A checked font file's glyphs rasterised and packed into a premultiplied atlas image, all on
+    /// the CPU; null (with a log line) when the loader cannot use it. This is what raylib's font
+    /// loader does before it uploads, with the same size, padding and packing.
+    /// </summary>
+    private static unsafe PreparedFace? Rasterize(FontFace file, Action<string> log, Func<int, bool>? needed = null)
     {
         var wanted = Codepoints().Where(cp => file.Metrics.Covers(cp) && (needed == null || needed(cp))).ToArray();
         if (wanted.Length == 0)
@@ -230,24 +287,71 @@ internal sealed class TextRenderer : IDisposable
             log($"font {file.Path} has none of the letters the game draws");
             return null;
         }
-        var font = Raylib.LoadFontEx(file.Path, (int)MathF.Round(BaseSize * Math.Max(1, file.Metrics.Ascender - file.Metrics.Descender) / (float)file.Metrics.UnitsPerEm), wanted, wanted.Length);
-        // On failure raylib hands back its built-in font; that one is not ours to convert or unload.
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(file.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"font {file.Path} could not be loaded: {e.Message}");
+            return null;
+        }
+        var size = (int)MathF.Round(BaseSize * Math.Max(1, file.Metrics.Ascender - file.Metrics.Descender) / (float)file.Metrics.UnitsPerEm);
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = wanted)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, wanted.Length, FontType.Default);
+        if (glyphs == null)
         {
             log($"font {file.Path} could not be loaded");
             return null;
         }
-        Premultiply(ref font);
-        FreeGlyphImages(ref font);
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, wanted.Length, size, GlyphPadding, 0);
+        // Drawing reads only the atlas: the per-glyph copies (megabytes a face) go at once.
+        for (var i = 0; i < wanted.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        var prepared = new PreparedFace(file, size, wanted.Length, glyphs, recs, atlas);
+        if (atlas.Data == null || recs == null)
+        {
+            prepared.Free();
+            log($"font {file.Path} could not be loaded");
+            return null;
+        }
+        Premultiply(ref prepared.Atlas);
+        Mipmaps(ref prepared.Atlas);
+        return prepared;
+    }
+
+    /// <summary>Uploads a prepared atlas (main thread, with the window open); null when there is none.</summary>
+    private unsafe Face? Upload(PreparedFace? p, Action<string> log)
+    {
+        if (p == null) return null;
+        var font = new Font { BaseSize = p.Size, GlyphCount = p.Count, GlyphPadding = GlyphPadding, Glyphs = p.Glyphs, Recs = p.Recs };
+        font.Texture = Raylib.LoadTextureFromImage(p.Atlas);
+        Raylib.UnloadImage(p.Atlas);
+        p.Atlas = default;
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            log($"font {p.File.Path} could not be loaded");
+            return null;
+        }
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         // A text's size is its em, as type is sized everywhere; a face with tall ascent and deep
         // descent (Vazirmatn leaves room for marks) is not drawn smaller for it.
-        var m = file.Metrics;
+        var m = p.File.Metrics;
         var span = (float)Math.Max(1, m.Ascender - m.Descender);
         var face = new Face
         {
             Font = font,
-            Metrics = file.Metrics,
-            Path = file.Path,
+            Metrics = m,
+            Path = p.File.Path,
             Scale = BaseSize / (float)m.UnitsPerEm,
             DrawScale = span / m.UnitsPerEm,
             Shift = BaselineInEm - m.Ascender / (float)m.UnitsPerEm,
@@ -259,10 +363,9 @@ internal sealed class TextRenderer : IDisposable
 
     private static Face BuiltIn() => new() { Font = Raylib.GetFontDefault(), Scale = 1f };
 
-    private static unsafe void Premultiply(ref Font font)
+    private static unsafe void Premultiply(ref Image image)
     {
         // The window blends premultiplied colour throughout; the glyph atlas is converted to match.
-        var image = Raylib.LoadImageFromTexture(font.Texture);
         if (image.Format == PixelFormat.UncompressedGrayAlpha)
         {
             // raylib's own conversion goes through float colours for every texel (about 80 ms a
@@ -275,27 +378,62 @@ internal sealed class TextRenderer : IDisposable
         {
             Raylib.ImageAlphaPremultiply(ref image);
         }
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
     }
 
     /// <summary>
-    /// raylib keeps a copy of every glyph as an image beside the atlas; drawing reads only the atlas,
-    /// so the copies (megabytes a face) go at once.
+    /// The atlas's smaller levels, each texel the mean of the four beneath it: what the
+    /// GPU's own mipmap generation makes of a power-of-two atlas, but made here, off the main
+    /// thread. On a software-rendered display the GPU's pass over a big atlas was most of the
+    /// time fonts held up the first picture. An atlas of another shape or format is left to the GPU.
     /// </summary>
-    private static unsafe void FreeGlyphImages(ref Font font)
+    private static unsafe void Mipmaps(ref Image image)
     {
-        for (var i = 0; i < font.GlyphCount; i++)
+        int w = image.Width, h = image.Height;
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1 || w <= 1 || h <= 1 || (w & (w - 1)) != 0 || (h & (h - 1)) != 0) return;
+        long total = 0;
+        var levels = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
         {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
+            total += (long)lw * lh * 2;
+            levels++;
+            if (lw == 1 && lh == 1) break;
         }
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        if (data == null) return;
+        Buffer.MemoryCopy(image.Data, data, total, (long)w * h * 2);
+        var src = data;
+        for (int lw = w, lh = h; lw > 1 || lh > 1;)
+        {
+            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+            var dst = src + (long)lw * lh * 2;
+            for (var y = 0; y < nh; y++)
+            {
+                var r0 = src + (long)Math.Min(2 * y, lh - 1) * lw * 2;
+                var r1 = src + (long)Math.Min(2 * y + 1, lh - 1) * lw * 2;
+                var o = dst + (long)y * nw * 2;
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(2 * x, lw - 1) * 2;
+                    var x1 = Math.Min(2 * x + 1, lw - 1) * 2;
+                    o[2 * x] = Mean(r0[x0], r0[x1], r1[x0], r1[x1]);
+                    o[2 * x + 1] = Mean(r0[x0 + 1], r0[x1 + 1], r1[x0 + 1], r1[x1 + 1]);
+                }
+            }
+            src = dst;
+            lw = nw;
+            lh = nh;
+        }
+        Raylib.MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
     }
 
+    // Two rounded halvings, across then down: the GPU's filter here blends in two steps, and this
+    // gives its very texels (a plain rounded mean of four is a level or two off in a few).
+    private static byte Mean(int a, int b, int c, int d) => (byte)((((a + b + 1) >> 1) + ((c + d + 1) >> 1) + 1) >> 1);
+
     private static ushort[]? _premultiplyTable;
+    private static readonly Lock TableLock = new();
 
     /// <summary>
     /// For each grey-and-alpha texel (as its two bytes read little-endian), what raylib's
@@ -303,7 +441,11 @@ internal sealed class TextRenderer : IDisposable
     /// </summary>
     private static unsafe ushort[] PremultiplyTable()
     {
-        if (_premultiplyTable != null) return _premultiplyTable;
+        lock (TableLock) return _premultiplyTable ??= MakePremultiplyTable();
+    }
+
+    private static unsafe ushort[] MakePremultiplyTable()
+    {
         var image = Raylib.GenImageColor(256, 256, new RColor(0, 0, 0, 0));
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedGrayAlpha);
         var texels = new Span<byte>(image.Data, 256 * 256 * 2);
@@ -320,7 +462,6 @@ internal sealed class TextRenderer : IDisposable
             for (var i = 0; i < 65536; i++) table[i] = (ushort)(result[2 * i] | result[2 * i + 1] << 8);
         }
         Raylib.UnloadImage(image);
-        _premultiplyTable = table;
         return table;
     }
 
@@ -345,5 +486,69 @@ internal sealed class TextRenderer : IDisposable
     {
         foreach (var f in _owned) Raylib.UnloadFont(f.Font);
         _owned.Clear();
+    }
+}
+
+/// <summary>
+/// The fonts being prepared off the main thread (<see cref="TextRenderer.BeginLoading"/>): the
+/// window looks at <see cref="Done"/> between its own start-up steps and never waits on a task.
+/// </summary>
+internal sealed class FontLoading
+{
+    private readonly Lock _lock = new();
+    private readonly List<string> _lines = new();
+    private volatile bool _done;
+
+    public bool Done
+    {
+        get => _done;
+        set => _done = value;
+    }
+
+    internal FontChoice? Choice;
+    internal PreparedFace? Regular;
+    internal PreparedFace? Bold;
+    internal PreparedFace? Symbols;
+
+    /// <summary>Messages for the player go out at once; the log gets them with the rest once it takes them.</summary>
+    public void Warn(string message)
+    {
+        Console.Error.WriteLine(message);
+        Log(message);
+    }
+
+    public void Log(string message)
+    {
+        lock (_lock) _lines.Add(message);
+    }
+
+    public List<string> TakeLines()
+    {
+        lock (_lock)
+        {
+            var copy = new List<string>(_lines);
+            _lines.Clear();
+            return copy;
+        }
+    }
+}
+
+/// <summary>A face's glyphs and premultiplied atlas image, made on the CPU and not yet uploaded.</summary>
+internal sealed unsafe class PreparedFace(FontFace file, int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+{
+    public FontFace File { get; } = file;
+    public int Size { get; } = size;
+    public int Count { get; } = count;
+    public GlyphInfo* Glyphs { get; } = glyphs;
+    public Rectangle* Recs { get; } = recs;
+    public Image Atlas = atlas;
+
+    /// <summary>Gives back what the native side holds when the face is not used after all.</summary>
+    public void Free()
+    {
+        Raylib.UnloadImage(Atlas);
+        Atlas = default;
+        Raylib.UnloadFontData(Glyphs, Count);
+        if (Recs != null) Raylib.MemFree(Recs);
     }
 }

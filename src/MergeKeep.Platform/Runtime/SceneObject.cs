@@ -202,6 +202,7 @@ public sealed class SceneObject
         if (_parent != null) _parent._children.Remove(this);
         else runtime?.RemoveRoot(this);
         _parent = parent;
+        LineageChanged();
         if (parent != null) parent._children.Add(this);
         else runtime?.AddRootInternal(this);
         if (keepWorldPosition) Position = world;
@@ -261,6 +262,7 @@ public sealed class SceneObject
     internal void LinkParentInternal(SceneObject parent)
     {
         _parent = parent;
+        LineageChanged();
         parent._children.Add(this);
     }
 
@@ -277,6 +279,7 @@ public sealed class SceneObject
     {
         component.Bind(this);
         _components.Add(component);
+        if (component is Animator) LineageChanged();
         if (Runtime != null && !IsRemoved && ActiveInHierarchy) Runtime.OnComponentAdded(component);
         return component;
     }
@@ -309,6 +312,35 @@ public sealed class SceneObject
             if (f != null) return f;
         }
         return null;
+    }
+
+    /// <summary>
+    /// <see cref="GetComponentInParent{T}"/> for the animator, kept between calls: the renderer asks
+    /// it of every figure every frame, and the answer changes only when this object or one above it
+    /// moves or gains an animator (components go only with their object, and so with this one).
+    /// </summary>
+    public Animator? AnimatorInParent
+    {
+        get
+        {
+            if (_animatorAt != _lineage)
+            {
+                _animator = GetComponentInParent<Animator>();
+                _animatorAt = _lineage;
+            }
+            return _animator;
+        }
+    }
+
+    private Animator? _animator;
+    private int _animatorAt = -1;
+    private int _lineage;
+
+    /// <summary>What lies above this object (or an animator on it) changed: the kept answers below it are stale.</summary>
+    private void LineageChanged()
+    {
+        unchecked { _lineage = _lineage == int.MaxValue ? 0 : _lineage + 1; }
+        for (var i = 0; i < _children.Count; i++) _children[i].LineageChanged();
     }
 
     public T? GetComponentInParent<T>() where T : class

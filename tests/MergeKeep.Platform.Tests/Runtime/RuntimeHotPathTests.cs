@@ -131,4 +131,34 @@ public class RuntimeHotPathTests
         Runtime.Physics.OverlapCircle(centre, 1.75f, mask, all);
         Assert.Equal(all.FirstOrDefault()?.GameObject.Name, Runtime.Physics.OverlapCircleFirst(centre, 1.75f, mask)?.GameObject.Name);
     }
+
+    [Fact]
+    public void The_kept_animator_above_an_object_follows_moves_new_animators_and_copies()
+    {
+        var figure = Runtime.CreateRoot("Figure");
+        var animator = figure.AddComponent<Animator>();
+        var body = figure.AddChild("Body");
+        var art = body.AddChild("Art");
+        Assert.Same(animator, art.AnimatorInParent);
+        Assert.Same(animator, art.AnimatorInParent);
+
+        // A nearer animator, added after the answer was kept, is the one found.
+        var nearer = body.AddComponent<Animator>();
+        Assert.Same(nearer, art.AnimatorInParent);
+
+        // Moved out from under both, with its parent: no animator; moved back under the figure alone: the figure's.
+        var other = Runtime.CreateRoot("Other");
+        body.SetParent(other);
+        Assert.Same(nearer, art.AnimatorInParent);
+        art.SetParent(other);
+        Assert.Null(art.AnimatorInParent);
+        art.SetParent(figure);
+        Assert.Same(animator, art.AnimatorInParent);
+
+        // A copy's parts find the copy's animator, not the template's.
+        var copy = Runtime.Instantiate(figure, null, null);
+        var copiedArt = copy.Find("Art")!;
+        Assert.Same(copy.GetComponent<Animator>(), copiedArt.AnimatorInParent);
+        Assert.NotSame(animator, copiedArt.AnimatorInParent);
+    }
 }
