@@ -67,12 +67,17 @@ internal sealed class TextRenderer : IDisposable
             {
                 await Prepare(requestedFont, loading).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+#pragma warning disable CA1031 // whatever went wrong, the window must not wait for ever: it draws with the built-in font
+            catch (Exception e)
+#pragma warning restore CA1031
             {
                 loading.Log($"fonts could not be prepared: {e.Message}");
                 loading.Regular = loading.Bold = loading.Symbols = null;
             }
-            loading.Done = true;
+            finally
+            {
+                loading.Done = true;
+            }
         });
         return loading;
     }
