@@ -69,7 +69,8 @@ public static class EffectCatalogue
         c.gem = gem;
 
         c.leaderBoardCard = Row("LeaderBoardCard", Palette.PanelLight);
-        c.leaderboardTopRanksCard = Row("LeaderboardTopRanksCard", Palette.Gold);
+        // The gold header reads in dark ink; the others keep the rows' white and gold.
+        c.leaderboardTopRanksCard = Row("LeaderboardTopRanksCard", Palette.Gold, Palette.Dark);
         c.leaderBoardNearMeRanksCard = Row("LeaderBoardNearMeRanksCard", Palette.Blue);
     }
 
@@ -103,20 +104,20 @@ public static class EffectCatalogue
         return o;
     }
 
-    private static SceneObject Row(string name, Color color)
+    private static SceneObject Row(string name, Color color, Color? ink = null)
     {
         var o = Template(name);
         o.AddComponent<UIRect>().At(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(880, 90), new Vector2(0.5f, 1f));
         Image(o, color, "row", false);
         var rank = o.AddChild("Rank");
         rank.AddComponent<UIRect>().At(new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(120, 70), new Vector2(1f, 0.5f));
-        Text(rank, "", 38, Color.White, TextAlign.Right);
+        Text(rank, "", 38, ink ?? Color.White, TextAlign.Right);
         var player = o.AddChild("Name");
         player.AddComponent<UIRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 70));
-        Text(player, "", 38, Color.White);
+        Text(player, "", 38, ink ?? Color.White);
         var score = o.AddChild("Score");
         score.AddComponent<UIRect>().At(new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(180, 70), new Vector2(0f, 0.5f));
-        Text(score, "", 38, Palette.Gold, TextAlign.Left);
+        Text(score, "", 38, ink ?? Palette.Gold, TextAlign.Left);
         return o;
     }
 }
