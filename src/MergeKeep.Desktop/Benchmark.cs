@@ -163,7 +163,7 @@ internal static class Benchmark
         public int[] Quads = [];
         public bool Recorded;
         public long AtlasMiB;
-        public AllocListener? Allocs;
+        public AllocProbe? Allocs;
     }
 
     private static int RunGame(DesktopOptions options, string spec)
@@ -184,7 +184,7 @@ internal static class Benchmark
         // As a player's start: the game server hosted in-process, brought up after the first frame.
         var args = new List<string> { "--data-dir", parts[2], "--size", $"{options.Width}x{options.Height}", "--host-server" };
         if (options.Msaa) args.Add("--msaa");
-        using var listener = new AllocListener();
+        using var listener = new AllocProbe();
         run.Allocs = listener;
         var window = new GameWindow(DesktopOptions.Parse(args.ToArray()))
         {
@@ -284,27 +284,6 @@ internal static class Benchmark
                 Gfx.Recorder = null;
                 run.Recorded = true;
                 return false;
-        }
-    }
-
-    /// <summary>Samples the runtime's allocation ticks (one per ~100 KB) and counts them by type.</summary>
-    private sealed class AllocListener : EventListener
-    {
-        public readonly Dictionary<string, int> Types = new();
-        public volatile bool On;
-
-        protected override void OnEventSourceCreated(EventSource source)
-        {
-            if (source.Name == "Microsoft-Windows-DotNETRuntime")
-                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
-        }
-
-        protected override void OnEventWritten(EventWrittenEventArgs e)
-        {
-            if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
-            var idx = e.PayloadNames!.IndexOf("TypeName");
-            var name = idx >= 0 ? e.Payload![idx]?.ToString() ?? "?" : "?";
-            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
         }
     }
 

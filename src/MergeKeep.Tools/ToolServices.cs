@@ -1,5 +1,6 @@
 using System.Globalization;
 using MergeKeep.Game;
+using MergeKeep.Game.Tutorial;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
 using MergeKeep.Platform.Storage;
@@ -13,16 +14,22 @@ namespace MergeKeep.Tools;
 /// </summary>
 internal static class ToolServices
 {
-    public static PlatformServices Headless(int seed, IDebugLog log) => new()
+    public static PlatformServices Headless(int seed, IDebugLog log)
     {
-        Storage = new MemoryKeyValueStore(),
-        Clock = new SteppedClock(),
-        Random = new SeededRandom(seed),
-        Log = log,
-        Analytics = new RecordingAnalytics(),
-        Device = new FixedDeviceInfo("tool"),
-        Application = new ScriptedApplication(),
-    };
+        var services = new PlatformServices
+        {
+            Storage = new MemoryKeyValueStore(),
+            Clock = new SteppedClock(),
+            Random = new SeededRandom(seed),
+            Log = log,
+            Analytics = new RecordingAnalytics(),
+            Device = new FixedDeviceInfo("tool"),
+            Application = new ScriptedApplication(),
+        };
+        // The tools play and measure the game itself; the first stages' lessons would stand in the way.
+        services.Set(TutorialSettings.Off);
+        return services;
+    }
 
     /// <summary>The game in the battle scene, ready for edit-mode moves.</summary>
     public static GameHost StartBattle(int seed) =>

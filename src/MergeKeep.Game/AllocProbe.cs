@@ -1,12 +1,16 @@
 using System.Diagnostics.Tracing;
 
-namespace MergeKeep.Tools;
+namespace MergeKeep.Game;
 
-/// <summary>Samples the runtime's allocation ticks (one per ~100 KB) and counts them by type.</summary>
-internal sealed class AllocProbe : EventListener
+/// <summary>
+/// Samples the runtime's allocation ticks (one per ~100 KB) and counts them by type: what both
+/// benchmarks print as "what allocates".
+/// </summary>
+public sealed class AllocProbe : EventListener
 {
     public readonly Dictionary<string, int> Types = new();
-    public bool On;
+    // Read on the runtime's event thread.
+    public volatile bool On;
 
     protected override void OnEventSourceCreated(EventSource source)
     {
