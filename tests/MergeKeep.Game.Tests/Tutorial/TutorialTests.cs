@@ -69,12 +69,7 @@ public sealed class TutorialTests
     /// <summary>Plays the first lesson from a fresh profile up to the end of the first battle.</summary>
     private static GameHost ThroughFirstBattle()
     {
-        var game = Start();
-        game.Data.AddCoin(1000);
-        CloseName(game);
-        WaitForHint(game, "BuyStage1Hint");
-        BuyUnit(game);
-        WaitForHint(game, "StartStageHint");
+        var game = AtStageOneStart();
         PlayStage(game);
         return game;
     }
@@ -157,6 +152,18 @@ public sealed class TutorialTests
         game.RunUntil(() => !game.Gui.panelActive, "the purchase panel to close");
     }
 
+    /// <summary>A fresh profile with coins to spare, through the name and the first buy, the start button's hint up.</summary>
+    private static GameHost AtStageOneStart()
+    {
+        var game = Start();
+        game.Data.AddCoin(1000);
+        CloseName(game);
+        WaitForHint(game, "BuyStage1Hint");
+        BuyUnit(game);
+        WaitForHint(game, "StartStageHint");
+        return game;
+    }
+
     private static void BuyCard(GameHost game)
     {
         game.Tap(BuyButtonsManager.Instance!.Buttons[TutorialCard]);
@@ -168,12 +175,7 @@ public sealed class TutorialTests
     [Fact]
     public void A_coin_tapped_before_the_stage_ends_pays_once_and_the_lesson_moves_on_without_its_event()
     {
-        var game = Start();
-        game.Data.AddCoin(1000);
-        CloseName(game);
-        WaitForHint(game, "BuyStage1Hint");
-        BuyUnit(game);
-        WaitForHint(game, "StartStageHint");
+        var game = AtStageOneStart();
         game.Tap("StartButton");
         game.RunUntil(() => game.Manager.Coins.Count > 0 && game.Manager.Enemies.Count == 0, "the last enemy's coin", 120);
         var coin = game.Manager.Coins[0];
@@ -193,12 +195,7 @@ public sealed class TutorialTests
     [Fact]
     public void A_lost_first_stage_points_at_the_start_again_and_sends_no_event_twice()
     {
-        var game = Start();
-        game.Data.AddCoin(1000);
-        CloseName(game);
-        WaitForHint(game, "BuyStage1Hint");
-        BuyUnit(game);
-        WaitForHint(game, "StartStageHint");
+        var game = AtStageOneStart();
         game.Tap("StartButton");
         game.RunUntil(() => game.Manager.gameState == GameStatus.InBattleMode, "the battle");
         // An enemy at the end line.
