@@ -50,11 +50,58 @@ public sealed class SceneObject
         }
     }
 
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private float _localRotation;
+
     /// <summary>Position relative to the parent (x right, y up, z depth: smaller is nearer).</summary>
-    public Vector3 LocalPosition { get; set; }
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            if (HasBodyBelow) Runtime?.Physics.OnMoved(this);
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            if (HasBodyBelow) Runtime?.Physics.OnMoved(this);
+        }
+    }
+
     /// <summary>Rotation about the view axis in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            if (HasBodyBelow) Runtime?.Physics.OnMoved(this);
+        }
+    }
+
+    /// <summary>
+    /// A collider has been on this object or below it (set when one joins, never cleared): a move here
+    /// must reach the physics grid. Objects that never carried one move without telling anyone.
+    /// </summary>
+    internal bool HasBodyBelow;
+
+    /// <summary>Waiting in the physics' list of moved objects.</summary>
+    internal bool MoveQueued;
+
+    /// <summary>This object hangs from a new parent: its bodies moved with it, and the new line above carries them.</summary>
+    private void BodiesFollowParent()
+    {
+        if (!HasBodyBelow) return;
+        for (var p = _parent; p != null && !p.HasBodyBelow; p = p._parent) p.HasBodyBelow = true;
+        Runtime?.Physics.OnMoved(this);
+    }
 
     /// <summary>
     /// Sorts before depth: a higher draw order draws on top (and is touched first) whatever the depths;
@@ -203,6 +250,7 @@ public sealed class SceneObject
         else runtime?.RemoveRoot(this);
         _parent = parent;
         LineageChanged();
+        BodiesFollowParent();
         if (parent != null) parent._children.Add(this);
         else runtime?.AddRootInternal(this);
         if (keepWorldPosition) Position = world;
@@ -263,6 +311,7 @@ public sealed class SceneObject
     {
         _parent = parent;
         LineageChanged();
+        BodiesFollowParent();
         parent._children.Add(this);
     }
 
