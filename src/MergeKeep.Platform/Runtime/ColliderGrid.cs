@@ -20,10 +20,26 @@ internal sealed class ColliderGrid
     private const int MaxQueryCells = 256;
     /// <summary>Far coordinates share the outermost cells; the exact test still decides.</summary>
     private const float Limit = 1 << 24;
-    private const int BucketBits = 10;
+    private const int FirstBucketBits = 10;
 
-    private readonly CellList?[] _buckets = new CellList?[1 << BucketBits];
+    // Cells hash into buckets; far cells that share one cost a look at the cell range each body keeps.
+    // The table doubles when the bodies outnumber its buckets, so a large crowd far away seldom shares.
+    private int _bucketBits = FirstBucketBits;
+    private CellList?[] _buckets = new CellList?[1 << FirstBucketBits];
     private readonly CellList _wide = new();
+
+    /// <summary>True when the table is worth doubling (see <see cref="Grow"/>).</summary>
+    public bool Crowded => Count > _buckets.Length;
+
+    /// <summary>Doubles the table and places every body of the layer again.</summary>
+    public void Grow(List<Collider2D> bodies)
+    {
+        Clear(bodies);
+        _bucketBits++;
+        _buckets = new CellList?[1 << _bucketBits];
+        for (var i = 0; i < bodies.Count; i++)
+            if (!bodies[i].IsRemoved) Insert(bodies[i]);
+    }
 
     /// <summary>Bodies held (in cells or on the wide list).</summary>
     public int Count { get; private set; }
@@ -127,8 +143,8 @@ internal sealed class ColliderGrid
         return (int)f;
     }
 
-    private static int Bucket(int x, int y) =>
-        (int)((((uint)x * 0x9E3779B1u) ^ ((uint)y * 0x85EBCA77u)) >> (32 - BucketBits));
+    private int Bucket(int x, int y) =>
+        (int)((((uint)x * 0x9E3779B1u) ^ ((uint)y * 0x85EBCA77u)) >> (32 - _bucketBits));
 
     /// <summary>The query's cell range, or false when walking the layer's list is the better (or only) answer.</summary>
     private bool QueryCells(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
@@ -154,17 +170,17 @@ internal sealed class ColliderGrid
     {
         if (!QueryCells(q.Min, q.Max, out var x0, out var y0, out var x1, out var y1)) return false;
         var bestOrder = best?.PhysicsOrder ?? long.MaxValue;
-        FirstIn(_wide, in q, mask, stamp, ref best, ref bestOrder, ref tested);
+        FirstIn(_wide, false, 0, 0, in q, mask, stamp, ref best, ref bestOrder, ref tested);
         for (var y = y0; y <= y1; y++)
             for (var x = x0; x <= x1; x++)
             {
                 var list = _buckets[Bucket(x, y)];
-                if (list != null) FirstIn(list, in q, mask, stamp, ref best, ref bestOrder, ref tested);
+                if (list != null) FirstIn(list, true, x, y, in q, mask, stamp, ref best, ref bestOrder, ref tested);
             }
         return true;
     }
 
-    private static void FirstIn<TQuery>(CellList list, in TQuery q, int mask, int stamp, ref Collider2D? best, ref long bestOrder, ref long tested)
+    private static void FirstIn<TQuery>(CellList list, bool cell, int x, int y, in TQuery q, int mask, int stamp, ref Collider2D? best, ref long bestOrder, ref long tested)
         where TQuery : struct, IOverlapQuery
     {
         var orders = list.Orders;
@@ -175,7 +191,7 @@ internal sealed class ColliderGrid
             // Kept in creation order: nothing further on can come before the best so far.
             if (orders[i] >= bestOrder) return;
             var c = items[i];
-            if (c.QueryStamp == stamp) continue;
+            if (c.QueryStamp == stamp || (cell && !c.Covers(x, y))) continue;
             c.QueryStamp = stamp;
             tested++;
             if (!Physics2D.Usable(c, mask) || !q.Overlaps(c)) continue;
@@ -189,17 +205,17 @@ internal sealed class ColliderGrid
     public bool Collect<TQuery>(in TQuery q, int mask, int stamp, List<Collider2D> results, ref long tested) where TQuery : struct, IOverlapQuery
     {
         if (!QueryCells(q.Min, q.Max, out var x0, out var y0, out var x1, out var y1)) return false;
-        CollectIn(_wide, in q, mask, stamp, results, ref tested);
+        CollectIn(_wide, false, 0, 0, in q, mask, stamp, results, ref tested);
         for (var y = y0; y <= y1; y++)
             for (var x = x0; x <= x1; x++)
             {
                 var list = _buckets[Bucket(x, y)];
-                if (list != null) CollectIn(list, in q, mask, stamp, results, ref tested);
+                if (list != null) CollectIn(list, true, x, y, in q, mask, stamp, results, ref tested);
             }
         return true;
     }
 
-    private static void CollectIn<TQuery>(CellList list, in TQuery q, int mask, int stamp, List<Collider2D> results, ref long tested)
+    private static void CollectIn<TQuery>(CellList list, bool cell, int x, int y, in TQuery q, int mask, int stamp, List<Collider2D> results, ref long tested)
         where TQuery : struct, IOverlapQuery
     {
         var items = list.Items;
@@ -207,7 +223,8 @@ internal sealed class ColliderGrid
         for (var i = 0; i < n; i++)
         {
             var c = items[i];
-            if (c.QueryStamp == stamp) continue;
+            // A body of another cell that shares the bucket: it is not here.
+            if (c.QueryStamp == stamp || (cell && !c.Covers(x, y))) continue;
             c.QueryStamp = stamp;
             tested++;
             if (Physics2D.Usable(c, mask) && q.Overlaps(c)) results.Add(c);

@@ -26,6 +26,8 @@ public abstract class Collider2D : Component
     internal int CellX0, CellY0, CellX1, CellY1;
     internal int QueryStamp;
 
+    internal bool Covers(int x, int y) => x >= CellX0 && x <= CellX1 && y >= CellY0 && y <= CellY1;
+
     public int Layer => GameObject.Layer;
 
     protected internal override void Awake() => Runtime.Physics.Register(this);
@@ -227,6 +229,12 @@ public sealed class Physics2D
         }
     }
 
+    /// <summary>Whether the layer's queries go through its grid now.</summary>
+    internal bool HasGrid(int layer) => (_gridded & (1u << (layer & 31))) != 0;
+
+    /// <summary>The bodies the layer's grid holds (removed ones leave it at compaction).</summary>
+    internal int GridBodies(int layer) => HasGrid(layer) ? _grids[layer & 31]!.Count : 0;
+
     /// <summary>Overlap queries answered since the runtime began.</summary>
     public long Queries { get; private set; }
 
@@ -263,7 +271,12 @@ public sealed class Physics2D
     private void Joined(Collider2D c, List<Collider2D> list)
     {
         var layer = c.RegisteredLayer;
-        if ((_gridded & (1u << layer)) != 0) _grids[layer]!.Insert(c);
+        if ((_gridded & (1u << layer)) != 0)
+        {
+            var grid = _grids[layer]!;
+            grid.Insert(c);
+            if (grid.Crowded) grid.Grow(list);
+        }
         else if (_broadPhase && list.Count >= GridFrom) BuildGrid(layer);
     }
 
@@ -274,6 +287,7 @@ public sealed class Physics2D
         var list = LayerList(layer);
         for (var i = 0; i < list.Count; i++)
             if (!list[i].IsRemoved) grid.Insert(list[i]);
+        while (grid.Crowded) grid.Grow(list);
         _gridded |= 1u << layer;
     }
 
