@@ -110,8 +110,8 @@ internal sealed class ColliderGrid
     {
         c.Bounds(out var min, out var max);
         x0 = y0 = x1 = y1 = 0;
-        // Not a number, or turned inside out by a negative size: no cell range stands for it.
-        wide = !(min.X <= max.X && min.Y <= max.Y);
+        // Not a number, out at infinity, or turned inside out by a negative size: no cell range stands for it.
+        wide = !Ordinary(min, max);
         if (wide) return;
         Pad(ref min, ref max);
         x0 = Cell(min.X);
@@ -120,6 +120,10 @@ internal sealed class ColliderGrid
         y1 = Cell(max.Y);
         wide = (long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxBodyCells;
     }
+
+    private static bool Ordinary(Vector2 min, Vector2 max) =>
+        float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y) &&
+        min.X <= max.X && min.Y <= max.Y;
 
     /// <summary>
     /// Widens bounds by a hair more than float rounding in the exact tests can move an edge, so a body
@@ -150,8 +154,9 @@ internal sealed class ColliderGrid
     private bool QueryCells(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
     {
         x0 = y0 = x1 = y1 = 0;
-        // A box given a negative size or a negative radius, or not a number: the list walk says what it means.
-        if (!(min.X <= max.X && min.Y <= max.Y)) return false;
+        // A box given a negative size or a circle a negative radius, or not a number, or infinite:
+        // the list walk says what it means.
+        if (!Ordinary(min, max)) return false;
         Pad(ref min, ref max);
         x0 = Cell(min.X);
         y0 = Cell(min.Y);

@@ -188,10 +188,14 @@ public sealed class CircleCollider2D : Collider2D
 /// </summary>
 public sealed class Physics2D
 {
-    /// <summary>A layer gets a grid at this many bodies: below it a walk of its list costs less.</summary>
-    internal const int GridFrom = 32;
+    /// <summary>
+    /// A layer gets a grid at this many bodies. Measured with bodies that move and ask about each
+    /// other, as enemies do, the grid draws level with a walk of the list at about eight and is ahead
+    /// beyond; below this a layer's moves cost nothing at all.
+    /// </summary>
+    internal const int GridFrom = 16;
     /// <summary>And loses it when it thins out this far (the gap keeps a layer near the line from flapping).</summary>
-    internal const int GridUntil = 16;
+    internal const int GridUntil = 8;
 
     private readonly SceneRuntime _runtime;
     private readonly List<Collider2D> _colliders = new();
@@ -199,7 +203,7 @@ public sealed class Physics2D
     // usual case: enemies looking for units, archers for enemies) walks only that layer.
     private readonly List<Collider2D>[] _byLayer = new List<Collider2D>[32];
     private readonly ColliderGrid?[] _grids = new ColliderGrid?[32];
-    // Which layers' grids are in use; zero costs a moving body nothing but one test.
+    // Which layers' grids are in use; while none is, a moving body costs one test and nothing more.
     private uint _gridded;
     // Objects that moved (or whose bodies changed shape) since the grids last looked: looked at
     // again before the next grid query, so a body that moved this step is found where it is now.
@@ -238,7 +242,7 @@ public sealed class Physics2D
     /// <summary>Overlap queries answered since the runtime began.</summary>
     public long Queries { get; private set; }
 
-    /// <summary>Colliders those queries looked at (the exact test or the checks before it).</summary>
+    /// <summary>Bodies those queries put to the test (a list walk counts every body it passes; the grid, those in the cells it looks in).</summary>
     public long Examined { get; private set; }
 
     public static int Mask(params int[] layers)

@@ -220,7 +220,7 @@ public class PhysicsGridTests
         "a negative scale",
         "a body moved by its parent",
         "bodies made and moved within one step",
-        "a body at a coordinate that is not a number",
+        "bodies at coordinates that are not numbers or are infinite",
     };
 
     [Theory]
@@ -299,8 +299,12 @@ public class PhysicsGridTests
                 }
             default:
                 Box("lost", Near, float.NaN, 0);
+                var edge = Box("edge", Near, float.NegativeInfinity, 0);
                 Box("found", Near, 0, 0);
                 Assert.Null(Physics.OverlapCircleFirst(new Vector2(float.NaN, 0), 1, 1 << Near));
+                // The walk's own arithmetic: a body at minus infinity touches a box there.
+                Assert.Same(edge.GetComponent<Collider2D>(), Physics.OverlapBoxFirst(new Vector2(float.NegativeInfinity, 0), Vector2.One, 0, 1 << Near));
+                AssertBox(new Vector2(float.NegativeInfinity, 0), Vector2.One, 1 << Near, name);
                 want = ["found"];
                 break;
         }
