@@ -6,12 +6,13 @@ namespace MergeKeep.Platform.Runtime;
 /// The colliders of one layer hashed into square cells by their bounds, so an overlap query looks only
 /// at the bodies near it. Every cell list is kept in creation order: a first-hit query stops in each
 /// cell at its first overlap, or as soon as the cell has nothing older than the best hit so far.
-/// Bodies too wide for the cells (or with bounds that are not numbers) sit on one list that every
-/// query looks at; a query wider than the grid is worth answers "walk the layer's list" instead.
+/// Bodies too wide for the cells (or with bounds that are not ordinary numbers) sit on one list that
+/// every query looks at; a query covering more cells than the layer has bodies walks the layer's list
+/// instead, as does one whose bounds are not ordinary numbers.
 /// </summary>
 internal sealed class ColliderGrid
 {
-    /// <summary>About a figure's size: a body covers one to four cells, a shot's reach one to four.</summary>
+    /// <summary>About a figure's width: a figure's body covers a few cells, a shot's reach one to four.</summary>
     internal const float CellSize = 1f;
     private const float InvCell = 1f / CellSize;
     /// <summary>A body covering more cells than this goes on the wide list.</summary>
