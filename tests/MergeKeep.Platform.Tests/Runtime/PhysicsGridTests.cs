@@ -365,7 +365,7 @@ public class PhysicsGridTests
     }
 
     [Fact]
-    public void A_box_turned_inside_out_by_a_negative_size_no_longer_throws_from_a_circle_query()
+    public void A_negative_size_on_a_body_or_a_query_no_longer_throws_from_the_overlap_tests()
     {
         Crowd(Near);
         var odd = Box("odd", Near, 0, 0, -2, 1);
@@ -375,5 +375,9 @@ public class PhysicsGridTests
         AssertCircle(Vector2.Zero, 1, 1 << Near, "inside out");
         AssertBox(Vector2.Zero, new Vector2(3, 3), 1 << Near, "inside out");
         Assert.NotNull(odd);
+        // And the other way round: a query box given a negative size, over round bodies.
+        Body<CircleCollider2D>(Runtime.CreateRoot("round")).Radius = 1;
+        Assert.Null(Record.Exception(() => Physics.OverlapBox(Vector2.Zero, new Vector2(-1, 1), 0, -1, _hits)));
+        AssertBox(Vector2.Zero, new Vector2(-1, 1), -1, "negative query");
     }
 }
