@@ -603,7 +603,7 @@ public sealed class SceneRuntime
                     continue;
                 case Routine other:
                     r.Kind = RoutineWait.Until;
-                    r.Until = () => !other.IsRunning;
+                    r.Until = Ended(other);
                     return;
                 default:
                     r.Kind = RoutineWait.NextFrame;
@@ -611,6 +611,10 @@ public sealed class SceneRuntime
             }
         }
     }
+
+    // Its own method: a lambda written in the switch above would have its captured variable's home
+    // made on every step of every routine, waiting on another routine or not.
+    private static Func<bool> Ended(Routine other) => () => !other.IsRunning;
 
     /// <summary>Steps the routines due in this phase: <see cref="FramePhase.Routines"/> or <see cref="FramePhase.EndOfFrame"/>.</summary>
     private void ResumeRoutines(FramePhase phase)
