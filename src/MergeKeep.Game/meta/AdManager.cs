@@ -29,6 +29,10 @@ public sealed class AdManager : Component
     /// <summary>Seconds in the foreground after which a show that never reported is given up.</summary>
     public const float ShowWatchdogSeconds = 15f;
 
+    // Made once: the timers yield a wait every second, which must not cost an object each time.
+    private static readonly Wait OneSecond = Wait.Seconds(1);
+    private static readonly Wait ShowWatchdogDelay = Wait.RealSeconds(ShowWatchdogSeconds);
+
     public static AdManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<AdManager>();
 
     private Status _status = Status.Available;
@@ -188,7 +192,7 @@ public sealed class AdManager : Component
     // An SDK that never reports on a show would leave the button dead for the rest of the run.
     private IEnumerator ShowWatchdog(int show)
     {
-        yield return Wait.RealSeconds(ShowWatchdogSeconds);
+        yield return ShowWatchdogDelay;
         // While a video keeps the game in the background it is still playing; coming back ends it.
         while (_paused) yield return Wait.NextFrame;
         if (!_showing || show != _shows) yield break;
@@ -258,7 +262,7 @@ public sealed class AdManager : Component
             for (var t = 0; t < PowerUpSeconds; t++)
             {
                 Button?.SetTimer(PowerUpSeconds - 1 - t);
-                yield return Wait.Seconds(1);
+                yield return OneSecond;
             }
             powerUps?.DeActivePowerUp();
             AdUnAvailable();
@@ -266,7 +270,7 @@ public sealed class AdManager : Component
         for (var s = 0; s < CooldownSeconds; s++)
         {
             Button?.SetTimer(CooldownSeconds - 1 - s);
-            yield return Wait.Seconds(1);
+            yield return OneSecond;
         }
         RequestAd();
         AdAvailable();

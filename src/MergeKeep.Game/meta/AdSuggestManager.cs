@@ -26,6 +26,12 @@ public sealed class AdSuggestManager : Component
     public const float FlySpeed = 35f;
     public const float ShrinkRate = 1.5f;
 
+    // Made once: the schedule checks again every few seconds for the whole run.
+    private static readonly Wait FirstCheck = Wait.Seconds(FirstCheckSeconds);
+    private static readonly Wait AfterShow = Wait.Seconds(AfterShowSeconds);
+    private static readonly Wait Then = Wait.Seconds(ThenSeconds);
+    private static readonly Wait Retry = Wait.Seconds(RetrySeconds);
+
     public static AdSuggestManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<AdSuggestManager>();
 
     /// <summary>The pop-up body's full size.</summary>
@@ -43,18 +49,18 @@ public sealed class AdSuggestManager : Component
 
     public IEnumerator Schedule()
     {
-        yield return Wait.Seconds(FirstCheckSeconds);
+        yield return FirstCheck;
         while (true)
         {
             if (QuietMoment())
             {
                 ShowPanel();
-                yield return Wait.Seconds(AfterShowSeconds);
-                yield return Wait.Seconds(ThenSeconds);
+                yield return AfterShow;
+                yield return Then;
             }
             else
             {
-                yield return Wait.Seconds(RetrySeconds);
+                yield return Retry;
             }
         }
     }

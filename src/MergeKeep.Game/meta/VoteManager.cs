@@ -19,6 +19,11 @@ public sealed class VoteManager : Component
     public const float StartDelaySeconds = 5f;
     public const float RecheckSeconds = 2f;
 
+    // Made once: a wait yielded every second must not cost an object each time.
+    private static readonly Wait StartDelay = Wait.Seconds(StartDelaySeconds);
+    private static readonly Wait OneSecond = Wait.Seconds(1);
+    private static readonly Wait Recheck = Wait.Seconds(RecheckSeconds);
+
     private int _remainingTime;
     private bool _voted;
 
@@ -39,13 +44,13 @@ public sealed class VoteManager : Component
 
     public IEnumerator CountDownForVote()
     {
-        yield return Wait.Seconds(StartDelaySeconds);
+        yield return StartDelay;
         var storage = Runtime.Services.Storage;
         while (_remainingTime > 0)
         {
             _remainingTime--;
             if (_remainingTime % 10 == 0) storage.SetInt(RemainingKey, _remainingTime);
-            yield return Wait.Seconds(1);
+            yield return OneSecond;
         }
         while (true)
         {
@@ -57,7 +62,7 @@ public sealed class VoteManager : Component
                 Asked = true;
                 yield break;
             }
-            yield return Wait.Seconds(RecheckSeconds);
+            yield return Recheck;
         }
     }
 

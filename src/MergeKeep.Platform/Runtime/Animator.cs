@@ -57,6 +57,13 @@ public sealed class AnimatorController
     public IReadOnlyList<AnimatorState> States { get; }
     public string DefaultState { get; }
 
+    // The most parameters any animator of this controller has held so far. A copy made later sizes
+    // its tables for that many as it is made, instead of growing them on its first flags in the
+    // middle of play (a unit's first idle turn, an enemy's first step), frames that make nothing.
+    // Only a size: a lost update between two runtimes on different threads costs a resize, no more.
+    internal int BoolSlots;
+    internal int FloatSlots;
+
     public AnimatorState? Get(string name)
     {
         for (var i = 0; i < States.Count; i++)
@@ -89,9 +96,26 @@ public sealed class Animator : Component
     public float NormalizedTime => _current == null ? 0f : _stateTime / _current.Clip.Length;
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out var b) && b;
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        _bools[name] = value;
+        if (Controller is { } c && _bools.Count > c.BoolSlots) c.BoolSlots = _bools.Count;
+    }
+
     public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
-    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        if (Controller is { } c && _floats.Count > c.FloatSlots) c.FloatSlots = _floats.Count;
+    }
+
+    protected internal override void OnCloned()
+    {
+        if (Controller is not { } c) return;
+        _bools.EnsureCapacity(c.BoolSlots);
+        _floats.EnsureCapacity(c.FloatSlots);
+    }
 
     /// <summary>Enters a state by name at once, from its start.</summary>
     public void Play(string state)

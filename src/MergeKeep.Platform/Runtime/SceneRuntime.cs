@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
@@ -243,7 +244,8 @@ public sealed class SceneRuntime
         void Visit(SceneObject o)
         {
             o.GetComponents(result);
-            foreach (var c in o.Children) Visit(c);
+            var children = o.Children;
+            for (var i = 0; i < children.Count; i++) Visit(children[i]);
         }
         foreach (var r in _persistentRoots) if (!r.IsRemoved) Visit(r);
         foreach (var r in _roots) if (!r.IsRemoved) Visit(r);
@@ -258,7 +260,9 @@ public sealed class SceneRuntime
             if (!o.ActiveInHierarchy) return false;
             found = o.GetComponent<T>();
             if (found != null) return true;
-            foreach (var c in o.Children) if (Visit(c)) return true;
+            // Indexed: a foreach over the read-only list boxes an enumerator for every object visited.
+            var children = o.Children;
+            for (var i = 0; i < children.Count; i++) if (Visit(children[i])) return true;
             return false;
         }
         foreach (var r in _persistentRoots) if (!r.IsRemoved && Visit(r)) return found;
@@ -407,9 +411,20 @@ public sealed class SceneRuntime
             Guard(c, static k => k.OnDestroy(), "OnDestroy");
         }
         var children = x.Children;
-        if (children.Count == 0) return;
+        var n = children.Count;
+        if (n == 0) return;
         // A snapshot: an OnDestroy that moves a child must not make the walk skip its sibling.
-        foreach (var child in children.ToArray()) DestroyComponents(child, wasActive);
+        // Borrowed, so removing an object with children leaves nothing behind for the collector.
+        var snapshot = ArrayPool<SceneObject>.Shared.Rent(n);
+        try
+        {
+            for (var i = 0; i < n; i++) snapshot[i] = children[i];
+            for (var i = 0; i < n; i++) DestroyComponents(snapshot[i], wasActive);
+        }
+        finally
+        {
+            ArrayPool<SceneObject>.Shared.Return(snapshot, clearArray: true);
+        }
     }
     internal void OnActivated(SceneObject o)
     {
@@ -603,7 +618,7 @@ public sealed class SceneRuntime
                     continue;
                 case Routine other:
                     r.Kind = RoutineWait.Until;
-                    r.Until = () => !other.IsRunning;
+                    r.Until = Ended(other);
                     return;
                 default:
                     r.Kind = RoutineWait.NextFrame;
@@ -611,6 +626,10 @@ public sealed class SceneRuntime
             }
         }
     }
+
+    // Its own method: a lambda written in the switch above would have its captured variable's home
+    // made on every step of every routine, waiting on another routine or not.
+    private static Func<bool> Ended(Routine other) => () => !other.IsRunning;
 
     /// <summary>Steps the routines due in this phase: <see cref="FramePhase.Routines"/> or <see cref="FramePhase.EndOfFrame"/>.</summary>
     private void ResumeRoutines(FramePhase phase)

@@ -164,6 +164,46 @@ public sealed class TutorialTests
         return game;
     }
 
+    /// <summary>
+    /// The bytes each frame that made no object allocated, over some hundred frames at one spot,
+    /// after as many frames at that spot first (first calls and first sizes are paid there).
+    /// </summary>
+    private static List<long> SteadyFrameBytes(GameHost game, int frames = 300)
+    {
+        game.RunFrames(frames);
+        var bytes = new List<long>();
+        for (var i = 0; i < frames; i++)
+        {
+            var made = game.Runtime.ObjectsCreated;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            game.Step();
+            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (game.Runtime.ObjectsCreated == made) bytes.Add(spent);
+        }
+        return bytes;
+    }
+
+    [Fact]
+    public void While_the_first_lesson_waits_for_the_player_a_frame_allocates_nothing()
+    {
+        var game = Start();
+        game.Data.AddCoin(1000);
+        var name = SteadyFrameBytes(game);
+        CloseName(game);
+        WaitForHint(game, "BuyStage1Hint");
+        var buy = SteadyFrameBytes(game);
+        BuyUnit(game);
+        WaitForHint(game, "StartStageHint");
+        var start = SteadyFrameBytes(game);
+
+        foreach (var (spot, bytes) in new[] { ("the name panel", name), ("the first card's hint", buy), ("the start button's hint", start) })
+        {
+            Assert.True(bytes.Count >= 250, $"{spot}: only {bytes.Count} frames made no object");
+            var spending = bytes.FindAll(static b => b != 0);
+            Assert.True(spending.Count == 0, $"{spot}: {spending.Count} of {bytes.Count} frames allocated, the first ones {string.Join(", ", spending.Take(5))} B");
+        }
+    }
+
     private static void BuyCard(GameHost game)
     {
         game.Tap(BuyButtonsManager.Instance!.Buttons[TutorialCard]);
