@@ -65,19 +65,21 @@ internal static class Benchmark
 
         var first = rows[0].Game;
         Console.WriteLine($"heavy wave in the window, {options.Width}x{options.Height}, {first["units"]} units kept alive, {options.BenchFrames} battle frames of 1/60 s measured per wave");
-        Console.WriteLine("limit: a bare raylib loop in its own process drawing the same frame's textured quads (same count, sizes and fill, from one 2048x2048 texture) and the same glyphs (same fonts, sizes)");
+        Console.WriteLine("limit: a bare raylib loop in its own process drawing the same frame's textured quads (same count, sizes and fill, from one 2048x2048 texture),");
+        Console.WriteLine("       the same plain shapes (same kinds, sizes, colours and transforms, their texel from that texture) and the same glyphs (same fonts, sizes)");
         Console.WriteLine();
-        Console.WriteLine("enemies | game ms: median   p99  worst | limit ms: median   p99  worst | median game/limit | draw calls | texture switches | quads  glyphs  plain shapes");
+        Console.WriteLine("enemies | game ms: median   p99  worst | limit ms: median   p99  worst | median game/limit | draw calls | texture switches | quads  glyphs  plain shapes (limit's)");
         foreach (var (n, g, b, _) in rows)
         {
             var ratio = D(g["median"]) / Math.Max(0.001, D(b["median"]));
-            Console.WriteLine($"{g["enemies"],7} | {g["median"],15} {g["p99"],5} {g["worst"],6} | {b["median"],16} {b["p99"],5} {b["worst"],6} | {F(ratio) + "x",17} | {g["drawcalls"] + " (" + b["drawcalls"] + ")",10} | {g["switches"] + " (" + b["switches"] + ")",16} | {g["quads"],5}  {g["glyphs"],6}  {g["plain"],12}");
+            Console.WriteLine($"{g["enemies"],7} | {g["median"],15} {g["p99"],5} {g["worst"],6} | {b["median"],16} {b["p99"],5} {b["worst"],6} | {F(ratio) + "x",17} | {g["drawcalls"] + " (" + b["drawcalls"] + ")",10} | {g["switches"] + " (" + b["switches"] + ")",16} | {g["quads"],5}  {g["glyphs"],6}  {g["plain"] + " (" + b["shapes"] + ")",20}");
         }
         Console.WriteLine("        (draw calls and texture switches: the game's median frame, the limit's in brackets)");
         Console.WriteLine();
-        Console.WriteLine("the same limit with each quad read from a place of its own in the texture, shelf-packed as an atlas holds pictures (for comparison; the targets use the limit above):");
+        Console.WriteLine("for comparison (the targets use the limit above): the same limit with each quad read from a place of its own in the texture,");
+        Console.WriteLine("shelf-packed as an atlas holds pictures; and the limit without the plain shapes (quads and glyphs only):");
         foreach (var (n, g, b, _) in rows)
-            Console.WriteLine($"{g["enemies"],7} | limit ms, atlas-laid: median {b["packedMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["packedMedian"]))) + "x"}");
+            Console.WriteLine($"{g["enemies"],7} | limit ms, atlas-laid: median {b["packedMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["packedMedian"]))) + "x",6} | quads and glyphs only: median {b["quadsMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["quadsMedian"]))) + "x"}");
         Console.WriteLine();
         var m100 = D(rows[0].Game["median"]);
         Console.WriteLine("growth   " + string.Join(", ", rows.Skip(1).Select(r => $"{F((D(r.Game["median"]) - m100) / (r.N - rows[0].N) * 100, "0.000")} ms per 100 enemies from {rows[0].N} to {r.N}")));
@@ -97,6 +99,7 @@ internal static class Benchmark
         var rssGame = D(heavy.Game["rss"]);
         var rssBare = D(heavy.Bare["rss"]);
         Console.WriteLine($"peak resident memory   game {F(rssGame, "0")} MiB (edit mode, then the {heavy.N}-enemy battle), bare loop {F(rssBare, "0")} MiB ({F(rssGame / rssBare)}x); atlas pages {heavy.Game["pages"]}, {heavy.Game["atlasMiB"]} MiB");
+        Console.WriteLine($"  resident by kind (MiB) at the end of the {heavy.N}-enemy battle: game {heavy.Game["resident"]}; bare loop {heavy.Bare["resident"]}");
         Console.WriteLine();
         var medianOk = rows.All(r => D(r.Game["median"]) <= 1.2 * D(r.Bare["median"]));
         Console.WriteLine($"target median <= 1.2x the limit at every count: {(medianOk ? "met" : "MISSED")}");
@@ -162,7 +165,9 @@ internal static class Benchmark
         public int[] Glyphs = [];
         public int[] Quads = [];
         public bool Recorded;
+        public int RecordedAt;
         public long AtlasMiB;
+        public string Resident = "";
         public AllocProbe? Allocs;
     }
 
@@ -193,7 +198,10 @@ internal static class Benchmark
         };
         window.Run();
         if (run.MeasureFrom < 0 || !run.Recorded) return 1;
-        var times = window.FrameTimes.GetRange(run.MeasureFrom, options.BenchFrames).ToArray();
+        // The measured frames, less the one written down for the bare loop.
+        var window2 = window.FrameTimes.GetRange(run.MeasureFrom, options.BenchFrames + 1);
+        window2.RemoveAt(run.RecordedAt - run.MeasureFrom);
+        var times = window2.ToArray();
         Array.Sort(times);
         var status = File.ReadAllText("/proc/self/status");
         foreach (var kv in listener.Types.OrderByDescending(k => k.Value).Take(8))
@@ -207,7 +215,7 @@ internal static class Benchmark
             $"bytesMedian={MedianL(run.Bytes)}", $"bytesMean={F(run.Bytes.Average(), "0.0")}", $"zero={run.Bytes.Count(b => b == 0)}/{run.Bytes.Length}",
             $"plainBytesMedian={MedianL(run.Bytes.Where((_, i) => !run.Made[i]).DefaultIfEmpty().ToArray())}", $"plainBytesMax={run.Bytes.Where((_, i) => !run.Made[i]).DefaultIfEmpty().Max()}", $"plainFrames={run.Made.Count(m => !m)}",
             $"editBytesMedian={MedianL(run.EditBytes)}", $"editBytesMean={F(run.EditBytes.Average(), "0.0")}", $"editZero={run.EditBytes.Count(b => b == 0)}/{run.EditBytes.Length}",
-            $"rss={F(PeakRssMiB(status), "0")}", $"pages={window.AtlasPages}", $"atlasMiB={run.AtlasMiB}"));
+            $"rss={F(PeakRssMiB(status), "0")}", $"gcMiB={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20}", $"resident={run.Resident}", $"pages={window.AtlasPages}", $"atlasMiB={run.AtlasMiB}"));
         return 0;
     }
 
@@ -215,7 +223,17 @@ internal static class Benchmark
     private static Func<GameHost, int, bool> Drive(GameRun run, int frames) => (host, frame) =>
     {
         var now = GC.GetAllocatedBytesForCurrentThread();
-        if (run.Counting)
+        if (Gfx.Recorder != null)
+        {
+            // The frame just drawn was written down for the bare loop; writing allocates, so it is
+            // left out of the figures and the measured window goes on after it.
+            Gfx.Recorder.Save(run.RecordFile);
+            Gfx.Recorder = null;
+            run.Recorded = true;
+            run.RecordedAt = frame - 1;
+            if (run.Allocs != null) run.Allocs.On = true;
+        }
+        else if (run.Counting)
         {
             var bytes = now - run.LastBytes;
             if (run.Phase == 1) run.EditBytes[run.Index] = bytes;
@@ -230,6 +248,14 @@ internal static class Benchmark
                 run.Plain[run.Index] = Gfx.Shapes - Gfx.Quads;
             }
             run.Index++;
+            // The bare loop draws a frame from the middle of the window: the crowd (and what it
+            // leaves on the field) grows as the battle goes on, so the last frame would hold more
+            // than the median frame does.
+            if (run.Phase == 3 && run.Index == frames / 2 && !run.Recorded)
+            {
+                Gfx.Recorder = new FrameRecord();
+                if (run.Allocs != null) run.Allocs.On = false;
+            }
         }
         var go = Step(run, host, frame, frames);
         run.LastCreated = host.Runtime.ObjectsCreated;
@@ -272,17 +298,12 @@ internal static class Benchmark
             case 3:
                 if (manager?.gameState != GameStatus.InBattleMode) { run.MeasureFrom = -1; return false; }
                 if (run.Index < frames) return true;
-                // One frame past the measured ones is written down for the bare loop.
                 run.Counting = false;
                 if (run.Allocs != null) run.Allocs.On = false;
-                Gfx.Recorder = new FrameRecord();
-                run.Phase = 4;
-                return true;
-            default:
-                Gfx.Recorder!.Save(run.RecordFile);
                 run.AtlasMiB = Gfx.AtlasBytes >> 20;
-                Gfx.Recorder = null;
-                run.Recorded = true;
+                run.Resident = ResidentParts() + "/" + MallocInfo();
+                return false;
+            default:
                 return false;
         }
     }
@@ -335,20 +356,26 @@ internal static class Benchmark
         // hold them. The corner's texels stay in the cache from quad to quad; an atlas's do not.
         var corner = new Vector2[quads.Length];
         var packed = PackSources(quads);
-        var (times, switches, drawCalls) = DrawBare(options, atlas, fonts, quads, glyphs, corner);
-        var (packedTimes, _, _) = DrawBare(options, atlas, fonts, quads, glyphs, packed);
+        var shapes = record.Shapes.ToArray();
+        // Plain shapes take their texel from the same texture, as the game's take theirs from the
+        // white block of the page on screen: one texture for the whole frame.
+        Raylib.SetShapesTexture(atlas, new Rectangle(8, 8, 4, 4));
+        var (times, switches, drawCalls) = DrawBare(options, atlas, fonts, quads, glyphs, corner, shapes);
+        var (packedTimes, _, _) = DrawBare(options, atlas, fonts, quads, glyphs, packed, shapes);
+        var (quadTimes, _, _) = DrawBare(options, atlas, fonts, quads, glyphs, corner, []);
+        var bareResident = ResidentParts() + "/" + MallocInfo();
         Raylib.UnloadTexture(atlas);
         Raylib.CloseWindow();
         var status = File.ReadAllText("/proc/self/status");
         Array.Sort(times);
         Array.Sort(packedTimes);
         Console.WriteLine("BARE " + string.Join(' ', $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}",
-            $"packedMedian={F(packedTimes[packedTimes.Length / 2])}", $"first={F(first)}", $"rss={F(PeakRssMiB(status), "0")}", $"switches={switches}", $"drawcalls={drawCalls}"));
+            $"packedMedian={F(packedTimes[packedTimes.Length / 2])}", $"quadsMedian={F(quadTimes[quadTimes.Length / 2])}", $"shapes={shapes.Length}", $"first={F(first)}", $"rss={F(PeakRssMiB(status), "0")}", $"gcMiB={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20}", $"resident={bareResident}", $"switches={switches}", $"drawcalls={drawCalls}"));
         return 0;
     }
 
     private static (double[] Times, int Switches, int DrawCalls) DrawBare(DesktopOptions options, Texture2D atlas, Font[] fonts,
-        FrameRecord.QuadRec[] quads, FrameRecord.GlyphRec[] glyphs, Vector2[] at)
+        FrameRecord.QuadRec[] quads, FrameRecord.GlyphRec[] glyphs, Vector2[] at, Gfx.ShapeRec[] shapes)
     {
         var times = new double[options.BenchFrames];
         var watch = new Stopwatch();
@@ -367,6 +394,7 @@ internal static class Benchmark
                 var src = new Rectangle(1 + at[i].X, 1 + at[i].Y, MathF.Min(2040, q.SourceW), -MathF.Min(2040, q.SourceH));
                 Raylib.DrawTexturePro(atlas, src, new Rectangle(q.X, q.Y, q.W, q.H), new Vector2(q.W / 2, q.H / 2), q.Rotation, Color.White);
             }
+            foreach (var sh in shapes) Gfx.Replay(sh);
             foreach (var g in glyphs)
             {
                 Gfx.Bind(fonts[g.Font].Texture.Id);
@@ -397,6 +425,53 @@ internal static class Benchmark
             shelf = MathF.Max(shelf, h);
         }
         return at;
+    }
+
+    /// <summary>Resident memory now, by kind of mapping: malloc's heap, other anonymous memory (the managed heap, large native blocks), files.</summary>
+    private static string ResidentParts()
+    {
+        long heap = 0, anon = 0, file = 0;
+        var kind = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                {
+                    var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    kind = fields.Length < 6 ? 1 : fields[5] == "[heap]" ? 0 : fields[5].StartsWith('/') ? 2 : 1;
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    var kb = long.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                    if (kind == 0) heap += kb;
+                    else if (kind == 1) anon += kb;
+                    else file += kb;
+                }
+            }
+        }
+        catch (IOException) { return "?"; }
+        return $"heap:{heap >> 10}/anon:{anon >> 10}/files:{file >> 10}";
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct MallInfo2 { public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 MallInfo();
+
+    /// <summary>What malloc holds, in MiB: its arenas, its mapped blocks, and of the arenas what is in use and what is free.</summary>
+    private static string MallocInfo()
+    {
+        try
+        {
+            var m = MallInfo();
+            return $"arena:{m.Arena >> 20}/mmapped:{m.Hblkhd >> 20}/inuse:{m.Uordblks >> 20}/free:{m.Fordblks >> 20}";
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return "malloc:?";
+        }
     }
 
     /// <summary>The most resident memory the process has had (VmHWM), in MiB.</summary>

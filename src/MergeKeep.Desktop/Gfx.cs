@@ -141,6 +141,7 @@ internal static class Gfx
     {
         if (c.A == 0 || w <= 0 || h <= 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.Rect, x, y, w, h, 0, 0, 0, T(c), default);
         Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), T(c));
     }
 
@@ -149,6 +150,7 @@ internal static class Gfx
     {
         if (c.A == 0 || w <= 0 || h <= 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.Round, x, y, w, h, radius, 0, 0, T(c), default);
         var shortSide = MathF.Min(w, h);
         var r = Math.Clamp(radius, 0f, shortSide / 2f);
         if (r < 0.5f) { Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), T(c)); return; }
@@ -159,6 +161,7 @@ internal static class Gfx
     {
         if (c.A == 0 || w <= 0 || h <= 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.RoundLines, x, y, w, h, radius, thick, 0, T(c), default);
         var shortSide = MathF.Min(w, h);
         var r = Math.Clamp(radius, 0f, shortSide / 2f);
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, w, h), shortSide <= 0 ? 0 : r * 2f / shortSide, Segments(r), thick, T(c));
@@ -168,6 +171,7 @@ internal static class Gfx
     {
         if (w <= 0 || h <= 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.GradientV, x, y, w, h, 0, 0, 0, T(top), T(bottom));
         Raylib.DrawRectangleGradientEx(new Rectangle(x, y, w, h), T(top), T(bottom), T(bottom), T(top));
     }
 
@@ -175,6 +179,7 @@ internal static class Gfx
     {
         if (col.A == 0 || r <= 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.Sector, c.X, c.Y, r, 0, 360, 0, 0, T(col), default);
         Raylib.DrawCircleSector(c, r, 0, 360, Segments(r), T(col));
     }
 
@@ -182,6 +187,7 @@ internal static class Gfx
     {
         if (r <= 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.CircleGlow, c.X, c.Y, r, 0, 0, 0, 0, T(inner), T(outer));
         Raylib.DrawCircleGradient((int)c.X, (int)c.Y, r, T(inner), T(outer));
     }
 
@@ -189,6 +195,7 @@ internal static class Gfx
     {
         if (col.A == 0 || outer <= 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.Ring, c.X, c.Y, inner, outer, startDeg, endDeg, 0, T(col), default);
         Raylib.DrawRing(c, MathF.Max(0, inner), outer, startDeg, endDeg, Segments(outer), T(col));
     }
 
@@ -196,6 +203,7 @@ internal static class Gfx
     {
         if (col.A == 0 || r <= 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.Sector, c.X, c.Y, r, startDeg, endDeg, 0, 0, T(col), default);
         Raylib.DrawCircleSector(c, r, startDeg, endDeg, Segments(r), T(col));
     }
 
@@ -203,11 +211,17 @@ internal static class Gfx
     {
         if (col.A == 0 || rx <= 0 || ry <= 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.Ellipse, c.X, c.Y, rx, ry, 0, 0, 0, T(col), default);
         // Drawn through a scaled circle so it follows the current transform like every other shape.
+        DrawEllipse(c, rx, ry, T(col));
+    }
+
+    private static void DrawEllipse(Vector2 c, float rx, float ry, RColor col)
+    {
         Rlgl.PushMatrix();
         Rlgl.Translatef(c.X, c.Y, 0);
         Rlgl.Scalef(1f, ry / rx, 1f);
-        Raylib.DrawCircleSector(Vector2.Zero, rx, 0, 360, Segments(rx), T(col));
+        Raylib.DrawCircleSector(Vector2.Zero, rx, 0, 360, Segments(rx), col);
         Rlgl.PopMatrix();
     }
 
@@ -215,6 +229,7 @@ internal static class Gfx
     {
         if (c.A == 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.Line, a.X, a.Y, b.X, b.Y, thick, 0, 0, T(c), default);
         Raylib.DrawLineEx(a, b, thick, T(c));
     }
 
@@ -222,6 +237,7 @@ internal static class Gfx
     {
         if (col.A == 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.Tri, a.X, a.Y, b.X, b.Y, c.X, c.Y, 0, T(col), default);
         Raylib.DrawTriangle(a, b, c, T(col));
     }
 
@@ -229,6 +245,7 @@ internal static class Gfx
     {
         if (col.A == 0 || r <= 0) return;
         CountShape();
+        if (Recorder != null && Painting == 0) Record(ShapeKind.Poly, c.X, c.Y, sides, r, rotation, 0, 0, T(col), default);
         Raylib.DrawPoly(c, sides, r, rotation, T(col));
     }
 
@@ -246,12 +263,121 @@ internal static class Gfx
     public static void Push(Vector2 at, float degrees = 0f, float scaleX = 1f, float scaleY = 1f)
     {
         Rlgl.PushMatrix();
-        Rlgl.Translatef(at.X, at.Y, 0);
-        if (degrees != 0f) Rlgl.Rotatef(degrees, 0, 0, 1);
-        if (scaleX != 1f || scaleY != 1f) Rlgl.Scalef(scaleX, scaleY, 1f);
+        Mark();
+        Translate(at.X, at.Y);
+        if (degrees != 0f) Rotate(degrees);
+        if (scaleX != 1f || scaleY != 1f) Scale(scaleX, scaleY);
     }
 
-    public static void Pop() => Rlgl.PopMatrix();
+    /// <summary>A UI element's own transform: turned and scaled about its pivot.</summary>
+    public static void PushAbout(Vector2 pivot, float degrees, float scaleX, float scaleY)
+    {
+        Rlgl.PushMatrix();
+        Mark();
+        Translate(pivot.X, pivot.Y);
+        if (degrees != 0f) Rotate(degrees);
+        Scale(scaleX, scaleY);
+        Translate(-pivot.X, -pivot.Y);
+    }
+
+    public static void Pop()
+    {
+        Rlgl.PopMatrix();
+        if (_markCount > 0) _opCount = _marks[--_markCount];
+    }
+
+    // ---- what the benchmark's bare loop needs to draw the same plain shapes ----
+
+    public enum ShapeKind : byte { Rect, Round, RoundLines, GradientV, CircleGlow, Ring, Sector, Ellipse, Line, Tri, Poly }
+
+    /// <summary>One step of a transform: 0 moves by (A, B), 1 turns by A degrees, 2 scales by (A, B).</summary>
+    public readonly record struct TransformOp(byte Kind, float A, float B);
+
+    /// <summary>A plain shape as drawn: its kind, its numbers, its colours (tinted, premultiplied) and the transforms it was drawn under.</summary>
+    public sealed record ShapeRec(ShapeKind Kind, float[] V, RColor C1, RColor C2, TransformOp[] Transform);
+
+    /// <summary>Set while a picture is painted into the atlas: that is not the frame's own drawing, so nothing of it is recorded.</summary>
+    public static int Painting;
+
+    // The transforms in force, mirrored from raylib's matrix stack so a recorded shape can be drawn again under the same ones.
+    private static TransformOp[] _ops = new TransformOp[32];
+    private static int _opCount;
+    private static int[] _marks = new int[16];
+    private static int _markCount;
+
+    private static void Mark()
+    {
+        if (_markCount == _marks.Length) Array.Resize(ref _marks, _marks.Length * 2);
+        _marks[_markCount++] = _opCount;
+    }
+
+    private static void Op(byte kind, float a, float b)
+    {
+        if (_opCount == _ops.Length) Array.Resize(ref _ops, _ops.Length * 2);
+        _ops[_opCount++] = new TransformOp(kind, a, b);
+    }
+
+    private static void Translate(float x, float y)
+    {
+        Rlgl.Translatef(x, y, 0);
+        Op(0, x, y);
+    }
+
+    private static void Rotate(float degrees)
+    {
+        Rlgl.Rotatef(degrees, 0, 0, 1);
+        Op(1, degrees, 0);
+    }
+
+    private static void Scale(float x, float y)
+    {
+        Rlgl.Scalef(x, y, 1f);
+        Op(2, x, y);
+    }
+
+    private static void Record(ShapeKind kind, float a, float b, float c, float d, float e, float f, float g, RColor c1, RColor c2) =>
+        Recorder!.Shape(new ShapeRec(kind, [a, b, c, d, e, f, g], c1, c2, _ops.AsSpan(0, _opCount).ToArray()));
+
+    /// <summary>Draws a recorded shape again, as the game drew it.</summary>
+    public static void Replay(ShapeRec s)
+    {
+        Rlgl.PushMatrix();
+        foreach (var op in s.Transform)
+        {
+            if (op.Kind == 0) Rlgl.Translatef(op.A, op.B, 0);
+            else if (op.Kind == 1) Rlgl.Rotatef(op.A, 0, 0, 1);
+            else Rlgl.Scalef(op.A, op.B, 1f);
+        }
+        var v = s.V;
+        switch (s.Kind)
+        {
+            case ShapeKind.Rect: Raylib.DrawRectangleRec(new Rectangle(v[0], v[1], v[2], v[3]), s.C1); break;
+            case ShapeKind.Round:
+                {
+                    var shortSide = MathF.Min(v[2], v[3]);
+                    var r = Math.Clamp(v[4], 0f, shortSide / 2f);
+                    if (r < 0.5f) Raylib.DrawRectangleRec(new Rectangle(v[0], v[1], v[2], v[3]), s.C1);
+                    else Raylib.DrawRectangleRounded(new Rectangle(v[0], v[1], v[2], v[3]), r * 2f / shortSide, Segments(r), s.C1);
+                    break;
+                }
+            case ShapeKind.RoundLines:
+                {
+                    var shortSide = MathF.Min(v[2], v[3]);
+                    var r = Math.Clamp(v[4], 0f, shortSide / 2f);
+                    Raylib.DrawRectangleRoundedLinesEx(new Rectangle(v[0], v[1], v[2], v[3]), shortSide <= 0 ? 0 : r * 2f / shortSide, Segments(r), v[5], s.C1);
+                    break;
+                }
+            case ShapeKind.GradientV: Raylib.DrawRectangleGradientEx(new Rectangle(v[0], v[1], v[2], v[3]), s.C1, s.C2, s.C2, s.C1); break;
+            case ShapeKind.CircleGlow: Raylib.DrawCircleGradient((int)v[0], (int)v[1], v[2], s.C1, s.C2); break;
+            case ShapeKind.Ring: Raylib.DrawRing(new Vector2(v[0], v[1]), MathF.Max(0, v[2]), v[3], v[4], v[5], Segments(v[3]), s.C1); break;
+            case ShapeKind.Sector: Raylib.DrawCircleSector(new Vector2(v[0], v[1]), v[2], v[3], v[4], Segments(v[2]), s.C1); break;
+            case ShapeKind.Ellipse: DrawEllipse(new Vector2(v[0], v[1]), v[2], v[3], s.C1); break;
+            case ShapeKind.Line: Raylib.DrawLineEx(new Vector2(v[0], v[1]), new Vector2(v[2], v[3]), v[4], s.C1); break;
+            case ShapeKind.Tri: Raylib.DrawTriangle(new Vector2(v[0], v[1]), new Vector2(v[2], v[3]), new Vector2(v[4], v[5]), s.C1); break;
+            case ShapeKind.Poly: Raylib.DrawPoly(new Vector2(v[0], v[1]), (int)v[2], v[3], v[4], s.C1); break;
+        }
+        Rlgl.PopMatrix();
+    }
 
     private static int Segments(float r) => Math.Clamp((int)(r * 0.6f) + 8, 10, 48);
 }

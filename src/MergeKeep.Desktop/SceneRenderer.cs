@@ -36,14 +36,8 @@ internal sealed class SceneRenderer : IDisposable
     // The transforms of the UI elements being drawn (pivot, rotation, scale), outermost first.
     private readonly List<(Vector2 Pivot, float Rotation, float ScaleX, float ScaleY)> _transforms = new(4);
 
-    private static void ApplyTransform((Vector2 Pivot, float Rotation, float ScaleX, float ScaleY) t)
-    {
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(t.Pivot.X, t.Pivot.Y, 0);
-        if (t.Rotation != 0f) Rlgl.Rotatef(-t.Rotation, 0, 0, 1);
-        Rlgl.Scalef(t.ScaleX, t.ScaleY, 1f);
-        Rlgl.Translatef(-t.Pivot.X, -t.Pivot.Y, 0);
-    }
+    private static void ApplyTransform((Vector2 Pivot, float Rotation, float ScaleX, float ScaleY) t) =>
+        Gfx.PushAbout(t.Pivot, -t.Rotation, t.ScaleX, t.ScaleY);
 
     // A picture painted into the atlas must see neither the screen's clip nor the transform of the
     // element being drawn: raylib keeps both while a texture is drawn into, so a picture first met
@@ -52,7 +46,7 @@ internal sealed class SceneRenderer : IDisposable
     private void SuspendState()
     {
         if (_clips.Count > 0) Raylib.EndScissorMode();
-        for (var i = 0; i < _transforms.Count; i++) Rlgl.PopMatrix();
+        for (var i = 0; i < _transforms.Count; i++) Gfx.Pop();
     }
 
     private void ResumeState()
@@ -428,7 +422,7 @@ internal sealed class SceneRenderer : IDisposable
         if (pushedClip) PopClip();
         if (transformed)
         {
-            Rlgl.PopMatrix();
+            Gfx.Pop();
             _transforms.RemoveAt(_transforms.Count - 1);
         }
     }

@@ -30,8 +30,16 @@ internal sealed class SpriteCache : IDisposable
         public int Page;
         public int Generation;
         public Rectangle Source;
+        // The quad drawn: its size, and where its corner lies within the picture's whole cell (as
+        // painted, and mirrored), all in screen units. A trimmed picture keeps only the texels that
+        // show; the cell's empty margin is neither kept nor drawn.
         public float Width;
         public float Height;
+        public float CellWidth;
+        public float CellHeight;
+        public float Left;
+        public float LeftMirrored;
+        public float Top;
         public BadgeStyle Badge;
     }
 
@@ -74,22 +82,20 @@ internal sealed class SpriteCache : IDisposable
         if (pw > PageSize || ph > PageSize) return false;
         // A token is kept once on each page whose figures wear it, so a figure and its token go to
         // the screen from one texture, in one draw call.
-        var prefer = look == null ? _lastPage : -1;
+        var prefer = look == null ? _lastPage : PageOf(a.Name);
         var key = new Key(0, a.Name, variant, a.Pose.Kind, look == null ? prefer : frame, w, h, a.Tinted ? Pack(a.Color) : 0u);
         if (!_entries.TryGetValue(key, out var e) || _pages[e.Page].Generation != e.Generation)
         {
             if (_entries.Count >= EntryLimit) Reset();
-            var (page, x, y) = Allocate(pw, ph, prefer);
             var local = new SpriteArgs(a.Name, Vector2.Zero, w, h, 0f, false, a.Color, a.Tinted, a.Pose, 7, a.Ppu, a.Level, a.Fades);
             var style = (BadgeStyle)(variant - a.Level * 2);
             var painted = BadgeStyle.None;
             // Painted in place rather than through a callback: a lambda here would capture the
             // arguments and cost an allocation on every draw, cache hits included.
-            BeginPaint(page, x, y, pw, ph, ss);
+            var cell = BeginCell(pw, ph, ss, prefer);
             if (look == null) FigureRig.Badge(_text, Vector2.Zero, w, a.Level, style, 1f);
             else painted = look.Paint(local);
-            EndPaint();
-            e = Store(key, page, x, y, pw, ph, ss, painted);
+            e = EndCell(key, cell, painted);
         }
         DrawEntry(ref e, a.Center, a.Flip, a.Rotation, tint);
         badge = e.Badge;
@@ -115,12 +121,10 @@ internal sealed class SpriteCache : IDisposable
         if (!_entries.TryGetValue(key, out var e) || _pages[e.Page].Generation != e.Generation)
         {
             if (_entries.Count >= EntryLimit) Reset();
-            var (page, x, y) = Allocate(pw, ph);
             var local = new ImageArgs(a.Sprite, -w / 2f, -h / 2f, w, h, a.Color, a.Fill, a.Corner, a.K, a.Pressed, a.Disabled, a.Name, a.Value, a.Focused, 0f);
-            BeginPaint(page, x, y, pw, ph, ss);
+            var cell = BeginCell(pw, ph, ss, PageOf(a.Sprite));
             look.Paint(local);
-            EndPaint();
-            e = Store(key, page, x, y, pw, ph, ss, BadgeStyle.None);
+            e = EndCell(key, cell, BadgeStyle.None);
         }
         DrawEntry(ref e, a.Center, false, 0f, RColor.White);
         return true;
@@ -128,20 +132,152 @@ internal sealed class SpriteCache : IDisposable
 
     private static uint Pack(RColor c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
 
-    private Entry Store(Key key, int page, int x, int y, int pw, int ph, float ss, BadgeStyle badge)
+    /// <summary>A picture being painted: into the scratch target to be trimmed, or straight into its page.</summary>
+    private readonly record struct Cell(int Page, int X, int Y, int Pw, int Ph, float Ss, bool Scratch, int Prefer);
+
+    /// <summary>
+    /// Starts painting a picture of pw x ph texels. Supersampled art is painted into the scratch
+    /// target first, so that <see cref="EndCell"/> can keep only the texels that show: a figure's
+    /// cell leaves room for every pose and is mostly empty. Big art goes straight to its page.
+    /// </summary>
+    private Cell BeginCell(int pw, int ph, float ss, int prefer)
     {
-        // The page is stored bottom-up: a cell's rows are read from the far end. Half a texel in
-        // from the edge, so filtering never reaches into the neighbouring cell.
+        if (ss > 1f && PixelReader.Available && EnsureScratch(pw, ph))
+        {
+            BeginPaint(_scratch, 0, 0, pw, ph, ss);
+            // Only the cell is cleared: the scratch can be much larger than the picture.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, _scratchHeight - ph, pw, ph);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+            return new Cell(-1, 0, 0, pw, ph, ss, true, prefer);
+        }
+        var (page, x, y) = Allocate(pw, ph, prefer);
+        BeginPaint(_pages[page].Target, x, y, pw, ph, ss);
+        return new Cell(page, x, y, pw, ph, ss, false, prefer);
+    }
+
+    private Entry EndCell(Key key, Cell c, BadgeStyle badge)
+    {
+        if (!c.Scratch)
+        {
+            EndPaint();
+            return Store(key, c.Page, c.X, c.Y, c.Pw, c.Ph, c.Ss, badge, 0, 0, c.Pw, c.Ph);
+        }
+        Rlgl.DrawRenderBatchActive();
+        var (l, t, r, b) = VisibleBox(c.Pw, c.Ph);
+        EndPaint();
+        var tw = r - l;
+        var th = b - t;
+        var (page, x, y) = Allocate(tw, th, c.Prefer);
+        // The visible part is copied texel for texel (point sampled, one to one, onto the cleared
+        // page), so the page holds exactly what was painted.
+        Rlgl.DrawRenderBatchActive();
+        Suspend?.Invoke();
+        UseShapesOf(-1);
+        Raylib.BeginTextureMode(_pages[page].Target);
+        Gfx.StateChanges += 2;
+        Raylib.DrawTexturePro(_scratch.Texture, new Rectangle(l, _scratchHeight - b, tw, -th), new Rectangle(x, y, tw, th), Vector2.Zero, 0f, RColor.White);
+        Raylib.EndTextureMode();
+        Resume?.Invoke();
+        return Store(key, page, x, y, c.Pw, c.Ph, c.Ss, badge, l, t, r, b);
+    }
+
+    /// <summary>
+    /// The box of the scratch cell's texels that are not fully transparent, one empty texel wider on
+    /// every side so filtering at its edge reads the same zeros the whole cell had there.
+    /// </summary>
+    private (int L, int T, int R, int B) VisibleBox(int pw, int ph)
+    {
+        var need = pw * ph;
+        if (_readBack.Length < need) _readBack = new uint[Math.Max(need, _readBack.Length * 2)];
+        var texels = _readBack.AsSpan(0, need);
+        PixelReader.Read(0, _scratchHeight - ph, pw, ph, texels);
+        int l = pw, r = -1, top = ph, bottom = -1;
+        for (var row = 0; row < ph; row++)
+        {
+            var line = texels.Slice(row * pw, pw);
+            var first = line.IndexOfAnyExcept(0u);
+            if (first < 0) continue;
+            var last = line.LastIndexOfAnyExcept(0u);
+            if (first < l) l = first;
+            if (last > r) r = last;
+            // Rows come bottom-up; the cell is painted top-down.
+            var y = ph - 1 - row;
+            if (y < top) top = y;
+            if (y > bottom) bottom = y;
+        }
+        if (r < 0) return (pw / 2, ph / 2, pw / 2 + 1, ph / 2 + 1);
+        return (Math.Max(0, l - 1), Math.Max(0, top - 1), Math.Min(pw, r + 2), Math.Min(ph, bottom + 2));
+    }
+
+    // The page each name's pictures were last put on: a figure's poses kept together on one page go
+    // to the screen without switching textures between them.
+    private readonly Dictionary<string, int> _namePages = new();
+
+    private int PageOf(string name) => _namePages.TryGetValue(name, out var p) ? p : -1;
+
+    private uint[] _readBack = new uint[256 * 256];
+    private RenderTexture2D _scratch;
+    private int _scratchWidth;
+    private int _scratchHeight;
+
+    /// <summary>A scratch target at least pw x ph, grown in steps of 256 texels; false if it cannot be made.</summary>
+    private bool EnsureScratch(int pw, int ph)
+    {
+        if (pw <= _scratchWidth && ph <= _scratchHeight) return true;
+        var w = Math.Min(PageSize, Math.Max(_scratchWidth, (pw + 255) / 256 * 256));
+        var h = Math.Min(PageSize, Math.Max(_scratchHeight, (ph + 255) / 256 * 256));
+        if (_scratchWidth > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadRenderTexture(_scratch);
+            Gfx.AtlasBytes -= (long)_scratchWidth * _scratchHeight * 4;
+        }
+        _scratch = LoadColourTarget(w, h);
+        if (_scratch.Id == 0)
+        {
+            _scratchWidth = _scratchHeight = 0;
+            return false;
+        }
+        Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Point);
+        _scratchWidth = w;
+        _scratchHeight = h;
+        Gfx.AtlasBytes += (long)w * h * 4;
+        return true;
+    }
+
+    /// <summary>
+    /// Keeps a picture's place. The cell of pw x ph texels was painted at the supersampling scale
+    /// and only its part [l, r) x [t, b) is in the page at (x, y). The quad drawn maps texels to the
+    /// screen exactly as the whole cell would (read half a texel in from the cell's edge, so
+    /// filtering never reaches a neighbour), cut to that part.
+    /// </summary>
+    private Entry Store(Key key, int page, int x, int y, int pw, int ph, float ss, BadgeStyle badge, int l, int t, int r, int b)
+    {
+        var kx = pw / ss / (pw - 1f);
+        var ky = ph / ss / (ph - 1f);
+        float left = Math.Max(l, 0.5f), right = Math.Min(r, pw - 0.5f);
+        float top = Math.Max(t, 0.5f), bottom = Math.Min(b, ph - 0.5f);
+        // The page is stored bottom-up: a cell's rows are read from the far end.
         var e = new Entry
         {
             Page = page,
             Generation = _pages[page].Generation,
-            Source = new Rectangle(x + 0.5f, PageSize - y - ph + 0.5f, pw - 1f, -(ph - 1f)),
-            Width = pw / ss,
-            Height = ph / ss,
+            Source = new Rectangle(x + (left - l), PageSize - y - (bottom - t), right - left, -(bottom - top)),
+            Width = (right - left) * kx,
+            Height = (bottom - top) * ky,
+            CellWidth = pw / ss,
+            CellHeight = ph / ss,
+            Left = (left - 0.5f) * kx,
+            LeftMirrored = (pw - 0.5f - right) * kx,
+            Top = (top - 0.5f) * ky,
             Badge = badge,
         };
         _entries[key] = e;
+        if (key.Sprite != BadgeSprite) _namePages[key.Sprite] = page;
         return e;
     }
 
@@ -155,11 +291,19 @@ internal sealed class SpriteCache : IDisposable
         // A negative width mirrors the same texels.
         if (flip) src = new Rectangle(src.X, src.Y, -src.Width, src.Height);
         var dest = new Rectangle(center.X, center.Y, e.Width, e.Height);
+        // The quad turns about the cell's centre, wherever within the cell its texels lie.
+        var origin = new Vector2(e.CellWidth / 2 - (flip ? e.LeftMirrored : e.Left), e.CellHeight / 2 - e.Top);
         Gfx.Bind(page.Target.Texture.Id);
-        Raylib.DrawTexturePro(page.Target.Texture, src, dest, new Vector2(e.Width / 2, e.Height / 2), rotation, Gfx.T(tint));
+        Raylib.DrawTexturePro(page.Target.Texture, src, dest, origin, rotation, Gfx.T(tint));
         Gfx.Shapes++;
         Gfx.Quads++;
-        Gfx.Recorder?.Quad(center.X, center.Y, e.Width, e.Height, rotation, MathF.Abs(src.Width), MathF.Abs(src.Height));
+        if (Gfx.Recorder != null && Gfx.Painting == 0)
+        {
+            var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
+            var ox = e.Width / 2 - origin.X;
+            var oy = e.Height / 2 - origin.Y;
+            Gfx.Recorder.Quad(center.X + ox * cos - oy * sin, center.Y + ox * sin + oy * cos, e.Width, e.Height, rotation, MathF.Abs(src.Width), MathF.Abs(src.Height));
+        }
     }
 
     private RColor _savedTint;
@@ -169,16 +313,16 @@ internal sealed class SpriteCache : IDisposable
 
     public Action? Resume { get; init; }
 
-    /// <summary>Starts painting into a cell of a page, centred, at the supersampling scale, untinted; <see cref="EndPaint"/> ends it.</summary>
-    private void BeginPaint(int pageIndex, int x, int y, int pw, int ph, float ss)
+    /// <summary>Starts painting into a cell of a target, centred, at the supersampling scale, untinted; <see cref="EndPaint"/> ends it.</summary>
+    private void BeginPaint(RenderTexture2D target, int x, int y, int pw, int ph, float ss)
     {
-        var page = _pages[pageIndex];
         TotalPainted++;
+        Gfx.Painting++;
         Rlgl.DrawRenderBatchActive();
         Suspend?.Invoke();
         // Never sample the page being painted: shapes take raylib's white texel meanwhile.
         UseShapesOf(-1);
-        Raylib.BeginTextureMode(page.Target);
+        Raylib.BeginTextureMode(target);
         Gfx.StateChanges += 2;
         _savedTint = Gfx.Tint;
         Gfx.Tint = RColor.White;
@@ -187,6 +331,7 @@ internal sealed class SpriteCache : IDisposable
 
     private void EndPaint()
     {
+        Gfx.Painting--;
         Gfx.Pop();
         Gfx.Tint = _savedTint;
         Raylib.EndTextureMode();
@@ -196,6 +341,7 @@ internal sealed class SpriteCache : IDisposable
     private void Reset()
     {
         _entries.Clear();
+        _namePages.Clear();
         foreach (var p in _pages)
         {
             p.Generation++;
@@ -324,6 +470,8 @@ internal sealed class SpriteCache : IDisposable
     {
         UseShapesOf(-1);
         foreach (var p in _pages) Raylib.UnloadRenderTexture(p.Target);
+        if (_scratchWidth > 0) Raylib.UnloadRenderTexture(_scratch);
+        _scratchWidth = _scratchHeight = 0;
         Gfx.AtlasBytes = 0;
         _pages.Clear();
         _entries.Clear();

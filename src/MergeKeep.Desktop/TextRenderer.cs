@@ -227,7 +227,7 @@ internal sealed class TextRenderer : IDisposable
                 Gfx.Bind(f.Font.Texture.Id);
                 DrawGlyph(f, cp, new Vector2(x, y + f.Shift * sizePx), sizePx * f.DrawScale, Gfx.T(color));
                 Gfx.Glyphs++;
-                Gfx.Recorder?.Glyph(f.Path, f.Font.BaseSize, cp, x, y + f.Shift * sizePx, sizePx * f.DrawScale);
+                if (Gfx.Painting == 0) Gfx.Recorder?.Glyph(f.Path, f.Font.BaseSize, cp, x, y + f.Shift * sizePx, sizePx * f.DrawScale);
             }
             x += Advance(face, cp) * scale;
         }

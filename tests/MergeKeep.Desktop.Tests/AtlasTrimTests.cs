@@ -1,0 +1,121 @@
+using Raylib_cs;
+
+namespace MergeKeep.Desktop.Tests;
+
+/// <summary>
+/// The atlas keeps only the texels of a picture that show. The same seeded session is played twice
+/// under the virtual display, once with trimmed pictures and once with whole cells, and the two
+/// must draw the same screens.
+/// </summary>
+public sealed class TrimmedAtlasCaptures : IAsyncLifetime
+{
+    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "mergekeep-trim-tests-" + Guid.NewGuid().ToString("N"));
+    public string Output { get; private set; } = "";
+    public int[] Codes { get; } = [-1, -1];
+
+    public string Shot(string run, string name) => Path.Combine(Dir, run, name + ".png");
+
+    public async Task InitializeAsync()
+    {
+        if (!Captures.HasXvfb) return;
+        string[] runs = ["trimmed", "whole"];
+        for (var i = 0; i < runs.Length; i++)
+        {
+            var dir = Path.Combine(Dir, runs[i]);
+            Directory.CreateDirectory(dir);
+            var script = Path.Combine(dir, "script.txt");
+            await File.WriteAllLinesAsync(script,
+            [
+                "edit+2 addunit archer 3 0",
+                "edit+2 addunit archer 5 2",
+                "edit+2 addunit shield 2 5",
+                "edit+2 addunit archer 7 6",
+                "edit+40 shot " + Shot(runs[i], "edit"),
+                "edit+41 tap StartButton",
+                "battle+90 shot " + Shot(runs[i], "battle"),
+                "battle+240 shot " + Shot(runs[i], "later"),
+                "battle+241 quit",
+            ]);
+            var (code, stdout, stderr) = await ProgramRun.Run("env",
+                [$"MERGEKEEP_ATLAS_WHOLE={(i == 1 ? "1" : "0")}", "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(),
+                 "--data-dir", Path.Combine(dir, "profile"), "--seed", "7", "--offline", "--mute", "--frames", "1500", "--script", script],
+                TimeSpan.FromMinutes(4));
+            Codes[i] = code;
+            Output += stdout + stderr;
+        }
+    }
+
+    public Task DisposeAsync()
+    {
+        try { Directory.Delete(Dir, true); }
+        catch (IOException) { }
+        return Task.CompletedTask;
+    }
+}
+
+public sealed class AtlasTrimTests(TrimmedAtlasCaptures captures) : IClassFixture<TrimmedAtlasCaptures>
+{
+    [WindowFact]
+    public void Trimmed_pictures_draw_the_same_screens_as_whole_ones()
+    {
+        Assert.True(captures.Codes is [0, 0], "a run did not end cleanly: " + captures.Output);
+        foreach (var name in new[] { "edit", "battle", "later" })
+        {
+            var a = Png.Read(captures.Shot("trimmed", name));
+            var b = Png.Read(captures.Shot("whole", name));
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+            Assert.True(a.Colours(0, 0, a.Width, a.Height) > 50, $"{name}: the picture is blank");
+            // Texels land on the screen through the same mapping, so at most a rounding step
+            // apart; a picture cut too tight, shifted or mirrored wrongly moves whole edges.
+            int off = 0, far = 0;
+            for (var y = 0; y < a.Height; y++)
+                for (var x = 0; x < a.Width; x++)
+                {
+                    var (r1, g1, b1) = a[x, y];
+                    var (r2, g2, b2) = b[x, y];
+                    var d = Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2)));
+                    if (d > 0) off++;
+                    if (d > 2) far++;
+                }
+            Assert.True(far <= 8, $"{name}: {far} pixels differ by more than 2/255 ({off} differ at all)");
+            Assert.True(off < a.Width * a.Height / 500, $"{name}: {off} pixels differ");
+        }
+    }
+}
+
+public sealed class FrameRecordTests
+{
+    [Fact]
+    public void A_recorded_frame_reads_back_as_written_shapes_and_their_transforms_included()
+    {
+        var record = new FrameRecord();
+        record.Quad(10.5f, 20f, 30f, 40f, 15f, 45f, 60f);
+        record.Glyph(null, 32, 0x0633, 5f, 6f, 18f);
+        record.Glyph("/fonts/a.ttf", 64, 'x', 7f, 8f, 20f);
+        record.Shape(new Gfx.ShapeRec(Gfx.ShapeKind.Ring, [1f, 2.25f, 3f, 4f, 0f, 270f, 0f], new Color(1, 2, 3, 4), new Color(250, 251, 252, 253),
+            [new Gfx.TransformOp(0, 100f, -50.5f), new Gfx.TransformOp(1, 33f, 0f), new Gfx.TransformOp(2, 1.5f, -1f)]));
+        record.Shape(new Gfx.ShapeRec(Gfx.ShapeKind.Rect, [0f, 0f, 8f, 8f, 0f, 0f, 0f], Color.White, default, []));
+        var file = Path.GetTempFileName();
+        try
+        {
+            record.Save(file);
+            var back = FrameRecord.Load(file);
+            Assert.Equal(record.Quads, back.Quads);
+            Assert.Equal(record.Glyphs, back.Glyphs);
+            Assert.Equal(record.Fonts, back.Fonts);
+            Assert.Equal(record.Shapes.Count, back.Shapes.Count);
+            for (var i = 0; i < record.Shapes.Count; i++)
+            {
+                var (want, got) = (record.Shapes[i], back.Shapes[i]);
+                Assert.Equal(want.Kind, got.Kind);
+                Assert.Equal(want.V, got.V);
+                Assert.Equal((want.C1, want.C2), (got.C1, got.C2));
+                Assert.Equal(want.Transform, got.Transform);
+            }
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
