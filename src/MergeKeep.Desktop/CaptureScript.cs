@@ -31,6 +31,9 @@ internal interface IWindowControl
     /// video) takes it and answers true; otherwise it goes on to the game.
     /// </summary>
     bool TakeBack() => false;
+
+    /// <summary>Lets every cached picture go, as pages long unused are let go; they are painted again when next drawn.</summary>
+    void ForgetPictures() { }
 }
 
 /// <summary>
@@ -234,7 +237,8 @@ internal sealed class CaptureScript
         "show" => static w => w.SetHidden(false),
         "minimize" or "minimise" => static w => w.Minimize(),
         "restore" => static w => w.Restore(),
-        _ => throw new FormatException($"unknown window action {name} (hide, show, minimize, restore)"),
+        "forget-pictures" => static w => w.ForgetPictures(),
+        _ => throw new FormatException($"unknown window action {name} (hide, show, minimize, restore, forget-pictures)"),
     };
 
     private static IWindowControl Window(IWindowControl? window) =>

@@ -171,7 +171,7 @@ internal sealed class GameWindow : IWindowControl
             Thread.Yield();
         }
         var text = new TextRenderer(fonts, log.Log);
-        var renderer = new SceneRenderer(text);
+        var renderer = _renderer = new SceneRenderer(text);
 
         var host = new GameHost(services);
         var rt = host.Runtime;
@@ -344,6 +344,10 @@ internal sealed class GameWindow : IWindowControl
     public void Minimize() => Raylib.MinimizeWindow();
 
     public void Restore() => Raylib.RestoreWindow();
+
+    private SceneRenderer? _renderer;
+
+    public void ForgetPictures() => _renderer?.ForgetPictures();
 
     public bool TakeBack()
     {

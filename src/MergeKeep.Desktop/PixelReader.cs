@@ -16,10 +16,7 @@ internal static unsafe class PixelReader
 
     private static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels = Load();
 
-    public static bool Available => ReadPixels != null && !Disabled;
-
-    /// <summary>Set to keep every picture whole (the trimmed and whole atlas are compared in tests).</summary>
-    public static bool Disabled { get; set; } = Environment.GetEnvironmentVariable("MERGEKEEP_ATLAS_WHOLE") == "1";
+    public static bool Available => ReadPixels != null;
 
     /// <summary>w x h texels from (x, y) in GL's bottom-up rows, one RGBA word each.</summary>
     public static void Read(int x, int y, int w, int h, Span<uint> into)

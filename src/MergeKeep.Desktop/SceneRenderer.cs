@@ -62,6 +62,9 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose() => _cache.Dispose();
 
     public long PicturesPainted => _cache.TotalPainted;
+
+    /// <summary>Lets every atlas page go (see <see cref="SpriteCache.ReleaseAll"/>).</summary>
+    public void ForgetPictures() => _cache.ReleaseAll();
     public int AtlasPages => _cache.PageCount;
 
 

@@ -46,6 +46,8 @@ internal sealed class SpriteCache : IDisposable
     private sealed class Page
     {
         public RenderTexture2D Target;
+        /// <summary>Rows the page has now: it starts short and grows as its shelves fill.</summary>
+        public int Height;
         public int Generation;
         public int X;
         public int Y;
@@ -62,9 +64,50 @@ internal sealed class SpriteCache : IDisposable
 
     /// <summary>Pictures painted since start, and atlas pages in use.</summary>
     public long TotalPainted { get; private set; }
-    public int PageCount => _pages.Count;
+    public int PageCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var p in _pages)
+                if (p.Height > 0) n++;
+            return n;
+        }
+    }
 
-    public void BeginFrame() => _frame++;
+    /// <summary>Frames a page may go without one of its pictures on screen before it is let go.</summary>
+    private const int UnusedFrames = 1800;
+
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 600 != 0) return;
+        // A page none of whose pictures has been on screen for half a minute is let go (the shop
+        // closed, a wave's enemies gone): its pictures are painted again if they come back.
+        for (var i = 0; i < _pages.Count; i++)
+            if (_pages[i].Height > 0 && _frame - _pages[i].LastUsed > UnusedFrames) Release(i);
+    }
+
+    /// <summary>Lets every page go at once, as each is let go when long unused (the capture scripts check the pictures come back the same).</summary>
+    public void ReleaseAll()
+    {
+        for (var i = 0; i < _pages.Count; i++)
+            if (_pages[i].Height > 0) Release(i);
+    }
+
+    private void Release(int index)
+    {
+        var p = _pages[index];
+        Rlgl.DrawRenderBatchActive();
+        if (_shapesPage == index) UseShapesOf(-1);
+        if (_lastPage == index) _lastPage = -1;
+        Raylib.UnloadRenderTexture(p.Target);
+        Gfx.AtlasBytes -= (long)PageSize * p.Height * 4;
+        p.Target = default;
+        p.Height = 0;
+        p.Generation++;
+        p.X = p.Y = p.ShelfHeight = 0;
+    }
 
     /// <summary>Draws a world sprite from the cache, painting it first if needed; false if it cannot be cached.</summary>
     /// <param name="look">The look to paint; null for the level token (<see cref="BadgeSprite"/>).</param>
@@ -79,7 +122,7 @@ internal sealed class SpriteCache : IDisposable
         var ss = w * cellW * h * cellH > 600_000 ? 1f : Supersample;
         var pw = (int)MathF.Ceiling(w * cellW * ss) + 2;
         var ph = (int)MathF.Ceiling(h * cellH * ss) + 2;
-        if (pw > PageSize || ph > PageSize) return false;
+        if (pw + 2 * Gutter > PageSize || ph + 2 * Gutter > PageSize) return false;
         // A token is kept once on each page whose figures wear it, so a figure and its token go to
         // the screen from one texture, in one draw call.
         var prefer = look == null ? _lastPage : PageOf(a.Name);
@@ -113,7 +156,7 @@ internal sealed class SpriteCache : IDisposable
         var ss = cw * ch > 600_000 ? 1f : Supersample;
         var pw = (int)MathF.Ceiling(cw * ss) + 2;
         var ph = (int)MathF.Ceiling(ch * ss) + 2;
-        if (pw > PageSize || ph > PageSize) return false;
+        if (pw + 2 * Gutter > PageSize || ph + 2 * Gutter > PageSize) return false;
         var state = (a.Pressed ? 1 : 0) | (a.Disabled ? 2 : 0) | (a.Focused ? 4 : 0) | ((int)(a.K * 512f) << 3);
         // The variant stands for what else tells two pictures of one image apart (the switch's glyph).
         var variant = look.Variant?.Invoke(a.Name) ?? 0;
@@ -142,7 +185,7 @@ internal sealed class SpriteCache : IDisposable
     /// </summary>
     private Cell BeginCell(int pw, int ph, float ss, int prefer)
     {
-        if (ss > 1f && PixelReader.Available && EnsureScratch(pw, ph))
+        if (ss > 1f && !KeepWhole && PixelReader.Available && EnsureScratch(pw, ph))
         {
             BeginPaint(_scratch, 0, 0, pw, ph, ss);
             // Only the cell is cleared: the scratch can be much larger than the picture.
@@ -179,7 +222,7 @@ internal sealed class SpriteCache : IDisposable
         UseShapesOf(-1);
         Raylib.BeginTextureMode(_pages[page].Target);
         Gfx.StateChanges += 2;
-        Raylib.DrawTexturePro(_scratch.Texture, new Rectangle(l, _scratchHeight - b, tw, -th), new Rectangle(x, y, tw, th), Vector2.Zero, 0f, RColor.White);
+        CopyTexels(_scratch.Texture, new Rectangle(l, _scratchHeight - b, tw, -th), new Rectangle(x, y, tw, th));
         Raylib.EndTextureMode();
         Resume?.Invoke();
         return Store(key, page, x, y, c.Pw, c.Ph, c.Ss, badge, l, t, r, b);
@@ -266,7 +309,8 @@ internal sealed class SpriteCache : IDisposable
         {
             Page = page,
             Generation = _pages[page].Generation,
-            Source = new Rectangle(x + (left - l), PageSize - y - (bottom - t), right - left, -(bottom - top)),
+            // Y counts from the page's top here; the page's height turns it into a row when drawn.
+            Source = new Rectangle(x + (left - l), y + (bottom - t), right - left, -(bottom - top)),
             Width = (right - left) * kx,
             Height = (bottom - top) * ky,
             CellWidth = pw / ss,
@@ -289,7 +333,7 @@ internal sealed class SpriteCache : IDisposable
         UseShapesOf(e.Page);
         var src = e.Source;
         // A negative width mirrors the same texels.
-        if (flip) src = new Rectangle(src.X, src.Y, -src.Width, src.Height);
+        src = new Rectangle(src.X, page.Height - src.Y, flip ? -src.Width : src.Width, src.Height);
         var dest = new Rectangle(center.X, center.Y, e.Width, e.Height);
         // The quad turns about the cell's centre, wherever within the cell its texels lie.
         var origin = new Vector2(e.CellWidth / 2 - (flip ? e.LeftMirrored : e.Left), e.CellHeight / 2 - e.Top);
@@ -346,7 +390,7 @@ internal sealed class SpriteCache : IDisposable
         {
             p.Generation++;
             p.X = p.Y = p.ShelfHeight = 0;
-            Clear(p);
+            if (p.Height > 0) Clear(p);
         }
     }
 
@@ -361,18 +405,27 @@ internal sealed class SpriteCache : IDisposable
 
     private (int Page, int X, int Y) AllocateRaw(int w, int h, int prefer)
     {
-        if (prefer >= 0 && prefer < _pages.Count && Fit(_pages[prefer], w, h, out var px, out var py)) return (prefer, px, py);
+        if (prefer >= 0 && prefer < _pages.Count && FitOrGrow(prefer, w, h, out var px, out var py)) return (prefer, px, py);
         for (var i = 0; i < _pages.Count; i++)
             if (Fit(_pages[i], w, h, out var x, out var y)) return (i, x, y);
-        if (_pages.Count < MaxPages)
+        for (var i = 0; i < _pages.Count; i++)
+            if (FitOrGrow(i, w, h, out var x, out var y)) return (i, x, y);
+        var free = _pages.FindIndex(static p => p.Height == 0);
+        if (free >= 0 || _pages.Count < MaxPages)
         {
-            var page = new Page { Target = LoadColourTarget(PageSize, PageSize) };
-            Gfx.AtlasBytes += (long)PageSize * PageSize * 4;
+            var height = StartHeight;
+            while (height < PageSize && height < h + WhiteBlock) height *= 2;
+            var page = free >= 0 ? _pages[free] : new Page();
+            page.Target = LoadColourTarget(PageSize, height);
+            page.Height = height;
+            page.LastUsed = _frame;
+            Gfx.AtlasBytes += (long)PageSize * height * 4;
             Raylib.SetTextureFilter(page.Target.Texture, TextureFilter.Bilinear);
-            _pages.Add(page);
+            if (free < 0) _pages.Add(page);
+            var index = free >= 0 ? free : _pages.Count - 1;
             Clear(page);
             Fit(page, w, h, out var x, out var y);
-            return (_pages.Count - 1, x, y);
+            return (index, x, y);
         }
         // Full: start the page used longest ago afresh; its pictures are painted again when next seen.
         var oldest = 0;
@@ -382,8 +435,69 @@ internal sealed class SpriteCache : IDisposable
         p.Generation++;
         p.X = p.Y = p.ShelfHeight = 0;
         Clear(p);
-        Fit(p, w, h, out var fx, out var fy);
+        if (!FitOrGrow(oldest, w, h, out var fx, out var fy)) throw new InvalidOperationException("a picture larger than a page was let through");
         return (oldest, fx, fy);
+    }
+
+    /// <summary>Rows a new page starts with; it doubles, up to a full page, when a picture does not fit.</summary>
+    private static readonly int StartHeight = KeepWhole ? PageSize : 512;
+
+    /// <summary>
+    /// The atlas as it was before pictures were trimmed and pages grown: whole cells on full pages
+    /// (set MERGEKEEP_ATLAS_WHOLE=1; the window tests compare the two).
+    /// </summary>
+    public static bool KeepWhole { get; } = Environment.GetEnvironmentVariable("MERGEKEEP_ATLAS_WHOLE") == "1";
+
+    private bool FitOrGrow(int index, int w, int h, out int x, out int y)
+    {
+        var p = _pages[index];
+        x = y = 0;
+        if (p.Height == 0) return false;
+        while (!Fit(p, w, h, out x, out y))
+        {
+            if (p.Height >= PageSize || p.Y + h > PageSize) return false;
+            Grow(index);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Doubles a page's rows: a taller target takes the old one's texels, one for one, at the top
+    /// (pictures keep their places), and the old one is let go.
+    /// </summary>
+    private void Grow(int index)
+    {
+        var p = _pages[index];
+        var height = Math.Min(PageSize, p.Height * 2);
+        var target = LoadColourTarget(PageSize, height);
+        Rlgl.DrawRenderBatchActive();
+        Suspend?.Invoke();
+        UseShapesOf(-1);
+        var old = p.Target;
+        Raylib.SetTextureFilter(old.Texture, TextureFilter.Point);
+        Raylib.BeginTextureMode(target);
+        Gfx.StateChanges += 2;
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        CopyTexels(old.Texture, new Rectangle(0, 0, PageSize, -p.Height), new Rectangle(0, 0, PageSize, p.Height));
+        Raylib.EndTextureMode();
+        Resume?.Invoke();
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.UnloadRenderTexture(old);
+        Gfx.AtlasBytes += (long)PageSize * (height - p.Height) * 4;
+        p.Target = target;
+        p.Height = height;
+    }
+
+    /// <summary>
+    /// Copies texels onto cleared texels exactly: premultiplied blending over nothing leaves the
+    /// source as it is, which plain alpha blending would not.
+    /// </summary>
+    private static void CopyTexels(Texture2D from, Rectangle source, Rectangle dest)
+    {
+        var blend = !Gfx.Premultiplied;
+        if (blend) Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(from, source, dest, Vector2.Zero, 0f, RColor.White);
+        if (blend) Raylib.EndBlendMode();
     }
 
     /// <summary>
@@ -423,7 +537,7 @@ internal sealed class SpriteCache : IDisposable
         }
         x = p.X;
         y = p.Y;
-        if (p.Y + h > PageSize) return false;
+        if (p.Y + h > p.Height) return false;
         p.X += w;
         p.ShelfHeight = Math.Max(p.ShelfHeight, h);
         return true;
@@ -445,7 +559,6 @@ internal sealed class SpriteCache : IDisposable
         Resume?.Invoke();
     }
 
-    private static readonly Rectangle WhiteTexels = new(2, PageSize - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4);
     private int _shapesPage = -1;
     private int _lastPage = -1;
 
@@ -461,15 +574,17 @@ internal sealed class SpriteCache : IDisposable
             Gfx.ShapesTexture = id;
             return;
         }
-        var texture = _pages[pageIndex].Target.Texture;
-        Raylib.SetShapesTexture(texture, WhiteTexels);
+        var page = _pages[pageIndex];
+        var texture = page.Target.Texture;
+        Raylib.SetShapesTexture(texture, new Rectangle(2, page.Height - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4));
         Gfx.ShapesTexture = texture.Id;
     }
 
     public void Dispose()
     {
         UseShapesOf(-1);
-        foreach (var p in _pages) Raylib.UnloadRenderTexture(p.Target);
+        foreach (var p in _pages)
+            if (p.Height > 0) Raylib.UnloadRenderTexture(p.Target);
         if (_scratchWidth > 0) Raylib.UnloadRenderTexture(_scratch);
         _scratchWidth = _scratchHeight = 0;
         Gfx.AtlasBytes = 0;

@@ -3,9 +3,11 @@ using Raylib_cs;
 namespace MergeKeep.Desktop.Tests;
 
 /// <summary>
-/// The atlas keeps only the texels of a picture that show. The same seeded session is played twice
-/// under the virtual display, once with trimmed pictures and once with whole cells, and the two
-/// must draw the same screens.
+/// The atlas keeps only the texels of a picture that show, on pages that grow as they fill and are
+/// let go when unused. The same seeded session is played twice under the virtual display, once so
+/// and once with whole cells on full pages kept for good, and the two must draw the same screens;
+/// the first run also lets every page go shortly before each screen, so those are drawn from
+/// pictures painted again into pages taken up afresh.
 /// </summary>
 public sealed class TrimmedAtlasCaptures : IAsyncLifetime
 {
@@ -30,8 +32,10 @@ public sealed class TrimmedAtlasCaptures : IAsyncLifetime
                 "edit+2 addunit archer 5 2",
                 "edit+2 addunit shield 2 5",
                 "edit+2 addunit archer 7 6",
+                i == 0 ? "edit+30 window forget-pictures" : "# the plain atlas keeps its pages",
                 "edit+40 shot " + Shot(runs[i], "edit"),
                 "edit+41 tap StartButton",
+                i == 0 ? "battle+80 window forget-pictures" : "# the plain atlas keeps its pages",
                 "battle+90 shot " + Shot(runs[i], "battle"),
                 "battle+240 shot " + Shot(runs[i], "later"),
                 "battle+241 quit",
