@@ -195,6 +195,7 @@ internal static class Benchmark
         {
             Driver = Drive(run, options.BenchFrames),
             FrameTimes = new List<double>(4096),
+            DrawTimes = new List<(double Draw, double Present)>(4096),
         };
         window.Run();
         if (run.MeasureFrom < 0 || !run.Recorded) return 1;
@@ -202,6 +203,11 @@ internal static class Benchmark
         var window2 = window.FrameTimes.GetRange(run.MeasureFrom, options.BenchFrames + 1);
         window2.RemoveAt(run.RecordedAt - run.MeasureFrom);
         var times = window2.ToArray();
+        var split = window.DrawTimes!.GetRange(run.MeasureFrom, options.BenchFrames + 1);
+        split.RemoveAt(run.RecordedAt - run.MeasureFrom);
+        var drawMs = split.Select(p => p.Draw).ToArray();
+        var presentMs = split.Select(p => p.Present).ToArray();
+        var restMs = window2.Select((t, i) => t - drawMs[i] - presentMs[i]).ToArray();
         Array.Sort(times);
         var status = File.ReadAllText("/proc/self/status");
         foreach (var kv in listener.Types.OrderByDescending(k => k.Value).Take(8))
@@ -209,7 +215,7 @@ internal static class Benchmark
         Console.WriteLine("GAME " + string.Join(' ',
             $"enemies={run.EnemiesSeen}", $"units={run.Units}",
             $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}",
-            $"first={F(window.FirstFrameMs)}",
+            $"first={F(window.FirstFrameMs)}", $"drawMs={F(Median(drawMs))}", $"presentMs={F(Median(presentMs))}", $"restMs={F(Median(restMs))}",
             $"drawcalls={MedianI(run.DrawCalls)}", $"switches={MedianI(run.Switches)}", $"plain={MedianI(run.Plain)}",
             $"glyphs={MedianI(run.Glyphs)}", $"quads={MedianI(run.Quads)}",
             $"bytesMedian={MedianL(run.Bytes)}", $"bytesMean={F(run.Bytes.Average(), "0.0")}", $"zero={run.Bytes.Count(b => b == 0)}/{run.Bytes.Length}",

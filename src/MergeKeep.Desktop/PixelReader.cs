@@ -14,7 +14,22 @@ internal static unsafe class PixelReader
     private const int Rgba = 0x1908;
     private const int UnsignedByte = 0x1401;
 
-    private static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels = Load();
+    private const int MaxTextureSizeName = 0x0D33;
+
+    private static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Load("glReadPixels");
+    private static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)Load("glGetIntegerv");
+
+    /// <summary>The largest texture side the GPU takes (what every OpenGL must take, 1024, if it cannot be asked); call with the window's context current.</summary>
+    public static int MaxTextureSize
+    {
+        get
+        {
+            if (GetIntegerv == null) return 1024;
+            var v = 0;
+            GetIntegerv(MaxTextureSizeName, &v);
+            return v > 0 ? v : 1024;
+        }
+    }
 
     public static bool Available => ReadPixels != null;
 
@@ -25,7 +40,7 @@ internal static unsafe class PixelReader
         fixed (uint* p = into) ReadPixels(x, y, w, h, Rgba, UnsignedByte, p);
     }
 
-    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> Load()
+    private static nint Load(string function)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
@@ -33,9 +48,8 @@ internal static unsafe class PixelReader
         foreach (var name in names)
         {
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glReadPixels", out var fn))
-                return (delegate* unmanaged<int, int, int, int, int, int, void*, void>)fn;
+            if (NativeLibrary.TryGetExport(lib, function, out var fn)) return fn;
         }
-        return null;
+        return 0;
     }
 }

@@ -14,7 +14,11 @@ namespace MergeKeep.Desktop;
 /// </summary>
 internal sealed class SpriteCache : IDisposable
 {
-    private const int PageSize = 2048;
+    // Pages are as wide as the GPU allows up to 4096 texels and at most 2048 rows: one wide page
+    // holds a battle's figures where two square ones did, so they go to the screen with fewer
+    // texture switches. The plain atlas (KeepWhole) keeps the old square 2048 pages.
+    private static readonly int PageWidth = KeepWhole ? 2048 : Math.Clamp(PixelReader.MaxTextureSize, 2048, 4096);
+    private const int PageHeight = 2048;
     private const int MaxPages = 10;
     private const float Supersample = 1.5f;
     private const int EntryLimit = 20000;
@@ -46,12 +50,10 @@ internal sealed class SpriteCache : IDisposable
     private sealed class Page
     {
         public RenderTexture2D Target;
-        /// <summary>Rows the page has now: it starts short and grows as its shelves fill.</summary>
+        /// <summary>Rows the page has now: it starts short and grows as it fills.</summary>
         public int Height;
         public int Generation;
-        public int X;
-        public int Y;
-        public int ShelfHeight;
+        public Skyline Space = null!;
         public long LastUsed;
     }
 
@@ -102,11 +104,10 @@ internal sealed class SpriteCache : IDisposable
         if (_shapesPage == index) UseShapesOf(-1);
         if (_lastPage == index) _lastPage = -1;
         Raylib.UnloadRenderTexture(p.Target);
-        Gfx.AtlasBytes -= (long)PageSize * p.Height * 4;
+        Gfx.AtlasBytes -= (long)PageWidth * p.Height * 4;
         p.Target = default;
         p.Height = 0;
         p.Generation++;
-        p.X = p.Y = p.ShelfHeight = 0;
     }
 
     /// <summary>Draws a world sprite from the cache, painting it first if needed; false if it cannot be cached.</summary>
@@ -122,7 +123,7 @@ internal sealed class SpriteCache : IDisposable
         var ss = w * cellW * h * cellH > 600_000 ? 1f : Supersample;
         var pw = (int)MathF.Ceiling(w * cellW * ss) + 2;
         var ph = (int)MathF.Ceiling(h * cellH * ss) + 2;
-        if (pw + 2 * Gutter > PageSize || ph + 2 * Gutter > PageSize) return false;
+        if (pw + 2 * Gutter > PageWidth || ph + 2 * Gutter > PageHeight) return false;
         // A token is kept once on each page whose figures wear it, so a figure and its token go to
         // the screen from one texture, in one draw call.
         var prefer = look == null ? _lastPage : PageOf(a.Name);
@@ -156,7 +157,7 @@ internal sealed class SpriteCache : IDisposable
         var ss = cw * ch > 600_000 ? 1f : Supersample;
         var pw = (int)MathF.Ceiling(cw * ss) + 2;
         var ph = (int)MathF.Ceiling(ch * ss) + 2;
-        if (pw + 2 * Gutter > PageSize || ph + 2 * Gutter > PageSize) return false;
+        if (pw + 2 * Gutter > PageWidth || ph + 2 * Gutter > PageHeight) return false;
         var state = (a.Pressed ? 1 : 0) | (a.Disabled ? 2 : 0) | (a.Focused ? 4 : 0) | ((int)(a.K * 512f) << 3);
         // The variant stands for what else tells two pictures of one image apart (the switch's glyph).
         var variant = look.Variant?.Invoke(a.Name) ?? 0;
@@ -271,8 +272,8 @@ internal sealed class SpriteCache : IDisposable
     private bool EnsureScratch(int pw, int ph)
     {
         if (pw <= _scratchWidth && ph <= _scratchHeight) return true;
-        var w = Math.Min(PageSize, Math.Max(_scratchWidth, (pw + 255) / 256 * 256));
-        var h = Math.Min(PageSize, Math.Max(_scratchHeight, (ph + 255) / 256 * 256));
+        var w = Math.Min(PageWidth, Math.Max(_scratchWidth, (pw + 255) / 256 * 256));
+        var h = Math.Min(PageHeight, Math.Max(_scratchHeight, (ph + 255) / 256 * 256));
         if (_scratchWidth > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -389,8 +390,7 @@ internal sealed class SpriteCache : IDisposable
         foreach (var p in _pages)
         {
             p.Generation++;
-            p.X = p.Y = p.ShelfHeight = 0;
-            if (p.Height > 0) Clear(p);
+                if (p.Height > 0) Clear(p);
         }
     }
 
@@ -414,12 +414,12 @@ internal sealed class SpriteCache : IDisposable
         if (free >= 0 || _pages.Count < MaxPages)
         {
             var height = StartHeight;
-            while (height < PageSize && height < h + WhiteBlock) height *= 2;
-            var page = free >= 0 ? _pages[free] : new Page();
-            page.Target = LoadColourTarget(PageSize, height);
+            while (height < PageHeight && height < h + WhiteBlock) height *= 2;
+            var page = free >= 0 ? _pages[free] : new Page { Space = new Skyline(PageWidth) };
+            page.Target = LoadColourTarget(PageWidth, height);
             page.Height = height;
             page.LastUsed = _frame;
-            Gfx.AtlasBytes += (long)PageSize * height * 4;
+            Gfx.AtlasBytes += (long)PageWidth * height * 4;
             Raylib.SetTextureFilter(page.Target.Texture, TextureFilter.Bilinear);
             if (free < 0) _pages.Add(page);
             var index = free >= 0 ? free : _pages.Count - 1;
@@ -433,14 +433,13 @@ internal sealed class SpriteCache : IDisposable
             if (_pages[i].LastUsed < _pages[oldest].LastUsed) oldest = i;
         var p = _pages[oldest];
         p.Generation++;
-        p.X = p.Y = p.ShelfHeight = 0;
         Clear(p);
         if (!FitOrGrow(oldest, w, h, out var fx, out var fy)) throw new InvalidOperationException("a picture larger than a page was let through");
         return (oldest, fx, fy);
     }
 
     /// <summary>Rows a new page starts with; it doubles, up to a full page, when a picture does not fit.</summary>
-    private static readonly int StartHeight = KeepWhole ? PageSize : 512;
+    private static readonly int StartHeight = KeepWhole ? PageHeight : 512;
 
     /// <summary>
     /// The atlas as it was before pictures were trimmed and pages grown: whole cells on full pages
@@ -453,11 +452,9 @@ internal sealed class SpriteCache : IDisposable
         var p = _pages[index];
         x = y = 0;
         if (p.Height == 0) return false;
-        while (!Fit(p, w, h, out x, out y))
-        {
-            if (p.Height >= PageSize || p.Y + h > PageSize) return false;
-            Grow(index);
-        }
+        if (!p.Space.Find(w, h, out x, out y) || y + h > PageHeight) return false;
+        while (y + h > p.Height) Grow(index);
+        p.Space.Take(x, y, w, h);
         return true;
     }
 
@@ -468,8 +465,8 @@ internal sealed class SpriteCache : IDisposable
     private void Grow(int index)
     {
         var p = _pages[index];
-        var height = Math.Min(PageSize, p.Height * 2);
-        var target = LoadColourTarget(PageSize, height);
+        var height = Math.Min(PageHeight, p.Height * 2);
+        var target = LoadColourTarget(PageWidth, height);
         Rlgl.DrawRenderBatchActive();
         Suspend?.Invoke();
         UseShapesOf(-1);
@@ -478,12 +475,12 @@ internal sealed class SpriteCache : IDisposable
         Raylib.BeginTextureMode(target);
         Gfx.StateChanges += 2;
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        CopyTexels(old.Texture, new Rectangle(0, 0, PageSize, -p.Height), new Rectangle(0, 0, PageSize, p.Height));
+        CopyTexels(old.Texture, new Rectangle(0, 0, PageWidth, -p.Height), new Rectangle(0, 0, PageWidth, p.Height));
         Raylib.EndTextureMode();
         Resume?.Invoke();
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib.UnloadRenderTexture(old);
-        Gfx.AtlasBytes += (long)PageSize * (height - p.Height) * 4;
+        Gfx.AtlasBytes += (long)PageWidth * (height - p.Height) * 4;
         p.Target = target;
         p.Height = height;
     }
@@ -529,17 +526,12 @@ internal sealed class SpriteCache : IDisposable
 
     private static bool Fit(Page p, int w, int h, out int x, out int y)
     {
-        if (p.X + w > PageSize)
+        if (p.Height == 0 || !p.Space.Find(w, h, out x, out y) || y + h > p.Height)
         {
-            p.X = 0;
-            p.Y += p.ShelfHeight;
-            p.ShelfHeight = 0;
+            x = y = 0;
+            return false;
         }
-        x = p.X;
-        y = p.Y;
-        if (p.Y + h > p.Height) return false;
-        p.X += w;
-        p.ShelfHeight = Math.Max(p.ShelfHeight, h);
+        p.Space.Take(x, y, w, h);
         return true;
     }
 
@@ -553,8 +545,8 @@ internal sealed class SpriteCache : IDisposable
         // Every page carries a white block that plain shapes are drawn with while that page's
         // pictures are on screen, so a figure, its health bar and its effects go in one draw call.
         Raylib.DrawRectangle(0, 0, WhiteBlock, WhiteBlock, RColor.White);
-        p.X = WhiteBlock;
-        p.ShelfHeight = WhiteBlock;
+        p.Space.Clear();
+        p.Space.Take(0, 0, WhiteBlock, WhiteBlock);
         Raylib.EndTextureMode();
         Resume?.Invoke();
     }
