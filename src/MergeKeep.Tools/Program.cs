@@ -12,7 +12,7 @@ static int Usage()
     Console.WriteLine("""
         usage: dotnet run -c Release --project src/MergeKeep.Tools -- <command> [options]
           balance [--stages N] [--seed S]   a simple player plays from stage 1 and reports each stage
-          bench [--frames N] [--seed S] [--enemies N] [--alloc-types]
+          bench [--frames N] [--seed S] [--enemies N] [--alloc-types] [--lessons]
                                             a heavy wave headless at 100, 400, 800 enemies: cost and allocation per frame
           run [--seconds S]                 runs the game headless and prints the state
           fuzz [--cases N] [--seed S] [--only K] [--errors]

@@ -23,7 +23,8 @@ internal static class SimulationBenchmark
         var only = ToolServices.IntOption(args, "--enemies", 0);
         var counts = only > 0 ? [only] : DefaultCounts;
         var types = Array.IndexOf(args, "--alloc-types") >= 0;
-        Console.WriteLine($"heavy wave headless, {frames} frames of 1/60 s per wave, seed {seed}");
+        var lessons = Array.IndexOf(args, "--lessons") >= 0;
+        Console.WriteLine($"heavy wave headless, {frames} frames of 1/60 s per wave, seed {seed}{(lessons ? ", the first stage's lessons running" : "")}");
         Console.WriteLine("overlap queries: \"grid\" as the game runs; \"lists\" walks every body of the layer, the same fight measured the same way as the limit");
         Console.WriteLine("enemies | queries | per frame ms: median   mean    p99  worst | per enemy us (median) | bytes per frame: median    mean  none | units alive | bodies looked at per query");
         var perEnemy = new List<double>();
@@ -35,7 +36,7 @@ internal static class SimulationBenchmark
             Wave? grid = null;
             foreach (var useGrid in (bool[])[false, true])
             {
-                var r = Measure(n, frames, seed, types && useGrid, useGrid);
+                var r = Measure(n, frames, seed, types && useGrid, useGrid, lessons);
                 if (r == null) return 1;
                 var run = r.Value;
                 var us = run.Times.Median * 1000 / Math.Max(1, run.Enemies);
@@ -76,9 +77,9 @@ internal static class SimulationBenchmark
         int Frames,
         double Fingerprint);
 
-    private static Wave? Measure(int enemies, int frames, int seed, bool types, bool grid)
+    private static Wave? Measure(int enemies, int frames, int seed, bool types, bool grid, bool lessons)
     {
-        var host = ToolServices.StartBattle(seed);
+        var host = ToolServices.StartBattle(seed, lessons);
         var physics = host.Runtime.Physics;
         physics.BroadPhase = grid;
         var manager = host.Manager;

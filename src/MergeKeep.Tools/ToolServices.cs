@@ -14,7 +14,7 @@ namespace MergeKeep.Tools;
 /// </summary>
 internal static class ToolServices
 {
-    public static PlatformServices Headless(int seed, IDebugLog log)
+    public static PlatformServices Headless(int seed, IDebugLog log, bool lessons = false)
     {
         var services = new PlatformServices
         {
@@ -26,14 +26,15 @@ internal static class ToolServices
             Device = new FixedDeviceInfo("tool"),
             Application = new ScriptedApplication(),
         };
-        // The tools play and measure the game itself; the first stages' lessons would stand in the way.
-        services.Set(TutorialSettings.Off);
+        // The tools play and measure the game itself; the first stages' lessons would stand in the way
+        // (the benchmark can keep them, to show what a new player's first battles cost).
+        services.Set(lessons ? TutorialSettings.On : TutorialSettings.Off);
         return services;
     }
 
     /// <summary>The game in the battle scene, ready for edit-mode moves.</summary>
-    public static GameHost StartBattle(int seed) =>
-        GameHost.WithServices(Headless(seed, new MemoryDebugLog())).ToBattle();
+    public static GameHost StartBattle(int seed, bool lessons = false) =>
+        GameHost.WithServices(Headless(seed, new MemoryDebugLog(), lessons)).ToBattle();
 
     public static int IntOption(string[] args, string name, int fallback)
     {
