@@ -18,6 +18,7 @@ if (options.Help)
     Console.WriteLine(DesktopOptions.Usage);
     return 0;
 }
+NativeHeap.GiveBackLargeBlocks();
 
 // Captures and the benchmark need a display; on a headless machine they bring their own.
 if ((options.Capture || options.Bench) && !HasDisplay() && Environment.GetEnvironmentVariable("MERGEKEEP_IN_XVFB") == null)
