@@ -10,16 +10,25 @@ namespace MergeKeep.Desktop;
 /// that it is one textured quad, mirrored, turned and tinted as the object says. A hundred figures
 /// cost a hundred quads instead of thousands of shapes, and the supersampling smooths their edges.
 /// Everything is kept premultiplied, as the whole window draws (see <see cref="Gfx.Premultiplied"/>).
-/// Pages are reused least-recently-used first when the atlas is full.
+/// Only the texels that show are kept; pages grow as they fill, are let go when long unused, and
+/// the page used longest ago starts afresh when the atlas is full.
 /// </summary>
 internal sealed class SpriteCache : IDisposable
 {
+    /// <summary>
+    /// The atlas as it was before pictures were trimmed and pages grown: whole cells on full pages
+    /// (set MERGEKEEP_ATLAS_WHOLE=1; the window tests compare the two).
+    /// (Declared first: the sizes below are read from it as the class is set up.)
+    /// </summary>
+    public static bool KeepWhole { get; } = Environment.GetEnvironmentVariable("MERGEKEEP_ATLAS_WHOLE") == "1";
+
     // Pages are as wide as the GPU allows up to 4096 texels and at most 2048 rows: one wide page
     // holds a battle's figures where two square ones did, so they go to the screen with fewer
     // texture switches. The plain atlas (KeepWhole) keeps the old square 2048 pages.
     private static readonly int PageWidth = KeepWhole ? 2048 : Math.Clamp(PixelReader.MaxTextureSize, 2048, 4096);
     private const int PageHeight = 2048;
-    private const int MaxPages = 10;
+    // At most 160 MiB of pages, however wide they are; past that the page used longest ago starts afresh.
+    private static readonly int MaxPages = 10 * 2048 / PageWidth;
     private const float Supersample = 1.5f;
     private const int EntryLimit = 20000;
     private const int WhiteBlock = 8;
@@ -441,11 +450,6 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>Rows a new page starts with; it doubles, up to a full page, when a picture does not fit.</summary>
     private static readonly int StartHeight = KeepWhole ? PageHeight : 512;
 
-    /// <summary>
-    /// The atlas as it was before pictures were trimmed and pages grown: whole cells on full pages
-    /// (set MERGEKEEP_ATLAS_WHOLE=1; the window tests compare the two).
-    /// </summary>
-    public static bool KeepWhole { get; } = Environment.GetEnvironmentVariable("MERGEKEEP_ATLAS_WHOLE") == "1";
 
     private bool FitOrGrow(int index, int w, int h, out int x, out int y)
     {
