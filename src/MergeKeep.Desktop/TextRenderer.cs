@@ -85,6 +85,7 @@ internal sealed class TextRenderer : IDisposable
     private static async Task Prepare(string? requestedFont, FontLoading loading)
     {
         var choice = FontLocator.Find(requestedFont, loading.Warn, loading.Log);
+        StartupTrace.Mark("fonts found");
         var regularTask = choice.Regular is { } r ? Task.Run(() => Rasterize(r, loading.Log)) : Task.FromResult<PreparedFace?>(null);
         var boldTask = choice.Bold is { } b && b != choice.Regular ? Task.Run(() => Rasterize(b, loading.Log)) : null;
         var regular = await regularTask.ConfigureAwait(false);
@@ -117,6 +118,7 @@ internal sealed class TextRenderer : IDisposable
         loading.Regular = regular;
         loading.Bold = bold;
         loading.Symbols = symbols;
+        StartupTrace.Mark("fonts prepared");
     }
 
     /// <summary>Takes the atlases <see cref="BeginLoading"/> made (it must be <see cref="FontLoading.Done"/>) to the GPU.</summary>
@@ -329,6 +331,7 @@ internal sealed class TextRenderer : IDisposable
         }
         Premultiply(ref prepared.Atlas);
         Mipmaps(ref prepared.Atlas);
+        StartupTrace.Mark($"font {System.IO.Path.GetFileName(file.Path)} rasterised, {wanted.Length} glyphs, atlas {prepared.Atlas.Width}x{prepared.Atlas.Height}");
         return prepared;
     }
 
@@ -363,6 +366,7 @@ internal sealed class TextRenderer : IDisposable
             Index = IndexOf(font),
         };
         _owned.Add(face);
+        StartupTrace.Mark("font uploaded: " + System.IO.Path.GetFileName(p.File.Path));
         return face;
     }
 
