@@ -139,6 +139,7 @@ internal sealed class GameWindow : IWindowControl
         // Captures draw the screen a script asks for; the tutorial would cover it, so it runs only
         // when the script says "tutorial on".
         if (capture) services.Set(Game.Tutorial.TutorialSettings.Off);
+        StartupTrace.Mark("services");
         // A server URL in the settings that the game may not use ends the run before the window.
         try
         {
@@ -252,8 +253,10 @@ internal sealed class GameWindow : IWindowControl
                 audio.Pump();
                 if (frame == 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 // The game's own server comes up once the window shows its first picture.
-                if (frame == 0) StartupTrace.Mark(FormattableString.Invariant($"first frame (drawing {renderer.DrawMs:0.0} ms, presenting {renderer.PresentMs:0.0} ms)"));
+                if (frame == 0) StartupTrace.First(FormattableString.Invariant($"first frame (drawing {renderer.DrawMs:0.0} ms, presenting {renderer.PresentMs:0.0} ms)"));
                 if (frame == 0) server.StartHosted(rt);
+                // The glyphs the first picture did not need follow it to the GPU.
+                if (frame == 0) text.FinishUploads();
                 frame++;
                 LastShapes = renderer.LastShapes;
                 LastGlyphs = renderer.LastGlyphs;

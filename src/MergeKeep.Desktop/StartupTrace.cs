@@ -5,23 +5,38 @@ namespace MergeKeep.Desktop;
 
 /// <summary>
 /// Where the time before the first picture goes, for whoever is making start-up faster: with
-/// MERGEKEEP_STARTUP_TRACE set, each step's milliseconds since the process started go to stderr.
-/// Off, a mark costs one branch.
+/// MERGEKEEP_STARTUP_TRACE set, each step's milliseconds since the process started go to stderr
+/// (the benchmark's first-frame figure is the "first frame" line). Off, a mark costs one branch.
 /// </summary>
 internal static class StartupTrace
 {
     public const string Variable = "MERGEKEEP_STARTUP_TRACE";
 
-    private static readonly bool On = Environment.GetEnvironmentVariable(Variable) != null;
-    private static readonly JitListener? Jit = Environment.GetEnvironmentVariable(Variable) == "jit" ? new JitListener() : null;
+    // "first": only the first frame's line, so measuring costs next to nothing; "jit": every step
+    // and every method the JIT compiles; anything else: every step.
+    private static readonly string? Setting = Environment.GetEnvironmentVariable(Variable);
+    private static readonly bool On = Setting != null && Setting != "first";
+    private static readonly JitListener? Jit = Setting == "jit" ? new JitListener() : null;
 
     /// <summary>Milliseconds since the process started (the kernel's start time, as the benchmark reads it).</summary>
     public static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
+    /// <summary>The end of the first frame: printed at every setting.</summary>
+    public static void First(string step)
+    {
+        if (Setting != null) Print(step);
+    }
+
     public static void Mark(string step)
     {
-        if (!On) return;
-        Console.Error.WriteLine("startup " + SinceStart().ToString("0.0", CultureInfo.InvariantCulture) + " ms " + step
+        if (On) Print(step);
+    }
+
+    private static void Print(string step)
+    {
+        // Read before the console is first touched, which takes a while itself.
+        var at = SinceStart();
+        Console.Error.WriteLine("startup " + at.ToString("0.0", CultureInfo.InvariantCulture) + " ms " + step
             + " (thread " + Environment.CurrentManagedThreadId.ToString(CultureInfo.InvariantCulture)
             + ", " + System.Runtime.JitInfo.GetCompiledMethodCount().ToString(CultureInfo.InvariantCulture) + " methods compiled in "
             + System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms so far)");
