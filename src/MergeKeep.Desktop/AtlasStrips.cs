@@ -15,6 +15,9 @@ namespace MergeKeep.Desktop;
 /// </summary>
 internal sealed unsafe partial class AtlasStrips : IDisposable
 {
+    /// <summary>Set, every atlas goes up whole at once, as before strips: the pictures must not change.</summary>
+    public const string WholeVariable = "MERGEKEEP_WHOLE_ATLAS";
+
     /// <summary>Atlas rows a strip covers at full size.</summary>
     public const int StripRows = 128;
     /// <summary>Rows beyond a strip's own at each level: bilinear filtering reads one texel past what a glyph covers.</summary>
@@ -50,7 +53,7 @@ internal sealed unsafe partial class AtlasStrips : IDisposable
     public static AtlasStrips? Create(ref Image image, out Texture2D texture)
     {
         texture = default;
-        if (image.Mipmaps <= 1 || image.Data == null || !Available()) return null;
+        if (image.Mipmaps <= 1 || image.Data == null || !Available() || Environment.GetEnvironmentVariable(WholeVariable) != null) return null;
         uint internalFormat = 0, format = 0, type = 0;
         Rlgl.GetGlTextureFormats(image.Format, &internalFormat, &format, &type);
         if (format == 0 || type == 0) return null;

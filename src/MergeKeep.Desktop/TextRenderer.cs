@@ -89,7 +89,11 @@ internal sealed class TextRenderer : IDisposable
 
     private static async Task Prepare(string? requestedFont, FontLoading loading)
     {
-        var choice = FontLocator.Find(requestedFont, loading.Warn, loading.Log);
+        // Fontconfig's symbols face is looked up beside the rasterising of the text faces.
+        var symbolsFace = Task.Run(() => FontLocator.FindSymbols());
+        var choice = FontLocator.Find(requestedFont, loading.Warn, loading.Log, withSymbols: false);
+        // Without any font of its own the game draws raylib's built-in one alone, as it always did.
+        var found = choice.Regular != null;
         StartupTrace.Mark("fonts found");
         var regularTask = choice.Regular is { } r ? Task.Run(() => Rasterize(r, loading.Log)) : Task.FromResult<PreparedFace?>(null);
         var boldTask = choice.Bold is { } b && b != choice.Regular ? Task.Run(() => Rasterize(b, loading.Log)) : null;
@@ -110,6 +114,7 @@ internal sealed class TextRenderer : IDisposable
             choice = new FontChoice(null, null, choice.Symbols) { Fallback = choice.Fallback };
         }
         var bold = boldTask != null ? await boldTask.ConfigureAwait(false) : null;
+        if (found) choice = choice with { Symbols = await symbolsFace.ConfigureAwait(false) };
         // The symbols face only ever draws what the text faces lack: its atlas holds just those.
         PreparedFace? symbols = null;
         if (choice.Symbols != null)
