@@ -49,6 +49,17 @@ internal sealed class TextRenderer : IDisposable
         public AtlasStrips? Strips;
         /// <summary>The atlas still on the CPU, before the face's texture is made.</summary>
         public PreparedFace? Pending;
+        /// <summary>The font file, for glyphs rasterised later.</summary>
+        public FontFace? File;
+        /// <summary>
+        /// The file's glyphs outside the atlas (a typed name, another player's), rasterised when
+        /// first drawn into a small atlas of their own, remade as more arrive.
+        /// </summary>
+        public Face? Extra;
+        public List<int>? ExtraCodepoints;
+
+        /// <summary>Whether the atlas has this code point's own glyph.</summary>
+        public bool Holds(int cp) => Index != null && (uint)cp < (uint)Index.Length && Index[cp] > 0;
 
         public bool Covers(int cp) => Metrics?.Covers(cp) ?? cp < 128;
     }
@@ -230,7 +241,7 @@ internal sealed class TextRenderer : IDisposable
         return m * sizePx / BaseSize;
     }
 
-    private static void DrawLine(Face face, int[] line, float x, float y, float sizePx, RColor color, Action<string> log)
+    private void DrawLine(Face face, int[] line, float x, float y, float sizePx, RColor color, Action<string> log)
     {
         var scale = sizePx / BaseSize;
         foreach (var cp in line)
@@ -239,6 +250,7 @@ internal sealed class TextRenderer : IDisposable
             var f = Pick(face, cp);
             if (cp != ' ')
             {
+                if (!f.Holds(cp) && f.Metrics != null && f.Metrics.Covers(cp)) f = ExtraFor(f, cp);
                 // A face the GPU refused draws nothing; its advance still keeps the line's spacing.
                 if ((f.Pending != null && !Realize(f, log)) || f.Font.Texture.Id == 0)
                 {
@@ -277,6 +289,38 @@ internal sealed class TextRenderer : IDisposable
         Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
     }
 
+    /// <summary>Distinct code points a face takes in beside its atlas; past them, raylib's stand-in glyph.</summary>
+    private const int ExtraLimit = 1024;
+
+    /// <summary>
+    /// The face that draws a code point the file has but the atlas lacks: its extras, remade with
+    /// this one added when it is new. The face itself (raylib's stand-in glyph) when that fails.
+    /// </summary>
+    private Face ExtraFor(Face f, int cp)
+    {
+        if (f.Extra != null && f.Extra.Holds(cp)) return f.Extra;
+        var extras = f.ExtraCodepoints ??= new List<int>();
+        if (f.File == null || extras.Count >= ExtraLimit || extras.Contains(cp)) return f.Extra ?? f;
+        extras.Add(cp);
+        var p = Rasterize(f.File, _log, extras.ToArray());
+        if (p == null) return f.Extra ?? f;
+        var made = Prepared(p);
+        if (!Realize(made, _log)) return f.Extra ?? f;
+        // A few glyphs: sent whole at once.
+        made.Strips?.Finish();
+        made.Strips = null;
+        if (f.Extra != null)
+        {
+            // What is batched may still read the old extras: it is drawn before they go.
+            Rlgl.DrawRenderBatchActive();
+            f.Extra.Strips?.Dispose();
+            Raylib.UnloadFont(f.Extra.Font);
+            _owned.Remove(f.Extra);
+        }
+        f.Extra = made;
+        return made.Holds(cp) ? made : f;
+    }
+
     /// <summary>Glyph index + 1 by code point (0: not in the atlas), for the code points below the table's end.</summary>
     private static unsafe int[] IndexOf(Font font)
     {
@@ -310,7 +354,7 @@ internal sealed class TextRenderer : IDisposable
     /// the CPU; null (with a log line) when the loader cannot use it. This is what raylib's font
     /// loader does before it uploads, with the same size, padding and packing.
     /// </summary>
-    private static unsafe PreparedFace? Rasterize(FontFace file, Action<string> log, Func<int, bool>? needed = null)
+    private static PreparedFace? Rasterize(FontFace file, Action<string> log, Func<int, bool>? needed = null)
     {
         var wanted = Codepoints().Where(cp => file.Metrics.Covers(cp) && (needed == null || needed(cp))).ToArray();
         if (wanted.Length == 0)
@@ -318,6 +362,11 @@ internal sealed class TextRenderer : IDisposable
             log($"font {file.Path} has none of the letters the game draws");
             return null;
         }
+        return Rasterize(file, log, wanted);
+    }
+
+    private static unsafe PreparedFace? Rasterize(FontFace file, Action<string> log, int[] wanted)
+    {
         byte[] data;
         try
         {
@@ -385,6 +434,7 @@ internal sealed class TextRenderer : IDisposable
             Shift = BaselineInEm - m.Ascender / (float)m.UnitsPerEm,
             Index = IndexOf(font),
             Pending = p,
+            File = p.File,
         };
         _owned.Add(face);
         return face;
