@@ -154,12 +154,11 @@ internal sealed class GameWindow : IWindowControl
         }
         // What needs no window (the server's salt and port, the simulated store's key, the sound
         // device) is made on another thread while this one opens the window, which is most of the
-        // time a start takes. Nothing here touches the services until it is done.
+        // time a start takes. The services are filled in only here, once it is done: the renderer
+        // seeds each object's little differences (a breath, a splash) from its identity hash, which
+        // this thread hands out in turn, and registering elsewhere would shift that sequence.
         var deployment = settings?.Deployment ?? DeploymentValues.Default;
         var mute = _options.Mute || Driver != null;
-        // The services are only filled in on this thread, once the window is open: the renderer
-        // seeds each object's little differences (a breath, a splash) from its identity hash, which
-        // this thread hands out in turn, so the registrations keep their place in that sequence.
         var background = Task.Run(() =>
         {
             var connection = ServerConnection.Prepare(_options, capture, settings?.ServerUrl, DataDirectory, log);
@@ -177,7 +176,7 @@ internal sealed class GameWindow : IWindowControl
             Finish(background);
             if (background.IsCompletedSuccessfully)
             {
-                var (c, ss, a) = background.Result;
+                var (c, ss, a) = background.GetAwaiter().GetResult();
                 a.Dispose();
                 ss.Dispose();
                 c.Dispose();
@@ -202,7 +201,7 @@ internal sealed class GameWindow : IWindowControl
         StoreSheet.Install(services, simulatedStore, deployment.RatingPage, settings?.StorePublicKey);
         server.StorePublicKey = settings?.StorePublicKey ?? simulatedStore.PublicKey;
         services.Set<IAudioOutput>(audio);
-        StartupTrace.Mark("fonts ready");
+        StartupTrace.Mark("fonts and services ready");
         var text = new TextRenderer(fonts, log.Log);
         StartupTrace.Mark("fonts uploaded");
         var renderer = new SceneRenderer(text);
