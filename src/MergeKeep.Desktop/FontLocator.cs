@@ -33,10 +33,11 @@ public static class FontLocator
     /// <param name="log">Diagnostics (where the font came from).</param>
     /// <param name="shippedDir">Where to look for the shipped files (tests point this elsewhere).</param>
     /// <param name="fontconfig">Fontconfig's answer for a pattern (tests stand in for it).</param>
-    public static FontChoice Find(string? requested, Action<string> warn, Action<string> log, string? shippedDir = null, Func<string, string, string?>? fontconfig = null)
+    /// <param name="withSymbols">False leaves <see cref="FontChoice.Symbols"/> empty, for a caller that asks <see cref="FindSymbols"/> meanwhile.</param>
+    public static FontChoice Find(string? requested, Action<string> warn, Action<string> log, string? shippedDir = null, Func<string, string, string?>? fontconfig = null, bool withSymbols = true)
     {
         fontconfig ??= FcMatch;
-        var symbols = FromFontconfig("DejaVu Sans", bold: false, fontconfig);
+        var symbols = withSymbols ? FindSymbols(fontconfig) : null;
         if (!string.IsNullOrEmpty(requested))
         {
             var face = Check(requested, out var problem);
@@ -59,6 +60,13 @@ public static class FontLocator
         log($"font: Vazirmatn is not in {dir} and fontconfig has no font with Persian letters; drawing with the built-in Latin font");
         return new FontChoice(null, null, null) { Fallback = true };
     }
+
+    /// <summary>
+    /// The face for symbols the text faces lack, from fontconfig. Asking is another process, whose
+    /// answer can take a while: the shipped faces need not wait for it.
+    /// </summary>
+    public static FontFace? FindSymbols(Func<string, string, string?>? fontconfig = null) =>
+        FromFontconfig("DejaVu Sans", bold: false, fontconfig ?? FcMatch);
 
     /// <summary>A file that is a usable font, or null with the reason.</summary>
     public static FontFace? Check(string path, out string problem)

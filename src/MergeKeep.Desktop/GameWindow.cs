@@ -76,6 +76,7 @@ internal sealed class GameWindow : IWindowControl
         }
         // The fonts are rasterised on other threads while the profile is read and the window opens.
         var fonts = TextRenderer.BeginLoading(_options.FontPath);
+        StartupTrace.Mark("fonts begun");
         // Lines for the debug log, which opens only once the data directory is known.
         var early = new List<string>();
         SettingsFile? settings = null;
@@ -96,6 +97,7 @@ internal sealed class GameWindow : IWindowControl
         // The profile comes before the window: a folder the game cannot use is reported without a
         // window flashing up first.
         DataDirectory = Platform.Storage.DataDirectory.Resolve(_options.DataDir);
+        StartupTrace.Mark("settings read");
         var clock = capture ? new SteppedClock() : null;
         IClock time = clock ?? (IClock)SystemClock.Shared;
         FileDebugLog log;
@@ -122,6 +124,7 @@ internal sealed class GameWindow : IWindowControl
             return 1;
         }
         using var analytics = new JsonLinesAnalytics(DataDirectory, log, time.TimeProvider);
+        StartupTrace.Mark("store open");
         var app = new DesktopApplication(log);
         var services = new PlatformServices
         {
@@ -136,10 +139,11 @@ internal sealed class GameWindow : IWindowControl
         // Captures draw the screen a script asks for; the tutorial would cover it, so it runs only
         // when the script says "tutorial on".
         if (capture) services.Set(Game.Tutorial.TutorialSettings.Off);
-        ServerConnection server;
+        StartupTrace.Mark("services");
+        // A server URL in the settings that the game may not use ends the run before the window.
         try
         {
-            server = ServerConnection.Configure(services, _options, capture, settings?.ServerUrl, DataDirectory, log);
+            ServerConnection.Check(_options, capture, settings?.ServerUrl);
         }
         catch (ArgumentException e)
         {
@@ -148,36 +152,66 @@ internal sealed class GameWindow : IWindowControl
             log.Dispose();
             return 2;
         }
+        // What needs no window (the server's salt and port, the simulated store's key, the sound
+        // device) is made on another thread while this one opens the window, which is most of the
+        // time a start takes. The services are filled in only here, once it is done: the renderer
+        // seeds each object's little differences (a breath, a splash) from its identity hash, which
+        // this thread hands out in turn, and registering elsewhere would shift that sequence.
+        var deployment = settings?.Deployment ?? DeploymentValues.Default;
+        var mute = _options.Mute || Driver != null;
+        var background = Task.Run(() =>
+        {
+            var connection = ServerConnection.Prepare(_options, capture, settings?.ServerUrl, DataDirectory, log);
+            var sales = SimulatedStore.Open(DataDirectory, log, time.TimeProvider);
+            var sound = new RaylibAudioOutput(mute, log.Log);
+            StartupTrace.Mark("server, store and sound prepared");
+            return (connection, sales, sound);
+        });
         try
         {
             OpenWindow(capture, settings?.Window, early);
         }
         catch
         {
+            Finish(background);
+            if (background.IsCompletedSuccessfully)
+            {
+                var (c, ss, a) = background.GetAwaiter().GetResult();
+                a.Dispose();
+                ss.Dispose();
+                c.Dispose();
+            }
             store.Dispose();
             throw;
         }
         foreach (var line in early) log.Log(line);
-        // The in-window store signs its receipts with its own key; the server hosted here checks
-        // them with the store-key setting, else with that store's public key.
-        using var simulatedStore = StoreSheet.Install(services, DataDirectory, (settings?.Deployment ?? DeploymentValues.Default).RatingPage, settings?.StorePublicKey);
-        server.StorePublicKey = settings?.StorePublicKey ?? simulatedStore.PublicKey;
-        using var audio = new RaylibAudioOutput(_options.Mute || Driver != null, log.Log);
-        services.Set<IAudioOutput>(audio);
-        // Usually ready by now; if not, the window is kept answering until the atlases are made.
-        while (!fonts.Done)
+        StartupTrace.Mark("window open");
+        // Usually ready by now; if not, the window is kept answering until they are.
+        while (!fonts.Done || !background.IsCompleted)
         {
             Raylib.PollInputEvents();
             Thread.Yield();
         }
+        var (server, simulatedStoreMade, audioMade) = background.GetAwaiter().GetResult();
+        using var simulatedStore = simulatedStoreMade;
+        using var audio = audioMade;
+        server.Register(services);
+        // The in-window store signs its receipts with its own key; the server hosted here checks
+        // them with the store-key setting, else with that store's public key.
+        StoreSheet.Install(services, simulatedStore, deployment.RatingPage, settings?.StorePublicKey);
+        server.StorePublicKey = settings?.StorePublicKey ?? simulatedStore.PublicKey;
+        services.Set<IAudioOutput>(audio);
+        StartupTrace.Mark("fonts and services ready");
         var text = new TextRenderer(fonts, log.Log);
+        StartupTrace.Mark("fonts uploaded");
         var renderer = _renderer = new SceneRenderer(text);
 
         var host = new GameHost(services);
+        StartupTrace.Mark("game host built");
         var rt = host.Runtime;
         // Every pause (the window out of sight, a store sheet, an ad video) holds the sound as well.
         rt.Pause.Changed += audio.SetPaused;
-        var video = _video = RegisterAds(services, rt, time, log, settings?.Deployment ?? DeploymentValues.Default);
+        var video = _video = RegisterAds(services, rt, time, log, deployment);
         // The store's payment sheet takes the game to the background, as a phone's store screen does.
         if (services.Get<IBillingBridge>() is StoreSheet sheet) sheet.GameGoesToBackground = held => rt.Pause.Set(ApplicationPause.StoreSheet, held);
         string? shot = null;
@@ -211,13 +245,17 @@ internal sealed class GameWindow : IWindowControl
                 var ending = last || (script?.QuitRequested ?? false);
                 shot = script?.PendingShot ?? (ending ? _options.Screenshot : null);
                 clock?.Advance(CaptureFrameTime);
+                if (frame == 0) StartupTrace.Mark("first frame begins");
                 watch.Restart();
                 rt.Frame();
                 FrameTimes?.Add(watch.Elapsed.TotalMilliseconds);
                 audio.Pump();
                 if (frame == 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 // The game's own server comes up once the window shows its first picture.
+                if (frame == 0) StartupTrace.First(FormattableString.Invariant($"first frame (drawing {renderer.DrawMs:0.0} ms, presenting {renderer.PresentMs:0.0} ms)"));
                 if (frame == 0) server.StartHosted(rt);
+                // The glyphs the first picture did not need follow it to the GPU.
+                if (frame == 0) text.FinishUploads();
                 frame++;
                 LastShapes = renderer.LastShapes;
                 LastGlyphs = renderer.LastGlyphs;
@@ -249,6 +287,12 @@ internal sealed class GameWindow : IWindowControl
         return _screenshotFailed ? 1 : 0;
     }
 
+    /// <summary>Lets the start-up work on the other thread end before what it uses is closed.</summary>
+    private static void Finish(Task work)
+    {
+        while (!work.IsCompleted) Thread.Yield();
+    }
+
     private void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
     {
         context.Cancel = true;
@@ -278,7 +322,9 @@ internal sealed class GameWindow : IWindowControl
         if (!capture) flags |= ConfigFlags.VSyncHint;
         var (firstW, firstH) = _options.SizeGiven || remembered == null ? (_options.Width, _options.Height) : (remembered.Width, remembered.Height);
         Raylib.SetConfigFlags(flags);
+        StartupTrace.Mark("window opens");
         Raylib.InitWindow(firstW, firstH, Title);
+        StartupTrace.Mark("window made");
         if (!Raylib.IsWindowReady())
         {
             // Some virtual displays offer no multisampled visual: try again without it.

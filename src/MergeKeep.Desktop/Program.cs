@@ -2,6 +2,7 @@ using System.Diagnostics;
 using MergeKeep.Desktop;
 
 // The desktop program: the game in a window, or a capture run, or the benchmark.
+StartupTrace.Mark("main");
 DesktopOptions options;
 try
 {

@@ -59,12 +59,33 @@ public sealed class ServerConnection : IDisposable
     }
 
     /// <summary>
+    /// Throws <see cref="ArgumentException"/> with the reason when the run would talk to a settings
+    /// URL the game may not use: what <see cref="Configure"/> refuses, checked without its file and
+    /// network work, so a start can refuse before the window opens and configure meanwhile.
+    /// </summary>
+    public static void Check(DesktopOptions options, bool capture, string? settingsUrl)
+    {
+        if (Choose(options, capture, settingsUrl) == Mode.Remote && options.ServerUrl == null) DesktopOptions.ParseServerUrl(settingsUrl!);
+    }
+
+    /// <summary>
     /// Registers the server's settings and the HTTP transport with the services. A settings URL that
     /// is not one the game may use throws <see cref="ArgumentException"/> with the reason.
     /// </summary>
     public static ServerConnection Configure(PlatformServices services, DesktopOptions options, bool capture, string? settingsUrl, string dataDirectory, IDebugLog log)
     {
         ArgumentNullException.ThrowIfNull(services);
+        var connection = Prepare(options, capture, settingsUrl, dataDirectory, log);
+        connection.Register(services);
+        return connection;
+    }
+
+    /// <summary>
+    /// What <see cref="Configure"/> does short of touching the services: the salt, the port, the
+    /// transport. Safe on another thread; <see cref="Register"/> then hands the result to the game.
+    /// </summary>
+    public static ServerConnection Prepare(DesktopOptions options, bool capture, string? settingsUrl, string dataDirectory, IDebugLog log)
+    {
         ArgumentNullException.ThrowIfNull(options);
         var mode = Choose(options, capture, settingsUrl);
         var serverDirectory = Path.Combine(dataDirectory, ServerFolder);
@@ -98,10 +119,18 @@ public sealed class ServerConnection : IDisposable
             port = FreeLoopbackPort();
             baseUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + ServerHost.ApiPath;
         }
-        var connection = new ServerConnection(mode, log, serverDirectory, salt, port) { _transport = new HttpClientTransport() };
-        services.Set<IHttpTransport>(connection._transport);
-        services.Set(new GameServerSettings(baseUrl, salt));
-        return connection;
+        return new ServerConnection(mode, log, serverDirectory, salt, port) { _transport = new HttpClientTransport(), _baseUrl = baseUrl };
+    }
+
+    private string? _baseUrl;
+
+    /// <summary>Gives the game the transport and the server's settings (nothing when offline).</summary>
+    public void Register(PlatformServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (_transport == null || _baseUrl == null) return;
+        services.Set<IHttpTransport>(_transport);
+        services.Set(new GameServerSettings(_baseUrl, _salt));
     }
 
     private static int FreeLoopbackPort()

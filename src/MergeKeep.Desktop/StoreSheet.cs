@@ -55,7 +55,14 @@ internal sealed class StoreSheet : IBillingBridge
     public static SimulatedStore Install(PlatformServices services, string dataDirectory, string ratingPageUrl, string? storeKeySetting = null)
     {
         ArgumentNullException.ThrowIfNull(services);
-        var store = SimulatedStore.Open(dataDirectory, services.Log, services.Clock.TimeProvider);
+        return Install(services, SimulatedStore.Open(dataDirectory, services.Log, services.Clock.TimeProvider), ratingPageUrl, storeKeySetting);
+    }
+
+    /// <summary>The same with a store already opened (the window opens it on another thread while it starts).</summary>
+    public static SimulatedStore Install(PlatformServices services, SimulatedStore store, string ratingPageUrl, string? storeKeySetting = null)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        ArgumentNullException.ThrowIfNull(store);
         if (!string.IsNullOrWhiteSpace(storeKeySetting) && storeKeySetting.Trim() != store.PublicKey)
             services.Log.Warning("the store-key setting is not the public key of the simulated store in " + store.KeyFile + "; a server with that key refuses its receipts");
         services.Set<IBillingBridge>(new StoreSheet(store, services.Application, ratingPageUrl, services.Log));

@@ -27,6 +27,7 @@ internal sealed class TextRenderer : IDisposable
     private readonly Face? _symbols;
     private readonly List<Face> _owned = new();
     private readonly Dictionary<LayoutKey, FittedText> _layouts = new();
+    private readonly Action<string> _log;
 
     /// <summary>A loaded face: raylib's glyph atlas and the file's metrics, when it came from a file.</summary>
     private sealed class Face
@@ -44,6 +45,21 @@ internal sealed class TextRenderer : IDisposable
         public TextFitter Fitter = null!;
         public Face? Symbols;
         public int[]? Index;
+        /// <summary>The parts of the atlas not yet on the GPU; null once it all is.</summary>
+        public AtlasStrips? Strips;
+        /// <summary>The atlas still on the CPU, before the face's texture is made.</summary>
+        public PreparedFace? Pending;
+        /// <summary>The font file, for glyphs rasterised later.</summary>
+        public FontFace? File;
+        /// <summary>
+        /// The file's glyphs outside the atlas (a typed name, another player's), rasterised when
+        /// first drawn into a small atlas of their own, remade as more arrive.
+        /// </summary>
+        public Face? Extra;
+        public List<int>? ExtraCodepoints;
+
+        /// <summary>Whether the atlas has this code point's own glyph.</summary>
+        public bool Holds(int cp) => Index != null && (uint)cp < (uint)Index.Length && Index[cp] > 0;
 
         public bool Covers(int cp) => Metrics?.Covers(cp) ?? cp < 128;
     }
@@ -84,7 +100,12 @@ internal sealed class TextRenderer : IDisposable
 
     private static async Task Prepare(string? requestedFont, FontLoading loading)
     {
-        var choice = FontLocator.Find(requestedFont, loading.Warn, loading.Log);
+        // Fontconfig's symbols face is looked up beside the rasterising of the text faces.
+        var symbolsFace = Task.Run(() => FontLocator.FindSymbols());
+        var choice = FontLocator.Find(requestedFont, loading.Warn, loading.Log, withSymbols: false);
+        // Without any font of its own the game draws raylib's built-in one alone, as it always did.
+        var found = choice.Regular != null;
+        StartupTrace.Mark("fonts found");
         var regularTask = choice.Regular is { } r ? Task.Run(() => Rasterize(r, loading.Log)) : Task.FromResult<PreparedFace?>(null);
         var boldTask = choice.Bold is { } b && b != choice.Regular ? Task.Run(() => Rasterize(b, loading.Log)) : null;
         var regular = await regularTask.ConfigureAwait(false);
@@ -104,6 +125,7 @@ internal sealed class TextRenderer : IDisposable
             choice = new FontChoice(null, null, choice.Symbols) { Fallback = choice.Fallback };
         }
         var bold = boldTask != null ? await boldTask.ConfigureAwait(false) : null;
+        if (found) choice = choice with { Symbols = await symbolsFace.ConfigureAwait(false) };
         // The symbols face only ever draws what the text faces lack: its atlas holds just those.
         PreparedFace? symbols = null;
         if (choice.Symbols != null)
@@ -117,6 +139,7 @@ internal sealed class TextRenderer : IDisposable
         loading.Regular = regular;
         loading.Bold = bold;
         loading.Symbols = symbols;
+        StartupTrace.Mark("fonts prepared");
     }
 
     /// <summary>Takes the atlases <see cref="BeginLoading"/> made (it must be <see cref="FontLoading.Done"/>) to the GPU.</summary>
@@ -128,7 +151,10 @@ internal sealed class TextRenderer : IDisposable
         if (regular == null) choice = new FontChoice(null, null, choice.Symbols) { Fallback = choice.Fallback };
         _regular = regular ?? BuiltIn();
         _bold = choice.Bold != null && choice.Bold != choice.Regular ? Upload(loading.Bold, log) ?? _regular : _regular;
-        _symbols = Upload(loading.Symbols, log);
+        // The symbols face draws only what the text faces lack, and the loading screen needs none
+        // of it: its texture is made when it first draws, or after the first frame.
+        _symbols = loading.Symbols != null ? Prepared(loading.Symbols) : null;
+        _log = log;
         FontFile = choice.Regular?.Path ?? "(built-in)";
         BoldFontFile = choice.Bold?.Path ?? FontFile;
         foreach (var f in new[] { _regular, _bold })
@@ -185,8 +211,8 @@ internal sealed class TextRenderer : IDisposable
                 _ => lx0 + (iw - lw) * 0.5f,
             };
             var ly = top + i * layout.LineHeight;
-            if (shadow) DrawLine(face, layout.Lines[i], lx, ly + MathF.Max(1f, size * 0.07f), size, new RColor((byte)20, (byte)12, (byte)30, (byte)(color.A * 0.55f)));
-            DrawLine(face, layout.Lines[i], lx, ly, size, color);
+            if (shadow) DrawLine(face, layout.Lines[i], lx, ly + MathF.Max(1f, size * 0.07f), size, new RColor((byte)20, (byte)12, (byte)30, (byte)(color.A * 0.55f)), _log);
+            DrawLine(face, layout.Lines[i], lx, ly, size, color, _log);
         }
     }
 
@@ -215,7 +241,7 @@ internal sealed class TextRenderer : IDisposable
         return m * sizePx / BaseSize;
     }
 
-    private static void DrawLine(Face face, int[] line, float x, float y, float sizePx, RColor color)
+    private void DrawLine(Face face, int[] line, float x, float y, float sizePx, RColor color, Action<string> log)
     {
         var scale = sizePx / BaseSize;
         foreach (var cp in line)
@@ -224,6 +250,13 @@ internal sealed class TextRenderer : IDisposable
             var f = Pick(face, cp);
             if (cp != ' ')
             {
+                if (!f.Holds(cp) && f.Metrics != null && f.Metrics.Covers(cp)) f = ExtraFor(f, cp);
+                // A face the GPU refused draws nothing; its advance still keeps the line's spacing.
+                if ((f.Pending != null && !Realize(f, log)) || f.Font.Texture.Id == 0)
+                {
+                    x += Advance(face, cp) * scale;
+                    continue;
+                }
                 Gfx.Bind(f.Font.Texture.Id);
                 DrawGlyph(f, cp, new Vector2(x, y + f.Shift * sizePx), sizePx * f.DrawScale, Gfx.T(color));
                 Gfx.Glyphs++;
@@ -245,10 +278,47 @@ internal sealed class TextRenderer : IDisposable
         var glyph = font.Glyphs[index];
         var rec = font.Recs[index];
         var pad = (float)font.GlyphPadding;
+        if (f.Strips != null)
+        {
+            f.Strips.Ensure(rec.Y - pad, rec.Y + rec.Height + pad);
+            if (f.Strips.Complete) f.Strips = null;
+        }
         var dst = new Rectangle(at.X + glyph.OffsetX * scale - pad * scale, at.Y + glyph.OffsetY * scale - pad * scale,
             (rec.Width + 2.0f * font.GlyphPadding) * scale, (rec.Height + 2.0f * font.GlyphPadding) * scale);
         var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2.0f * font.GlyphPadding, rec.Height + 2.0f * font.GlyphPadding);
         Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>Distinct code points a face takes in beside its atlas; past them, raylib's stand-in glyph.</summary>
+    private const int ExtraLimit = 1024;
+
+    /// <summary>
+    /// The face that draws a code point the file has but the atlas lacks: its extras, remade with
+    /// this one added when it is new. The face itself (raylib's stand-in glyph) when that fails.
+    /// </summary>
+    private Face ExtraFor(Face f, int cp)
+    {
+        if (f.Extra != null && f.Extra.Holds(cp)) return f.Extra;
+        var extras = f.ExtraCodepoints ??= new List<int>();
+        if (f.File == null || extras.Count >= ExtraLimit || extras.Contains(cp)) return f.Extra ?? f;
+        extras.Add(cp);
+        var p = Rasterize(f.File, _log, extras.ToArray());
+        if (p == null) return f.Extra ?? f;
+        var made = Prepared(p);
+        if (!Realize(made, _log)) return f.Extra ?? f;
+        // A few glyphs: sent whole at once.
+        made.Strips?.Finish();
+        made.Strips = null;
+        if (f.Extra != null)
+        {
+            // What is batched may still read the old extras: it is drawn before they go.
+            Rlgl.DrawRenderBatchActive();
+            f.Extra.Strips?.Dispose();
+            Raylib.UnloadFont(f.Extra.Font);
+            _owned.Remove(f.Extra);
+        }
+        f.Extra = made;
+        return made.Holds(cp) ? made : f;
     }
 
     /// <summary>Glyph index + 1 by code point (0: not in the atlas), for the code points below the table's end.</summary>
@@ -284,7 +354,7 @@ internal sealed class TextRenderer : IDisposable
     /// the CPU; null (with a log line) when the loader cannot use it. This is what raylib's font
     /// loader does before it uploads, with the same size, padding and packing.
     /// </summary>
-    private static unsafe PreparedFace? Rasterize(FontFace file, Action<string> log, Func<int, bool>? needed = null)
+    private static PreparedFace? Rasterize(FontFace file, Action<string> log, Func<int, bool>? needed = null)
     {
         var wanted = Codepoints().Where(cp => file.Metrics.Covers(cp) && (needed == null || needed(cp))).ToArray();
         if (wanted.Length == 0)
@@ -292,6 +362,11 @@ internal sealed class TextRenderer : IDisposable
             log($"font {file.Path} has none of the letters the game draws");
             return null;
         }
+        return Rasterize(file, log, wanted);
+    }
+
+    private static unsafe PreparedFace? Rasterize(FontFace file, Action<string> log, int[] wanted)
+    {
         byte[] data;
         try
         {
@@ -329,25 +404,22 @@ internal sealed class TextRenderer : IDisposable
         }
         Premultiply(ref prepared.Atlas);
         Mipmaps(ref prepared.Atlas);
+        StartupTrace.Mark($"font {System.IO.Path.GetFileName(file.Path)} rasterised, {wanted.Length} glyphs, atlas {prepared.Atlas.Width}x{prepared.Atlas.Height}");
         return prepared;
     }
 
     /// <summary>Uploads a prepared atlas (main thread, with the window open); null when there is none.</summary>
-    private unsafe Face? Upload(PreparedFace? p, Action<string> log)
+    private Face? Upload(PreparedFace? p, Action<string> log)
     {
         if (p == null) return null;
+        var face = Prepared(p);
+        return Realize(face, log) ? face : null;
+    }
+
+    /// <summary>A face whose atlas waits on the CPU until <see cref="Realize"/> makes its texture.</summary>
+    private unsafe Face Prepared(PreparedFace p)
+    {
         var font = new Font { BaseSize = p.Size, GlyphCount = p.Count, GlyphPadding = GlyphPadding, Glyphs = p.Glyphs, Recs = p.Recs };
-        font.Texture = Raylib.LoadTextureFromImage(p.Atlas);
-        Raylib.UnloadImage(p.Atlas);
-        p.Atlas = default;
-        if (font.Texture.Id == 0)
-        {
-            Raylib.UnloadFont(font);
-            log($"font {p.File.Path} could not be loaded");
-            return null;
-        }
-        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         // A text's size is its em, as type is sized everywhere; a face with tall ascent and deep
         // descent (Vazirmatn leaves room for marks) is not drawn smaller for it.
         var m = p.File.Metrics;
@@ -361,9 +433,47 @@ internal sealed class TextRenderer : IDisposable
             DrawScale = span / m.UnitsPerEm,
             Shift = BaselineInEm - m.Ascender / (float)m.UnitsPerEm,
             Index = IndexOf(font),
+            Pending = p,
+            File = p.File,
         };
         _owned.Add(face);
         return face;
+    }
+
+    /// <summary>
+    /// Makes a prepared face's texture. An atlas with its own levels goes up strip by strip as its
+    /// glyphs are drawn (<see cref="AtlasStrips"/>); another goes up whole. False, with a log line
+    /// and the face given up, when the GPU takes none.
+    /// </summary>
+    private static unsafe bool Realize(Face face, Action<string> log)
+    {
+        var p = face.Pending;
+        if (p == null) return face.Font.Texture.Id != 0;
+        face.Pending = null;
+        var strips = AtlasStrips.Create(ref p.Atlas, out var texture);
+        if (strips == null)
+        {
+            texture = Raylib.LoadTextureFromImage(p.Atlas);
+            Raylib.UnloadImage(p.Atlas);
+            p.Atlas = default;
+        }
+        if (texture.Id == 0)
+        {
+            strips?.Dispose();
+            // The glyph tables go with the face; nothing of it is drawn.
+            Raylib.UnloadFontData(face.Font.Glyphs, face.Font.GlyphCount);
+            if (face.Font.Recs != null) Raylib.MemFree(face.Font.Recs);
+            face.Font = default;
+            face.Index = null;
+            log($"font {p.File.Path} could not be loaded");
+            return false;
+        }
+        if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        face.Font.Texture = texture;
+        face.Strips = strips;
+        StartupTrace.Mark("font on the GPU: " + System.IO.Path.GetFileName(p.File.Path));
+        return true;
     }
 
     private static Face BuiltIn() => new() { Font = Raylib.GetFontDefault(), Scale = 1f };
@@ -487,9 +597,31 @@ internal sealed class TextRenderer : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Sends the rest of every atlas to the GPU (the window calls this once its first picture is
+    /// up, so no later frame stops for it) and lets the CPU copies go.
+    /// </summary>
+    public void FinishUploads()
+    {
+        foreach (var f in _owned)
+        {
+            if (f.Pending != null) Realize(f, _log);
+            f.Strips?.Finish();
+            f.Strips = null;
+        }
+    }
+
     public void Dispose()
     {
-        foreach (var f in _owned) Raylib.UnloadFont(f.Font);
+        foreach (var f in _owned)
+        {
+            f.Strips?.Dispose();
+            f.Strips = null;
+            // A face never drawn still holds its CPU atlas and glyph tables.
+            f.Pending?.Free();
+            if (f.Pending == null && f.Font.Texture.Id != 0) Raylib.UnloadFont(f.Font);
+            f.Pending = null;
+        }
         _owned.Clear();
     }
 }

@@ -111,6 +111,29 @@ public sealed class FontFileTests(NotFonts files) : IClassFixture<NotFonts>
         Assert.Single(log);
     }
 
+    [Fact]
+    public void The_shipped_faces_are_found_without_asking_fontconfig_when_the_symbols_face_is_looked_up_apart()
+    {
+        var shipped = FontLocator.ShippedDirectory;
+        var asked = new List<string>();
+        var dejavu = Path.Combine(shipped, FontLocator.RegularFile);
+        string? Fontconfig(string pattern, string family)
+        {
+            asked.Add(pattern);
+            return dejavu;
+        }
+
+        var apart = FontLocator.Find(null, _ => { }, _ => { }, shippedDir: shipped, fontconfig: Fontconfig, withSymbols: false);
+        Assert.NotNull(apart.Regular);
+        Assert.Null(apart.Symbols);
+        Assert.Empty(asked);
+
+        Assert.Equal(dejavu, FontLocator.FindSymbols(Fontconfig)!.Path);
+        Assert.Equal(["DejaVu Sans"], asked);
+        // Asked together, the answer is the same as asked apart.
+        Assert.Equal(dejavu, FontLocator.Find(null, _ => { }, _ => { }, shippedDir: shipped, fontconfig: Fontconfig).Symbols!.Path);
+    }
+
     /// <summary>The real program, handed each kind of bad file: it says so and plays on with the default font.</summary>
     [WindowTheory]
     [InlineData("readme.ttf")]

@@ -1,0 +1,194 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace MergeKeep.Desktop;
+
+/// <summary>
+/// A glyph atlas that reaches the GPU a strip at a time. The window's first picture (the loading
+/// screen) draws a couple of dozen glyphs, yet copying whole atlases with all their levels was the
+/// longest step between the window opening and that picture on a software-rendered display. The
+/// texture is made at its full size with nothing in it; the strips the drawn glyphs lie in go up
+/// as they are first drawn (every level of them, so filtering reads what it always read) and the
+/// rest in one go after the first frame. Pixels are exactly those of the whole upload: the atlas,
+/// its layout and levels are the same, only the moment each part arrives differs, and a part is
+/// always there before anything is drawn from it.
+/// </summary>
+internal sealed unsafe partial class AtlasStrips : IDisposable
+{
+    /// <summary>Set, every atlas goes up whole at once, as before strips: the pictures must not change.</summary>
+    public const string WholeVariable = "MERGEKEEP_WHOLE_ATLAS";
+
+    /// <summary>Atlas rows a strip covers at full size.</summary>
+    public const int StripRows = 128;
+    /// <summary>Rows beyond a strip's own at each level: bilinear filtering reads one texel past what a glyph covers.</summary>
+    private const int Margin = 2;
+    /// <summary>Levels this short go up whole with the first strip.</summary>
+    private const int SmallLevel = 4 * Margin;
+
+    private Image _image;
+    private readonly uint _texture;
+    private readonly int _glFormat;
+    private readonly int _glType;
+    private readonly bool[] _done;
+    private int _left;
+
+    private AtlasStrips(Image image, uint texture, int glFormat, int glType)
+    {
+        _image = image;
+        _texture = texture;
+        _glFormat = glFormat;
+        _glType = glType;
+        _done = new bool[(image.Height + StripRows - 1) / StripRows];
+        _left = _done.Length;
+    }
+
+    /// <summary>True when every strip is on the GPU (the CPU copy is gone then).</summary>
+    public bool Complete => _left == 0;
+
+    /// <summary>
+    /// An empty texture the size of <paramref name="image"/> (which must carry its own levels), and
+    /// the strips that will fill it; it takes the image over. Null, with nothing made, where
+    /// the GL entry points are not to be had: the caller then uploads the image whole.
+    /// </summary>
+    public static AtlasStrips? Create(ref Image image, out Texture2D texture)
+    {
+        texture = default;
+        if (image.Mipmaps <= 1 || image.Data == null || !Available() || Environment.GetEnvironmentVariable(WholeVariable) != null) return null;
+        uint internalFormat = 0, format = 0, type = 0;
+        Rlgl.GetGlTextureFormats(image.Format, &internalFormat, &format, &type);
+        if (format == 0 || type == 0) return null;
+        var id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, image.Mipmaps);
+        if (id == 0) return null;
+        texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps, Format = image.Format };
+        var strips = new AtlasStrips(image, id, (int)format, (int)type);
+        image = default;
+        strips.UploadEdges();
+        return strips;
+    }
+
+    /// <summary>Makes sure the atlas rows [<paramref name="top"/>, <paramref name="bottom"/>) are on the GPU.</summary>
+    public void Ensure(float top, float bottom)
+    {
+        if (_left == 0) return;
+        var first = Math.Clamp((int)MathF.Floor(top) / StripRows, 0, _done.Length - 1);
+        var last = Math.Clamp((int)MathF.Ceiling(bottom - 1) / StripRows, 0, _done.Length - 1);
+        for (var s = first; s <= last; s++)
+            if (!_done[s]) Upload(s);
+    }
+
+    /// <summary>Sends whatever is still on the CPU and lets the CPU copy go.</summary>
+    public void Finish()
+    {
+        for (var s = 0; s < _done.Length && _left > 0; s++)
+            if (!_done[s]) Upload(s);
+    }
+
+    public void Dispose()
+    {
+        if (_image.Data != null) Raylib.UnloadImage(_image);
+        _image = default;
+    }
+
+    private void Upload(int strip)
+    {
+        _done[strip] = true;
+        var y0 = strip * StripRows;
+        var y1 = Math.Min(_image.Height, y0 + StripRows);
+        Bind();
+        ForEachLevel((level, w, h, data) =>
+        {
+            var from = Math.Max(0, (y0 >> level) - Margin);
+            var to = Math.Min(h, ((y1 + (1 << level) - 1) >> level) + Margin);
+            if (h <= SmallLevel) return; // went up whole with the edges
+            Send(level, from, to, w, data);
+        });
+        if (--_left == 0) Dispose();
+    }
+
+    /// <summary>
+    /// The few rows filtering may wrap round to (the texture repeats, so the first rows are read
+    /// beside the last) and the smallest levels, whole: none of it belongs to one strip alone.
+    /// </summary>
+    private void UploadEdges()
+    {
+        Bind();
+        ForEachLevel((level, w, h, data) =>
+        {
+            if (h <= SmallLevel)
+            {
+                Send(level, 0, h, w, data);
+                return;
+            }
+            Send(level, 0, Margin, w, data);
+            Send(level, h - Margin, h, w, data);
+        });
+    }
+
+    private void Bind()
+    {
+        // The batch binds each texture it draws with when it draws; only unit 0 is touched here.
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_texture);
+        PixelStore(UnpackAlignment, 1);
+    }
+
+    private void Send(int level, int from, int to, int w, byte* data)
+    {
+        if (to <= from) return;
+        var bytesPerRow = (long)w * BytesPerTexel(_image.Format);
+        TexSubImage2D(Texture2DTarget, level, 0, from, w, to - from, _glFormat, _glType, data + from * bytesPerRow);
+    }
+
+    private delegate void LevelAction(int level, int width, int height, byte* data);
+
+    private void ForEachLevel(LevelAction action)
+    {
+        var data = (byte*)_image.Data;
+        int w = _image.Width, h = _image.Height;
+        var bpp = BytesPerTexel(_image.Format);
+        for (var level = 0; level < _image.Mipmaps; level++)
+        {
+            action(level, w, h, data);
+            data += (long)w * h * bpp;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+    }
+
+    private static int BytesPerTexel(PixelFormat format) => format switch
+    {
+        PixelFormat.UncompressedGrayscale => 1,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        PixelFormat.UncompressedR8G8B8 => 3,
+        _ => 4,
+    };
+
+    private const int Texture2DTarget = 0x0DE1;
+    private const int UnpackAlignment = 0x0CF5;
+    private const string GlLibrary = "libGL.so.1";
+
+    private static bool? _available;
+
+    /// <summary>Whether the GL library the window draws with offers the two calls used here.</summary>
+    private static bool Available()
+    {
+        if (_available is { } known) return known;
+        try
+        {
+            _available = NativeLibrary.TryLoad(GlLibrary, out var lib)
+                && NativeLibrary.TryGetExport(lib, "glTexSubImage2D", out _)
+                && NativeLibrary.TryGetExport(lib, "glPixelStorei", out _);
+        }
+        catch (ArgumentException)
+        {
+            _available = false;
+        }
+        return _available.Value;
+    }
+
+    [LibraryImport(GlLibrary, EntryPoint = "glTexSubImage2D")]
+    private static partial void TexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, void* pixels);
+
+    [LibraryImport(GlLibrary, EntryPoint = "glPixelStorei")]
+    private static partial void PixelStore(int name, int value);
+}
