@@ -19,6 +19,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextRenderer _text;
     private readonly List<Drawable> _drawables = new(1024);
     private readonly List<(Canvas Canvas, GColor Tint, int Seq)> _canvases = new(4);
+    private static readonly Comparison<Drawable> Order = new DrawableOrder().Compare;
+    private static readonly Comparison<(Canvas Canvas, GColor Tint, int Seq)> CanvasSort = new CanvasOrder().Compare;
     private readonly Stack<Rectangle> _clips = new();
     private SceneRuntime _rt = null!;
     private int _seq;
@@ -88,9 +90,7 @@ internal sealed class SceneRenderer : IDisposable
         public readonly int Seq = seq;
     }
 
-    // Structs, so the sort is made for them and each comparison is inlined rather than called
-    // through a delegate (thousands a frame in a big battle).
-    private readonly struct DrawableOrder : IComparer<Drawable>
+    private sealed class DrawableOrder : IComparer<Drawable>
     {
         public int Compare(Drawable a, Drawable b)
         {
@@ -105,7 +105,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private readonly struct CanvasOrder : IComparer<(Canvas Canvas, GColor Tint, int Seq)>
+    private sealed class CanvasOrder : IComparer<(Canvas Canvas, GColor Tint, int Seq)>
     {
         public int Compare((Canvas Canvas, GColor Tint, int Seq) a, (Canvas Canvas, GColor Tint, int Seq) b)
         {
@@ -133,7 +133,7 @@ internal sealed class SceneRenderer : IDisposable
         Collect(rt);
         _cache.BeginFrame();
         DrawWorld(rt);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_canvases).Sort(default(CanvasOrder));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_canvases).Sort(CanvasSort);
         foreach (var (canvas, tint, _) in _canvases) DrawCanvas(canvas, tint);
         Gfx.Tint = RColor.White;
         UiPainter.Bars(cam.ScreenSize.X, cam.ScreenSize.Y, vx, vy, vw, vh);
@@ -207,7 +207,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < roots.Count; i++) Visit(roots[i], GColor.White);
         roots = rt.Roots;
         for (var i = 0; i < roots.Count; i++) Visit(roots[i], GColor.White);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_drawables).Sort(default(DrawableOrder));
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_drawables).Sort(Order);
     }
 
     private void Visit(SceneObject o, GColor parentTint)
