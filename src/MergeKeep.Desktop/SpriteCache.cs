@@ -22,13 +22,14 @@ internal sealed class SpriteCache : IDisposable
     /// </summary>
     public static bool KeepWhole { get; } = Environment.GetEnvironmentVariable("MERGEKEEP_ATLAS_WHOLE") == "1";
 
-    // Pages are as wide as the GPU allows up to 4096 texels and at most 2048 rows: one wide page
-    // holds a battle's figures where two square ones did, so they go to the screen with fewer
-    // texture switches. The plain atlas (KeepWhole) keeps the old square 2048 pages.
+    // A page is as large as the GPU allows up to 4096 x 4096 texels: one page holds a battle's
+    // figures, badges and panels together, so the whole frame goes to the screen from one texture
+    // (two 4096 x 2048 pages cost sixty texture switches a frame at 100 enemies, with figures of
+    // one kind on both). The plain atlas (KeepWhole) keeps the old square 2048 pages.
     private static readonly int PageWidth = KeepWhole ? 2048 : Math.Clamp(PixelReader.MaxTextureSize, 2048, 4096);
-    private const int PageHeight = 2048;
-    // At most 160 MiB of pages, however wide they are; past that the page used longest ago starts afresh.
-    private static readonly int MaxPages = 10 * 2048 / PageWidth;
+    private static readonly int PageHeight = PageWidth;
+    // At most 160 MiB of pages (two at the largest); past that the page used longest ago starts afresh.
+    private static readonly int MaxPages = Math.Max(2, (int)(160L * 1024 * 1024 / ((long)PageWidth * PageHeight * 4)));
     private const float Supersample = 1.5f;
     private const int EntryLimit = 20000;
     private const int WhiteBlock = 8;
@@ -447,7 +448,7 @@ internal sealed class SpriteCache : IDisposable
         return (oldest, fx, fy);
     }
 
-    /// <summary>Rows a new page starts with; it doubles, up to a full page, when a picture does not fit.</summary>
+    /// <summary>Rows a new page starts with; it grows to a full page when a picture does not fit.</summary>
     private static readonly int StartHeight = KeepWhole ? PageHeight : 512;
 
 
@@ -463,13 +464,16 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>
-    /// Doubles a page's rows: a taller target takes the old one's texels, one for one, at the top
-    /// (pictures keep their places), and the old one is let go.
+    /// Gives a page its full height: a taller target takes the old one's texels, one for one, at the
+    /// top (pictures keep their places), and the old one is let go. A page starts short so the first
+    /// picture of the window is not kept waiting for a large texture; it grows in one step, early
+    /// (the loading screen's and edit mode's pictures fill the first rows), rather than doubling,
+    /// since each growth holds the old and the new texture at once.
     /// </summary>
     private void Grow(int index)
     {
         var p = _pages[index];
-        var height = Math.Min(PageHeight, p.Height * 2);
+        var height = PageHeight;
         var target = LoadColourTarget(PageWidth, height);
         Rlgl.DrawRenderBatchActive();
         Suspend?.Invoke();
