@@ -22,13 +22,14 @@ internal sealed class SpriteCache : IDisposable
     /// </summary>
     public static bool KeepWhole { get; } = Environment.GetEnvironmentVariable("MERGEKEEP_ATLAS_WHOLE") == "1";
 
-    // A page is as large as the GPU allows up to 4096 x 4096 texels: one page holds a battle's
-    // figures, badges and panels together, so the whole frame goes to the screen from one texture
-    // (two 4096 x 2048 pages cost sixty texture switches a frame at 100 enemies, with figures of
-    // one kind on both). The plain atlas (KeepWhole) keeps the old square 2048 pages.
+    // A page is 4096 x 3072 texels where the GPU allows (48 MiB): one page holds a heavy battle's
+    // figures, badges and panels together (about ten million texels), so the whole frame goes to
+    // the screen from one texture; two 4096 x 2048 pages cost sixty texture switches a frame at
+    // 100 enemies, with figures of one kind on both. The plain atlas (KeepWhole), and a GPU that
+    // takes no more, keep square 2048 pages.
     private static readonly int PageWidth = KeepWhole ? 2048 : Math.Clamp(PixelReader.MaxTextureSize, 2048, 4096);
-    private static readonly int PageHeight = PageWidth;
-    // At most 160 MiB of pages (two at the largest); past that the page used longest ago starts afresh.
+    private static readonly int PageHeight = PageWidth >= 4096 ? 3072 : PageWidth;
+    // At most 160 MiB of pages (three at the largest); past that the page used longest ago starts afresh.
     private static readonly int MaxPages = Math.Max(2, (int)(160L * 1024 * 1024 / ((long)PageWidth * PageHeight * 4)));
     private const float Supersample = 1.5f;
     private const int EntryLimit = 20000;
