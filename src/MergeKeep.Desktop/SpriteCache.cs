@@ -401,7 +401,7 @@ internal sealed class SpriteCache : IDisposable
         foreach (var p in _pages)
         {
             p.Generation++;
-                if (p.Height > 0) Clear(p);
+            if (p.Height > 0) Clear(p);
         }
     }
 
