@@ -169,6 +169,7 @@ internal sealed class GameWindow : IWindowControl
         });
         try
         {
+            JitWarmUp.Start();
             OpenWindow(capture, settings?.Window, early);
         }
         catch
