@@ -18,7 +18,6 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>
     /// The atlas as it was before pictures were trimmed and pages grown: whole cells on full pages
     /// (set MERGEKEEP_ATLAS_WHOLE=1; the window tests compare the two).
-    /// (Declared first: the sizes below are read from it as the class is set up.)
     /// </summary>
     public static bool KeepWhole { get; } = Environment.GetEnvironmentVariable("MERGEKEEP_ATLAS_WHOLE") == "1";
 
@@ -27,10 +26,12 @@ internal sealed class SpriteCache : IDisposable
     // the screen from one texture; two 4096 x 2048 pages cost sixty texture switches a frame at
     // 100 enemies, with figures of one kind on both. The plain atlas (KeepWhole), and a GPU that
     // takes no more, keep square 2048 pages.
-    private static readonly int PageWidth = KeepWhole ? 2048 : Math.Clamp(PixelReader.MaxTextureSize, 2048, 4096);
-    private static readonly int PageHeight = PageWidth >= 4096 ? 3072 : PageWidth;
+    // Read when the cache is made, with the window's context current (asked on another thread, or
+    // before the window, the GPU answers nothing and the pages would come out small).
+    private readonly int PageWidth;
+    private readonly int PageHeight;
     // At most 160 MiB of pages (three at the largest); past that the page used longest ago starts afresh.
-    private static readonly int MaxPages = Math.Max(2, (int)(160L * 1024 * 1024 / ((long)PageWidth * PageHeight * 4)));
+    private readonly int MaxPages;
     private const float Supersample = 1.5f;
     private const int EntryLimit = 20000;
     private const int WhiteBlock = 8;
@@ -73,7 +74,14 @@ internal sealed class SpriteCache : IDisposable
     private readonly List<Page> _pages = new();
     private long _frame;
 
-    public SpriteCache(TextRenderer text) => _text = text;
+    public SpriteCache(TextRenderer text)
+    {
+        _text = text;
+        PageWidth = KeepWhole ? 2048 : Math.Clamp(PixelReader.MaxTextureSize, 2048, 4096);
+        PageHeight = PageWidth >= 4096 ? 3072 : PageWidth;
+        MaxPages = Math.Max(2, (int)(160L * 1024 * 1024 / ((long)PageWidth * PageHeight * 4)));
+        StartHeight = KeepWhole ? PageHeight : 512;
+    }
 
     /// <summary>Pictures painted since start, and atlas pages in use.</summary>
     public long TotalPainted { get; private set; }
@@ -450,7 +458,7 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>Rows a new page starts with; it grows to a full page when a picture does not fit.</summary>
-    private static readonly int StartHeight = KeepWhole ? PageHeight : 512;
+    private readonly int StartHeight;
 
 
     private bool FitOrGrow(int index, int w, int h, out int x, out int y)
