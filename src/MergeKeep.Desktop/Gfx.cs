@@ -150,21 +150,33 @@ internal static class Gfx
     {
         if (c.A == 0 || w <= 0 || h <= 0) return;
         CountShape();
-        if (Recorder != null && Painting == 0) Record(ShapeKind.Round, x, y, w, h, radius, 0, 0, T(c), default);
+        var col = T(c);
+        if (Recorder != null && Painting == 0) Record(ShapeKind.Round, x, y, w, h, radius, 0, 0, col, default);
+        DrawRound(x, y, w, h, radius, col);
+    }
+
+    private static void DrawRound(float x, float y, float w, float h, float radius, RColor col)
+    {
         var shortSide = MathF.Min(w, h);
         var r = Math.Clamp(radius, 0f, shortSide / 2f);
-        if (r < 0.5f) { Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), T(c)); return; }
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), r * 2f / shortSide, Segments(r), T(c));
+        if (r < 0.5f) Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), col);
+        else Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), r * 2f / shortSide, Segments(r), col);
     }
 
     public static void RoundLines(float x, float y, float w, float h, float radius, float thick, RColor c)
     {
         if (c.A == 0 || w <= 0 || h <= 0) return;
         CountShape();
-        if (Recorder != null && Painting == 0) Record(ShapeKind.RoundLines, x, y, w, h, radius, thick, 0, T(c), default);
+        var col = T(c);
+        if (Recorder != null && Painting == 0) Record(ShapeKind.RoundLines, x, y, w, h, radius, thick, 0, col, default);
+        DrawRoundLines(x, y, w, h, radius, thick, col);
+    }
+
+    private static void DrawRoundLines(float x, float y, float w, float h, float radius, float thick, RColor col)
+    {
         var shortSide = MathF.Min(w, h);
         var r = Math.Clamp(radius, 0f, shortSide / 2f);
-        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, w, h), shortSide <= 0 ? 0 : r * 2f / shortSide, Segments(r), thick, T(c));
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, w, h), shortSide <= 0 ? 0 : r * 2f / shortSide, Segments(r), thick, col);
     }
 
     public static void GradientV(float x, float y, float w, float h, RColor top, RColor bottom)
@@ -352,21 +364,8 @@ internal static class Gfx
         switch (s.Kind)
         {
             case ShapeKind.Rect: Raylib.DrawRectangleRec(new Rectangle(v[0], v[1], v[2], v[3]), s.C1); break;
-            case ShapeKind.Round:
-                {
-                    var shortSide = MathF.Min(v[2], v[3]);
-                    var r = Math.Clamp(v[4], 0f, shortSide / 2f);
-                    if (r < 0.5f) Raylib.DrawRectangleRec(new Rectangle(v[0], v[1], v[2], v[3]), s.C1);
-                    else Raylib.DrawRectangleRounded(new Rectangle(v[0], v[1], v[2], v[3]), r * 2f / shortSide, Segments(r), s.C1);
-                    break;
-                }
-            case ShapeKind.RoundLines:
-                {
-                    var shortSide = MathF.Min(v[2], v[3]);
-                    var r = Math.Clamp(v[4], 0f, shortSide / 2f);
-                    Raylib.DrawRectangleRoundedLinesEx(new Rectangle(v[0], v[1], v[2], v[3]), shortSide <= 0 ? 0 : r * 2f / shortSide, Segments(r), v[5], s.C1);
-                    break;
-                }
+            case ShapeKind.Round: DrawRound(v[0], v[1], v[2], v[3], v[4], s.C1); break;
+            case ShapeKind.RoundLines: DrawRoundLines(v[0], v[1], v[2], v[3], v[4], v[5], s.C1); break;
             case ShapeKind.GradientV: Raylib.DrawRectangleGradientEx(new Rectangle(v[0], v[1], v[2], v[3]), s.C1, s.C2, s.C2, s.C1); break;
             case ShapeKind.CircleGlow: Raylib.DrawCircleGradient((int)v[0], (int)v[1], v[2], s.C1, s.C2); break;
             case ShapeKind.Ring: Raylib.DrawRing(new Vector2(v[0], v[1]), MathF.Max(0, v[2]), v[3], v[4], v[5], Segments(v[3]), s.C1); break;
