@@ -186,6 +186,45 @@ internal sealed unsafe partial class AtlasStrips : IDisposable
         return _available.Value;
     }
 
+    private const int SwizzleAlpha = 0x8E45;
+    private const int Red = 0x1903;
+
+    private static bool? _canRepeat;
+
+    /// <summary>Whether a one-channel texture's alpha can be made its red (texture swizzle), so coverage alone draws as premultiplied white.</summary>
+    public static bool CanRepeatCoverage
+    {
+        get
+        {
+            if (_canRepeat is { } known) return known;
+            try
+            {
+                _canRepeat = Available() && NativeLibrary.TryLoad(GlLibrary, out var lib) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out _);
+            }
+            catch (ArgumentException)
+            {
+                _canRepeat = false;
+            }
+            return _canRepeat.Value;
+        }
+    }
+
+    /// <summary>
+    /// A one-channel texture read as its value in all four channels: raylib reads grey as
+    /// (v, v, v, 1); a coverage atlas wants its alpha too, white premultiplied by coverage.
+    /// </summary>
+    public static void RepeatCoverage(uint texture)
+    {
+        if (!CanRepeatCoverage) return;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture);
+        TexParameter(Texture2DTarget, SwizzleAlpha, Red);
+        Rlgl.DisableTexture();
+    }
+
+    [LibraryImport(GlLibrary, EntryPoint = "glTexParameteri")]
+    private static partial void TexParameter(int target, int name, int value);
+
     [LibraryImport(GlLibrary, EntryPoint = "glTexSubImage2D")]
     private static partial void TexSubImage2D(int target, int level, int x, int y, int width, int height, int format, int type, void* pixels);
 

@@ -80,7 +80,7 @@ internal sealed class SpriteCache : IDisposable
         PageWidth = KeepWhole ? 2048 : Math.Clamp(PixelReader.MaxTextureSize, 2048, 4096);
         PageHeight = PageWidth >= 4096 ? 3072 : PageWidth;
         MaxPages = Math.Max(2, (int)(160L * 1024 * 1024 / ((long)PageWidth * PageHeight * 4)));
-        StartHeight = KeepWhole ? PageHeight : 512;
+        StartHeight = KeepWhole ? PageHeight : 128;
     }
 
     /// <summary>Pictures painted since start, and atlas pages in use.</summary>

@@ -402,7 +402,9 @@ internal sealed class TextRenderer : IDisposable
             log($"font {file.Path} could not be loaded");
             return null;
         }
-        Premultiply(ref prepared.Atlas);
+        // Every glyph is white: premultiplied, a texel is its coverage four times over, so one
+        // byte holds it where the GPU can repeat it into all four channels.
+        if (!AtlasStrips.CanRepeatCoverage || !ToCoverage(ref prepared.Atlas)) Premultiply(ref prepared.Atlas);
         Mipmaps(ref prepared.Atlas);
         StartupTrace.Mark($"font {System.IO.Path.GetFileName(file.Path)} rasterised, {wanted.Length} glyphs, atlas {prepared.Atlas.Width}x{prepared.Atlas.Height}");
         return prepared;
@@ -468,6 +470,7 @@ internal sealed class TextRenderer : IDisposable
             log($"font {p.File.Path} could not be loaded");
             return false;
         }
+        if (texture.Format == PixelFormat.UncompressedGrayscale) AtlasStrips.RepeatCoverage(texture.Id);
         if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         face.Font.Texture = texture;
@@ -496,6 +499,27 @@ internal sealed class TextRenderer : IDisposable
     }
 
     /// <summary>
+    /// raylib's atlas of white glyphs (grey 255, alpha the glyph's coverage) as coverage alone, one
+    /// byte a texel: a quarter of what the GPU holds for it otherwise, which on a software-rendered
+    /// display is memory it must fault in before the first picture. False, untouched, for another
+    /// kind of atlas.
+    /// </summary>
+    private static unsafe bool ToCoverage(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1 || image.Data == null) return false;
+        var count = image.Width * image.Height;
+        var texels = new ReadOnlySpan<ushort>(image.Data, count);
+        // Grey is 255 in every texel of raylib's glyph atlases; anything else is not one.
+        foreach (var t in texels)
+            if ((t & 0xff) != 0xff) return false;
+        // In place: the i-th byte written is never one still to be read.
+        var coverage = new Span<byte>(image.Data, count);
+        for (var i = 0; i < count; i++) coverage[i] = (byte)(texels[i] >> 8);
+        image.Format = PixelFormat.UncompressedGrayscale;
+        return true;
+    }
+
+    /// <summary>
     /// The atlas's smaller levels, each texel the mean of the four beneath it: what the
     /// GPU's own mipmap generation makes of a power-of-two atlas, but made here, off the main
     /// thread. On a software-rendered display the GPU's pass over a big atlas was most of the
@@ -504,34 +528,35 @@ internal sealed class TextRenderer : IDisposable
     private static unsafe void Mipmaps(ref Image image)
     {
         int w = image.Width, h = image.Height;
-        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1 || w <= 1 || h <= 1 || (w & (w - 1)) != 0 || (h & (h - 1)) != 0) return;
+        var bpp = image.Format switch { PixelFormat.UncompressedGrayAlpha => 2, PixelFormat.UncompressedGrayscale => 1, _ => 0 };
+        if (bpp == 0 || image.Mipmaps != 1 || w <= 1 || h <= 1 || (w & (w - 1)) != 0 || (h & (h - 1)) != 0) return;
         long total = 0;
         var levels = 0;
         for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
         {
-            total += (long)lw * lh * 2;
+            total += (long)lw * lh * bpp;
             levels++;
             if (lw == 1 && lh == 1) break;
         }
         var data = (byte*)Raylib.MemAlloc((uint)total);
         if (data == null) return;
-        Buffer.MemoryCopy(image.Data, data, total, (long)w * h * 2);
+        Buffer.MemoryCopy(image.Data, data, total, (long)w * h * bpp);
         var src = data;
         for (int lw = w, lh = h; lw > 1 || lh > 1;)
         {
             int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
-            var dst = src + (long)lw * lh * 2;
+            var dst = src + (long)lw * lh * bpp;
             for (var y = 0; y < nh; y++)
             {
-                var r0 = src + (long)Math.Min(2 * y, lh - 1) * lw * 2;
-                var r1 = src + (long)Math.Min(2 * y + 1, lh - 1) * lw * 2;
-                var o = dst + (long)y * nw * 2;
+                var r0 = src + (long)Math.Min(2 * y, lh - 1) * lw * bpp;
+                var r1 = src + (long)Math.Min(2 * y + 1, lh - 1) * lw * bpp;
+                var o = dst + (long)y * nw * bpp;
                 for (var x = 0; x < nw; x++)
                 {
-                    var x0 = Math.Min(2 * x, lw - 1) * 2;
-                    var x1 = Math.Min(2 * x + 1, lw - 1) * 2;
-                    o[2 * x] = Mean(r0[x0], r0[x1], r1[x0], r1[x1]);
-                    o[2 * x + 1] = Mean(r0[x0 + 1], r0[x1 + 1], r1[x0 + 1], r1[x1 + 1]);
+                    var x0 = Math.Min(2 * x, lw - 1) * bpp;
+                    var x1 = Math.Min(2 * x + 1, lw - 1) * bpp;
+                    for (var c = 0; c < bpp; c++)
+                        o[bpp * x + c] = Mean(r0[x0 + c], r0[x1 + c], r1[x0 + c], r1[x1 + c]);
                 }
             }
             src = dst;
