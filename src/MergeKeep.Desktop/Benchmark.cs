@@ -28,9 +28,14 @@ internal static class Benchmark
     private static readonly int[] Counts = [100, 400, 800];
     private const string ChildVariable = "MERGEKEEP_BENCH_CHILD";
     private const string RecordVariable = "MERGEKEEP_BENCH_RECORD";
+    /// <summary>Set for a child that only starts: it shows its first frame, says when, and quits.</summary>
+    private const string FirstVariable = "MERGEKEEP_BENCH_FIRST";
+    /// <summary>Starts of each kind for the first-frame figure, taken in turn.</summary>
+    private const int Starts = 7;
 
     public static int Run(DesktopOptions options)
     {
+        if (Environment.GetEnvironmentVariable(FirstVariable) is { } dir) return StartGame(options, dir);
         var child = Environment.GetEnvironmentVariable(ChildVariable);
         return child != null ? RunGame(options, child) : RunAll(options);
     }
@@ -41,6 +46,8 @@ internal static class Benchmark
     {
         var dir = Directory.CreateTempSubdirectory("mergekeep-bench-").FullName;
         var rows = new List<(int N, Dictionary<string, string> Game, Dictionary<string, string> Bare, List<string> Allocs)>();
+        var firstGames = new List<double>();
+        var firstBares = new List<double>();
         try
         {
             foreach (var n in Counts)
@@ -55,6 +62,16 @@ internal static class Benchmark
                 var (bare, _) = Child(options, ["--bench-bare"], new() { [RecordVariable] = record }, "BARE ");
                 if (bare == null) return 1;
                 rows.Add((n, game, bare, allocs));
+            }
+            // The first frame from starts of their own, a game's and a bare window's in turn, so a
+            // machine that speeds up or slows down over the run weighs on both alike.
+            for (var i = 0; i < Starts; i++)
+            {
+                var (g, _) = Child(options, ["--bench"], new() { [FirstVariable] = Path.Combine(dir, $"start-{i.ToString(CultureInfo.InvariantCulture)}") }, "FIRST ");
+                var (b, _) = Child(options, ["--bench-bare"], new() { [FirstVariable] = "1" }, "FIRST ");
+                if (g == null || b == null) return 1;
+                firstGames.Add(D(g["first"]));
+                firstBares.Add(D(b["first"]));
             }
         }
         finally
@@ -92,9 +109,11 @@ internal static class Benchmark
         Console.WriteLine(allocLines.Count == 0 ? "  what allocates: nothing seen (the runtime samples one allocation each ~100 KB)" : "  what allocates (the runtime's samples, one each ~100 KB):");
         foreach (var a in allocLines.Take(24)) Console.WriteLine("    " + a);
         Console.WriteLine();
-        var firstGame = Median(rows.Select(r => D(r.Game["first"])).ToArray());
-        var firstBare = Median(rows.Select(r => D(r.Bare["first"])).ToArray());
-        Console.WriteLine($"start to first frame   game {F(firstGame)} ms, bare window {F(firstBare)} ms ({F(firstGame / firstBare)}x; medians of {rows.Count} process starts each)");
+        var firstGame = Median(firstGames.ToArray());
+        var firstBare = Median(firstBares.ToArray());
+        Console.WriteLine($"start to first frame   game {F(firstGame)} ms, bare window {F(firstBare)} ms ({F(firstGame / firstBare)}x; medians of {Starts} process starts each, taken in turn)");
+        Console.WriteLine($"  every start (ms): game {string.Join(' ', firstGames.Order().Select(v => F(v, "0")))}; bare window {string.Join(' ', firstBares.Order().Select(v => F(v, "0")))}");
+        Console.WriteLine($"  the wave runs' own first frames: game {F(Median(rows.Select(r => D(r.Game["first"])).ToArray()))} ms, bare window {F(Median(rows.Select(r => D(r.Bare["first"])).ToArray()))} ms");
         var heavy = rows[^1];
         var rssGame = D(heavy.Game["rss"]);
         var rssBare = D(heavy.Bare["rss"]);
@@ -171,6 +190,17 @@ internal static class Benchmark
         public AllocProbe? Allocs;
     }
 
+    /// <summary>A player's start (fresh profile, the server hosted in-process): the first frame's time, then quit.</summary>
+    private static int StartGame(DesktopOptions options, string dataDir)
+    {
+        var args = new List<string> { "--data-dir", dataDir, "--size", $"{options.Width}x{options.Height}", "--host-server" };
+        if (options.Msaa) args.Add("--msaa");
+        var window = new GameWindow(DesktopOptions.Parse(args.ToArray())) { Driver = static (_, frame) => frame < 1 };
+        window.Run();
+        Console.WriteLine("FIRST first=" + F(window.FirstFrameMs));
+        return 0;
+    }
+
     private static int RunGame(DesktopOptions options, string spec)
     {
         var parts = spec.Split('|');
@@ -189,18 +219,28 @@ internal static class Benchmark
         // As a player's start: the game server hosted in-process, brought up after the first frame.
         var args = new List<string> { "--data-dir", parts[2], "--size", $"{options.Width}x{options.Height}", "--host-server" };
         if (options.Msaa) args.Add("--msaa");
-        using var listener = new AllocProbe();
-        run.Allocs = listener;
         var window = new GameWindow(DesktopOptions.Parse(args.ToArray()))
         {
             Driver = Drive(run, options.BenchFrames),
             FrameTimes = new List<double>(4096),
             DrawTimes = new List<(double Draw, double Present)>(4096),
         };
-        window.Run();
-        if (run.MeasureFrom < 0 || !run.Recorded) return 1;
+        try
+        {
+            window.Run();
+        }
+        finally
+        {
+            run.Allocs?.Dispose();
+        }
+        return run.MeasureFrom < 0 || !run.Recorded ? 1 : Report(run, window, options);
+    }
+
+    // Apart from the run, so that compiling the report is not part of the start the run measures.
+    private static int Report(GameRun run, GameWindow window, DesktopOptions options)
+    {
         // The measured frames, less the one written down for the bare loop.
-        var window2 = window.FrameTimes.GetRange(run.MeasureFrom, options.BenchFrames + 1);
+        var window2 = window.FrameTimes!.GetRange(run.MeasureFrom, options.BenchFrames + 1);
         window2.RemoveAt(run.RecordedAt - run.MeasureFrom);
         var times = window2.ToArray();
         var split = window.DrawTimes!.GetRange(run.MeasureFrom, options.BenchFrames + 1);
@@ -210,7 +250,7 @@ internal static class Benchmark
         var restMs = window2.Select((t, i) => t - drawMs[i] - presentMs[i]).ToArray();
         Array.Sort(times);
         var status = File.ReadAllText("/proc/self/status");
-        foreach (var kv in listener.Types.OrderByDescending(k => k.Value).Take(8))
+        foreach (var kv in (run.Allocs?.Types ?? []).OrderByDescending(k => k.Value).Take(8))
             Console.WriteLine($"ALLOC {kv.Value} x {kv.Key}");
         Console.WriteLine("GAME " + string.Join(' ',
             $"enemies={run.EnemiesSeen}", $"units={run.Units}",
@@ -229,6 +269,9 @@ internal static class Benchmark
     private static Func<GameHost, int, bool> Drive(GameRun run, int frames) => (host, frame) =>
     {
         var now = GC.GetAllocatedBytesForCurrentThread();
+        // The allocation sampler starts once the first frame is up: listening to the runtime's
+        // events from the process's start would be measured as part of the game's start.
+        if (frame == 1) run.Allocs = new AllocProbe();
         if (Gfx.Recorder != null)
         {
             // The frame just drawn was written down for the bare loop; writing allocates, so it is
@@ -319,7 +362,7 @@ internal static class Benchmark
     public static int RunBare(DesktopOptions options)
     {
         var file = Environment.GetEnvironmentVariable(RecordVariable);
-        if (file == null || !File.Exists(file))
+        if ((file == null || !File.Exists(file)) && Environment.GetEnvironmentVariable(FirstVariable) == null)
         {
             Console.Error.WriteLine("the bare loop is run by --bench, with the frame it is to draw");
             return 2;
@@ -338,8 +381,14 @@ internal static class Benchmark
         Raylib.ClearBackground(Color.DarkGreen);
         Raylib.EndDrawing();
         var first = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (Environment.GetEnvironmentVariable(FirstVariable) != null)
+        {
+            Raylib.CloseWindow();
+            Console.WriteLine("FIRST first=" + F(first));
+            return 0;
+        }
 
-        var record = FrameRecord.Load(file);
+        var record = FrameRecord.Load(file!);
         // One plain 2048x2048 texture, as little as an atlas can be (no render target around it).
         var image = Raylib.GenImageChecked(2048, 2048, 64, 64, new Color(200, 120, 60, 255), new Color(40, 90, 160, 255));
         var atlas = Raylib.LoadTextureFromImage(image);

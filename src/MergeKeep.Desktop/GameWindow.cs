@@ -94,52 +94,10 @@ internal sealed class GameWindow : IWindowControl
                 return 1;
             }
         }
-        // The profile comes before the window: a folder the game cannot use is reported without a
-        // window flashing up first.
         DataDirectory = Platform.Storage.DataDirectory.Resolve(_options.DataDir);
         StartupTrace.Mark("settings read");
         var clock = capture ? new SteppedClock() : null;
         IClock time = clock ?? (IClock)SystemClock.Shared;
-        FileDebugLog log;
-        FileKeyValueStore store;
-        try
-        {
-            log = new FileDebugLog(DataDirectory, capture ? null : Console.Error, time.TimeProvider);
-            store = FileKeyValueStore.Open(DataDirectory, log, FileKeyValueStore.DefaultCompactionThreshold, time.TimeProvider);
-        }
-        catch (StoreLockedException)
-        {
-            Console.Error.WriteLine($"MergeKeep is already running with the profile in {DataDirectory}.");
-            return 1;
-        }
-        catch (StorageUnusableException e)
-        {
-            // Names the path and the problem itself.
-            Console.Error.WriteLine(e.Message);
-            return StorageUnusableException.ExitCode;
-        }
-        catch (IOException e)
-        {
-            Console.Error.WriteLine($"cannot use the data directory {DataDirectory}: {e.Message}");
-            return 1;
-        }
-        using var analytics = new JsonLinesAnalytics(DataDirectory, log, time.TimeProvider);
-        StartupTrace.Mark("store open");
-        var app = new DesktopApplication(log);
-        var services = new PlatformServices
-        {
-            Storage = store,
-            Analytics = analytics,
-            Log = log,
-            Device = new FileDeviceInfo(DataDirectory, log),
-            Clock = time,
-            Random = capture ? new SeededRandom(_options.Seed) : new SeededRandom(),
-            Application = app,
-        };
-        // Captures draw the screen a script asks for; the tutorial would cover it, so it runs only
-        // when the script says "tutorial on".
-        if (capture) services.Set(Game.Tutorial.TutorialSettings.Off);
-        StartupTrace.Mark("services");
         // A server URL in the settings that the game may not use ends the run before the window.
         try
         {
@@ -148,24 +106,33 @@ internal sealed class GameWindow : IWindowControl
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("settings: server.url in " + settings?.FilePath + ": " + e.Message);
-            store.Dispose();
-            log.Dispose();
             return 2;
         }
-        // What needs no window (the server's salt and port, the simulated store's key, the sound
-        // device) is made on another thread while this one opens the window, which is most of the
-        // time a start takes. The services are filled in only here, once it is done: the renderer
-        // seeds each object's little differences (a breath, a splash) from its identity hash, which
-        // this thread hands out in turn, and registering elsewhere would shift that sequence.
+        // The profile and what needs no window (the server's salt and port, the simulated store's
+        // key, the sound device) are made on another thread while this one opens the window, which
+        // is most of the time a start takes. The window stays hidden until the profile is open: a
+        // folder the game cannot use is reported without a window flashing up first. The services
+        // are filled in only on this thread, once both are done: the renderer seeds each object's
+        // little differences (a breath, a splash) from its identity hash, which this thread hands
+        // out in turn, and registering elsewhere would shift that sequence.
         var deployment = settings?.Deployment ?? DeploymentValues.Default;
         var mute = _options.Mute || Driver != null;
         var background = Task.Run(() =>
         {
-            var connection = ServerConnection.Prepare(_options, capture, settings?.ServerUrl, DataDirectory, log);
-            var sales = SimulatedStore.Open(DataDirectory, log, time.TimeProvider);
-            var sound = new RaylibAudioOutput(mute, log.Log);
-            StartupTrace.Mark("server, store and sound prepared");
-            return (connection, sales, sound);
+            var profile = Profile.Open(DataDirectory, capture, time);
+            try
+            {
+                var connection = ServerConnection.Prepare(_options, capture, settings?.ServerUrl, DataDirectory, profile.Log);
+                var sales = SimulatedStore.Open(DataDirectory, profile.Log, time.TimeProvider);
+                var sound = new RaylibAudioOutput(mute, profile.Log.Log);
+                StartupTrace.Mark("profile, server, store and sound prepared");
+                return (profile, connection, sales, sound);
+            }
+            catch
+            {
+                profile.Dispose();
+                throw;
+            }
         });
         try
         {
@@ -177,23 +144,48 @@ internal sealed class GameWindow : IWindowControl
             Finish(background);
             if (background.IsCompletedSuccessfully)
             {
-                var (c, ss, a) = background.GetAwaiter().GetResult();
+                var (p, c, ss, a) = background.GetAwaiter().GetResult();
                 a.Dispose();
                 ss.Dispose();
                 c.Dispose();
+                p.Dispose();
             }
-            store.Dispose();
+            // Without a display a profile the game cannot use is still the problem reported.
+            else if (ProfileProblem(background) is { } code) return code;
             throw;
         }
-        foreach (var line in early) log.Log(line);
-        StartupTrace.Mark("window open");
         // Usually ready by now; if not, the window is kept answering until they are.
         while (!fonts.Done || !background.IsCompleted)
         {
             Raylib.PollInputEvents();
             Thread.Yield();
         }
-        var (server, simulatedStoreMade, audioMade) = background.GetAwaiter().GetResult();
+        if (ProfileProblem(background) is { } problem)
+        {
+            Raylib.CloseWindow();
+            return problem;
+        }
+        var (opened, server, simulatedStoreMade, audioMade) = background.GetAwaiter().GetResult();
+        var log = opened.Log;
+        var store = opened.Store;
+        using var analytics = opened.Analytics;
+        foreach (var line in early) log.Log(line);
+        ShowWindow();
+        StartupTrace.Mark("window open");
+        var app = new DesktopApplication(log);
+        var services = new PlatformServices
+        {
+            Storage = store,
+            Analytics = analytics,
+            Log = log,
+            Device = opened.Device,
+            Clock = time,
+            Random = capture ? new SeededRandom(_options.Seed) : new SeededRandom(),
+            Application = app,
+        };
+        // Captures draw the screen a script asks for; the tutorial would cover it, so it runs only
+        // when the script says "tutorial on".
+        if (capture) services.Set(Game.Tutorial.TutorialSettings.Off);
         using var simulatedStore = simulatedStoreMade;
         using var audio = audioMade;
         server.Register(services);
@@ -288,6 +280,64 @@ internal sealed class GameWindow : IWindowControl
         return _screenshotFailed ? 1 : 0;
     }
 
+    /// <summary>
+    /// The exit code for a profile the game could not open (said on stderr, naming the path and
+    /// the problem), or null when it opened or failed otherwise.
+    /// </summary>
+    private int? ProfileProblem(Task background)
+    {
+        if (!background.IsFaulted || background.Exception?.InnerException is not { } e) return null;
+        switch (e)
+        {
+            case StoreLockedException:
+                Console.Error.WriteLine($"MergeKeep is already running with the profile in {DataDirectory}.");
+                return 1;
+            case StorageUnusableException unusable:
+                Console.Error.WriteLine(unusable.Message);
+                return StorageUnusableException.ExitCode;
+            case IOException io:
+                Console.Error.WriteLine($"cannot use the data directory {DataDirectory}: {io.Message}");
+                return 1;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The player's profile: the debug log, the store, the analytics file and the device's identity, all in the data directory.</summary>
+    private sealed class Profile : IDisposable
+    {
+        public required FileDebugLog Log { get; init; }
+        public required FileKeyValueStore Store { get; init; }
+        public required JsonLinesAnalytics Analytics { get; init; }
+        public required FileDeviceInfo Device { get; init; }
+
+        public static Profile Open(string dataDirectory, bool capture, IClock time)
+        {
+            var log = new FileDebugLog(dataDirectory, capture ? null : Console.Error, time.TimeProvider);
+            FileKeyValueStore? store = null;
+            try
+            {
+                store = FileKeyValueStore.Open(dataDirectory, log, FileKeyValueStore.DefaultCompactionThreshold, time.TimeProvider);
+                var analytics = new JsonLinesAnalytics(dataDirectory, log, time.TimeProvider);
+                StartupTrace.Mark("store open");
+                return new Profile { Log = log, Store = store, Analytics = analytics, Device = new FileDeviceInfo(dataDirectory, log) };
+            }
+            catch
+            {
+                store?.Dispose();
+                log.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            Analytics.Dispose();
+            Store.Dispose();
+            Log.Dispose();
+        }
+    }
+
     /// <summary>Lets the start-up work on the other thread end before what it uses is closed.</summary>
     private static void Finish(Task work)
     {
@@ -345,14 +395,19 @@ internal sealed class GameWindow : IWindowControl
         }
         if ((window.Width, window.Height) != (firstW, firstH)) Raylib.SetWindowSize(window.Width, window.Height);
         if (window.X is { } x && window.Y is { } y) Raylib.SetWindowPosition(x, y);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        if (window.Fullscreen) Raylib.ToggleBorderlessWindowed();
         _windowed = (window.Width, window.Height, window.X, window.Y);
         _fullscreen = window.Fullscreen;
         // The painters mirror figures with a negative scale; with culling on, mirrored shapes vanish.
         Rlgl.DisableBackfaceCulling();
         _fps = Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         if (!capture) Raylib.SetTargetFPS(_fps);
+    }
+
+    /// <summary>Shows the window opened hidden, at its size and place, fullscreen if it was left so.</summary>
+    private void ShowWindow()
+    {
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (_fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>
