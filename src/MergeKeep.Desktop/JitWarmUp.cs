@@ -4,13 +4,15 @@ using System.Runtime.CompilerServices;
 namespace MergeKeep.Desktop;
 
 /// <summary>
-/// While the window opens (most of that time the main thread only waits for the display), a
-/// thread of its own compiles the code the main thread runs next, so the steps after the window
-/// and the first frame do not stop to compile it method by method: first what comes straight
-/// after the window (the fonts' textures, the services, the ads), then the drawing code (the
-/// renderer, the painters, the text code), then the collections those keep, which the
-/// libraries compiled ahead of time cannot hold for another assembly's types. The code is
-/// compiled as a first call would compile it and goes on to be optimised by use as any other.
+/// While the window opens (most of that time the main thread only waits for the display), threads
+/// of their own get ready the code the main thread runs next, so the steps after the window and
+/// the first frame do not stop for it method by method: first what comes straight after the
+/// window (the fonts' textures, the services, the ads), then the drawing code (the renderer, the
+/// painters, the text code), their types loaded and their ahead-of-time code bound (or compiled,
+/// in a build without it), and the collections they keep, which no library compiled ahead of
+/// time can hold for another assembly's types. Measured on a software-rendered display: ~10 ms
+/// sooner to the first frame than without it, with everything compiled ahead of time. The code
+/// goes on to be optimised by use as any other.
 /// </summary>
 internal static class JitWarmUp
 {
