@@ -367,6 +367,7 @@ internal static class Benchmark
             Console.Error.WriteLine("the bare loop is run by --bench, with the frame it is to draw");
             return 2;
         }
+        if (!X11Display.CanOpen()) throw new InvalidOperationException(GameWindow.NoWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, "bare");

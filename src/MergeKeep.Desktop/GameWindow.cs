@@ -26,6 +26,8 @@ internal sealed class GameWindow : IWindowControl
     private AdVideo? _video;
     public const string Title = "MergeKeep";
     public const float CaptureFrameTime = 1f / 60f;
+    /// <summary>What a start without a display says (the program exits 1 with it).</summary>
+    public const string NoWindow = "no window: is there a display? (try xvfb-run)";
     /// <summary>Frames a second while out of sight: enough to notice the restore, little to spend.</summary>
     private const int BackgroundFps = 10;
 
@@ -372,6 +374,7 @@ internal sealed class GameWindow : IWindowControl
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (_options.Msaa ? ConfigFlags.Msaa4xHint : 0);
         if (!capture) flags |= ConfigFlags.VSyncHint;
         var (firstW, firstH) = _options.SizeGiven || remembered == null ? (_options.Width, _options.Height) : (remembered.Width, remembered.Height);
+        if (!X11Display.CanOpen()) throw new InvalidOperationException(NoWindow);
         Raylib.SetConfigFlags(flags);
         StartupTrace.Mark("window opens");
         Raylib.InitWindow(firstW, firstH, Title);
@@ -381,7 +384,7 @@ internal sealed class GameWindow : IWindowControl
             // Some virtual displays offer no multisampled visual: try again without it.
             Raylib.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(firstW, firstH, Title);
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window: is there a display? (try xvfb-run)");
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException(NoWindow);
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);

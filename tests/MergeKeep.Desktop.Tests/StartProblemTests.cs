@@ -1,0 +1,71 @@
+using MergeKeep.Platform.Services;
+using MergeKeep.Platform.Storage;
+
+namespace MergeKeep.Desktop.Tests;
+
+/// <summary>
+/// A start that cannot go on says why and exits 1, with no stack trace and no crash: no display
+/// (the window system not starting used to crash inside raylib), a data folder the game cannot use
+/// (said before a window is seen, display or not) and a profile another run holds.
+/// </summary>
+public sealed class StartProblemTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mergekeep-start-problems-" + Guid.NewGuid().ToString("N"));
+
+    public StartProblemTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); }
+        catch (IOException) { }
+    }
+
+    public static TheoryData<string, bool, string> Cases() => new()
+    {
+        // display: "" is none named, ":77" one named that is not there.
+        { "", false, "no window: is there a display?" },
+        { ":77", false, "no window: is there a display?" },
+        { "", true, "it is a file, but the game needs a folder there" },
+        { ":77", true, "it is a file, but the game needs a folder there" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_start_without_a_usable_display_ends_with_a_message(string display, bool dataDirIsFile, string expected)
+    {
+        var data = Path.Combine(_dir, "data");
+        if (dataDirIsFile) await File.WriteAllTextAsync(data, "not a folder");
+        var args = new List<string> { "-u", "DISPLAY", "-u", "WAYLAND_DISPLAY" };
+        if (display.Length > 0) args.Add("DISPLAY=" + display);
+        args.AddRange(["dotnet", Captures.DesktopDll(), "--data-dir", data, "--mute"]);
+        var (code, stdout, stderr) = await ProgramRun.Run("env", args, TimeSpan.FromMinutes(1));
+
+        Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
+        Assert.Contains(expected, stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public async Task A_data_folder_the_game_cannot_use_is_said_under_a_display_too()
+    {
+        var data = Path.Combine(_dir, "file");
+        await File.WriteAllTextAsync(data, "not a folder");
+        var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run", ["-a", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--mute"], TimeSpan.FromMinutes(1));
+
+        Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
+        Assert.Contains("cannot use " + data, stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public async Task A_profile_another_run_holds_is_refused_with_a_message()
+    {
+        var data = Path.Combine(_dir, "held");
+        using var held = FileKeyValueStore.Open(data, new MemoryDebugLog());
+        var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run", ["-a", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--mute"], TimeSpan.FromMinutes(1));
+
+        Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
+        Assert.Contains("MergeKeep is already running with the profile in " + data, stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+    }
+}
