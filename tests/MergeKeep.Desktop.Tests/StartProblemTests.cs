@@ -45,6 +45,20 @@ public sealed class StartProblemTests : IDisposable
         Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData(":0", true)]
+    [InlineData(":0.1", true)]
+    [InlineData("unix:0", true)]
+    [InlineData(":1", false)]
+    [InlineData(":", false)]
+    [InlineData(":x", false)]
+    [InlineData("nothing", false)]
+    [InlineData("remote.example:3", true)]
+    public void A_display_is_looked_for_where_the_window_system_would_find_it(string? display, bool expected) =>
+        Assert.Equal(expected, X11Display.CanOpen(display, path => path == "/tmp/.X11-unix/X0"));
+
     [WindowFact]
     public async Task A_data_folder_the_game_cannot_use_is_said_under_a_display_too()
     {
