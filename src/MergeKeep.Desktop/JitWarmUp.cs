@@ -20,14 +20,15 @@ internal static class JitWarmUp
     {
         // Three threads: what comes straight after the window, then the collections; and the
         // drawing code in two halves. Each is done long before the window is open.
-        var half = Drawing.Length / 2;
-        Begin(() =>
+        // The first thread starts the other two, so the main thread pays for starting one.
+        Begin(static () =>
         {
+            var half = Drawing.Length / 2;
+            Begin(() => Prepare(Drawing[..half]));
+            Begin(() => Prepare(Drawing[half..]));
             Prepare(AfterTheWindow);
             foreach (var c in Collections(AfterTheWindow.Concat(Drawing).Concat(Kept))) PrepareCollection(c);
         });
-        Begin(() => Prepare(Drawing[..half]));
-        Begin(() => Prepare(Drawing[half..]));
     }
 
     private static void Begin(ThreadStart work) =>

@@ -117,7 +117,12 @@ internal sealed class SceneRenderer : IDisposable
     public void Render(SceneRuntime rt)
     {
         _rt = rt;
-        if (rt.ActiveSceneName != _checkedScene) CheckScene(rt);
+        // A scene's names are checked on its second frame: the first is the one a start waits for.
+        if (rt.ActiveSceneName != _checkedScene)
+        {
+            if (rt.ActiveSceneName == _seenScene) CheckScene(rt);
+            else _seenScene = rt.ActiveSceneName;
+        }
         _watch.Restart();
         Gfx.ResetCounts();
         Raylib.BeginDrawing();
@@ -158,6 +163,7 @@ internal sealed class SceneRenderer : IDisposable
     // ---- the names of the art ----
 
     private string? _checkedScene;
+    private string? _seenScene;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     /// <summary>
