@@ -402,6 +402,7 @@ internal sealed class TextRenderer : IDisposable
             log($"font {file.Path} could not be loaded");
             return null;
         }
+        CropToGlyphs(ref prepared.Atlas, recs, wanted.Length);
         // Every glyph is white: premultiplied, a texel is its coverage four times over, so one
         // byte holds it where the GPU can repeat it into all four channels.
         if (!AtlasStrips.CanRepeatCoverage || !ToCoverage(ref prepared.Atlas)) Premultiply(ref prepared.Atlas);
@@ -499,6 +500,21 @@ internal sealed class TextRenderer : IDisposable
     }
 
     /// <summary>
+    /// raylib makes its atlases square, and a face's glyphs fill some 60% of the rows: the rows
+    /// below the last glyph (past its padding, to a whole strip of <see cref="AtlasStrips.StripRows"/>)
+    /// are cut off. The GPU then holds and zero-fills a third less for each face before the first
+    /// picture. Glyphs keep their places; nothing drawn reads the rows cut.
+    /// </summary>
+    private static unsafe void CropToGlyphs(ref Image atlas, Rectangle* recs, int count)
+    {
+        var bottom = 0f;
+        for (var i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height);
+        var rows = ((int)MathF.Ceiling(bottom) + GlyphPadding + AtlasStrips.StripRows - 1) / AtlasStrips.StripRows * AtlasStrips.StripRows;
+        if (rows >= atlas.Height) return;
+        Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, rows));
+    }
+
+    /// <summary>
     /// raylib's atlas of white glyphs (grey 255, alpha the glyph's coverage) as coverage alone, one
     /// byte a texel: a quarter of what the GPU holds for it otherwise, which on a software-rendered
     /// display is memory it must fault in before the first picture. False, untouched, for another
@@ -523,13 +539,15 @@ internal sealed class TextRenderer : IDisposable
     /// The atlas's smaller levels, each texel the mean of the four beneath it: what the
     /// GPU's own mipmap generation makes of a power-of-two atlas, but made here, off the main
     /// thread. On a software-rendered display the GPU's pass over a big atlas was most of the
-    /// time fonts held up the first picture. An atlas of another shape or format is left to the GPU.
+    /// time fonts held up the first picture. Each level is half the one above, rounded down as GL
+    /// sizes them (an odd last row or column is left out of the level below); an atlas of another
+    /// format is left to the GPU.
     /// </summary>
     private static unsafe void Mipmaps(ref Image image)
     {
         int w = image.Width, h = image.Height;
         var bpp = image.Format switch { PixelFormat.UncompressedGrayAlpha => 2, PixelFormat.UncompressedGrayscale => 1, _ => 0 };
-        if (bpp == 0 || image.Mipmaps != 1 || w <= 1 || h <= 1 || (w & (w - 1)) != 0 || (h & (h - 1)) != 0) return;
+        if (bpp == 0 || image.Mipmaps != 1 || w <= 1 || h <= 1) return;
         long total = 0;
         var levels = 0;
         for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
