@@ -167,45 +167,27 @@ internal sealed unsafe partial class AtlasStrips : IDisposable
     private const int UnpackAlignment = 0x0CF5;
     private const string GlLibrary = "libGL.so.1";
 
-    private static bool? _available;
-
-    /// <summary>Whether the GL library the window draws with offers the two calls used here.</summary>
-    private static bool Available()
-    {
-        if (_available is { } known) return known;
-        try
-        {
-            _available = NativeLibrary.TryLoad(GlLibrary, out var lib)
-                && NativeLibrary.TryGetExport(lib, "glTexSubImage2D", out _)
-                && NativeLibrary.TryGetExport(lib, "glPixelStorei", out _);
-        }
-        catch (ArgumentException)
-        {
-            _available = false;
-        }
-        return _available.Value;
-    }
-
     private const int SwizzleAlpha = 0x8E45;
     private const int Red = 0x1903;
 
-    private static bool? _canRepeat;
+    private static readonly Lazy<bool> Uploads = new(() => Exports("glTexSubImage2D", "glPixelStorei"));
+    private static readonly Lazy<bool> Swizzles = new(() => Exports("glTexSubImage2D", "glPixelStorei", "glTexParameteri"));
+
+    /// <summary>Whether the GL library the window draws with offers the two calls strips are sent with.</summary>
+    private static bool Available() => Uploads.Value;
 
     /// <summary>Whether a one-channel texture's alpha can be made its red (texture swizzle), so coverage alone draws as premultiplied white.</summary>
-    public static bool CanRepeatCoverage
+    public static bool CanRepeatCoverage => Swizzles.Value;
+
+    private static bool Exports(params string[] names)
     {
-        get
+        try
         {
-            if (_canRepeat is { } known) return known;
-            try
-            {
-                _canRepeat = Available() && NativeLibrary.TryLoad(GlLibrary, out var lib) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out _);
-            }
-            catch (ArgumentException)
-            {
-                _canRepeat = false;
-            }
-            return _canRepeat.Value;
+            return NativeLibrary.TryLoad(GlLibrary, out var lib) && names.All(n => NativeLibrary.TryGetExport(lib, n, out _));
+        }
+        catch (ArgumentException)
+        {
+            return false;
         }
     }
 

@@ -190,12 +190,18 @@ internal static class Benchmark
         public AllocProbe? Allocs;
     }
 
-    /// <summary>A player's start (fresh profile, the server hosted in-process): the first frame's time, then quit.</summary>
-    private static int StartGame(DesktopOptions options, string dataDir)
+    /// <summary>As a player's start: a fresh profile in <paramref name="dataDir"/>, the game server hosted in-process, brought up after the first frame.</summary>
+    private static DesktopOptions PlayerStart(DesktopOptions options, string dataDir)
     {
         var args = new List<string> { "--data-dir", dataDir, "--size", $"{options.Width}x{options.Height}", "--host-server" };
         if (options.Msaa) args.Add("--msaa");
-        var window = new GameWindow(DesktopOptions.Parse(args.ToArray())) { Driver = static (_, frame) => frame < 1 };
+        return DesktopOptions.Parse(args.ToArray());
+    }
+
+    /// <summary>A player's start (fresh profile, the server hosted in-process): the first frame's time, then quit.</summary>
+    private static int StartGame(DesktopOptions options, string dataDir)
+    {
+        var window = new GameWindow(PlayerStart(options, dataDir)) { Driver = static (_, frame) => frame < 1 };
         window.Run();
         Console.WriteLine("FIRST first=" + F(window.FirstFrameMs));
         return 0;
@@ -216,10 +222,7 @@ internal static class Benchmark
             Glyphs = new int[options.BenchFrames],
             Quads = new int[options.BenchFrames],
         };
-        // As a player's start: the game server hosted in-process, brought up after the first frame.
-        var args = new List<string> { "--data-dir", parts[2], "--size", $"{options.Width}x{options.Height}", "--host-server" };
-        if (options.Msaa) args.Add("--msaa");
-        var window = new GameWindow(DesktopOptions.Parse(args.ToArray()))
+        var window = new GameWindow(PlayerStart(options, parts[2]))
         {
             Driver = Drive(run, options.BenchFrames),
             FrameTimes = new List<double>(4096),

@@ -64,11 +64,7 @@ public sealed class StartProblemTests : IDisposable
     {
         var data = Path.Combine(_dir, "file");
         await File.WriteAllTextAsync(data, "not a folder");
-        var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run", ["-a", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--mute"], TimeSpan.FromMinutes(1));
-
-        Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
-        Assert.Contains("cannot use " + data, stderr, StringComparison.Ordinal);
-        Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+        await RefusedUnderADisplay(data, "cannot use " + data);
     }
 
     [WindowFact]
@@ -76,10 +72,15 @@ public sealed class StartProblemTests : IDisposable
     {
         var data = Path.Combine(_dir, "held");
         using var held = FileKeyValueStore.Open(data, new MemoryDebugLog());
+        await RefusedUnderADisplay(data, "MergeKeep is already running with the profile in " + data);
+    }
+
+    private static async Task RefusedUnderADisplay(string data, string expected)
+    {
         var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run", ["-a", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--mute"], TimeSpan.FromMinutes(1));
 
         Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
-        Assert.Contains("MergeKeep is already running with the profile in " + data, stderr, StringComparison.Ordinal);
+        Assert.Contains(expected, stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
     }
 }
