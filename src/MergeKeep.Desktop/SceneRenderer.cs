@@ -136,6 +136,7 @@ internal sealed class SceneRenderer : IDisposable
         var vh = cam.ViewportPixelHeight;
 
         Collect(rt);
+        _cache.Trim = _framesDrawn > 0;
         _cache.BeginFrame();
         DrawWorld(rt);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_canvases).Sort(CanvasSort);
@@ -152,7 +153,10 @@ internal sealed class SceneRenderer : IDisposable
         _watch.Restart();
         Raylib.EndDrawing();
         PresentMs = _watch.Elapsed.TotalMilliseconds;
+        _framesDrawn++;
     }
+
+    private long _framesDrawn;
 
     private readonly System.Diagnostics.Stopwatch _watch = new();
 

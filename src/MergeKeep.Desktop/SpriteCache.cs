@@ -193,6 +193,15 @@ internal sealed class SpriteCache : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Whether pictures are trimmed to the texels that show (through the scratch target and a read
+    /// back) or kept whole on their page, as big art always is. The renderer keeps the start's first
+    /// frame whole: on a software GL the scratch target's first binding, clearing and read back cost
+    /// that frame's one picture ~5 ms, and that frame is the one the player waits for. A whole
+    /// picture draws the same; it only takes more of its page.
+    /// </summary>
+    public bool Trim { get; set; } = true;
+
     private static uint Pack(RColor c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
 
     /// <summary>A picture being painted: into the scratch target to be trimmed, or straight into its page.</summary>
@@ -205,7 +214,7 @@ internal sealed class SpriteCache : IDisposable
     /// </summary>
     private Cell BeginCell(int pw, int ph, float ss, int prefer)
     {
-        if (ss > 1f && !KeepWhole && PixelReader.Available && EnsureScratch(pw, ph))
+        if (ss > 1f && Trim && !KeepWhole && PixelReader.Available && EnsureScratch(pw, ph))
         {
             BeginPaint(_scratch, 0, 0, pw, ph, ss);
             // Only the cell is cleared: the scratch can be much larger than the picture.
