@@ -76,9 +76,6 @@ internal sealed class GameWindow : IWindowControl
             lines.AddRange(_options.ScriptLines);
             script = CaptureScript.Parse(lines);
         }
-        // The fonts are rasterised on other threads while the profile is read and the window opens.
-        var fonts = TextRenderer.BeginLoading(_options.FontPath);
-        StartupTrace.Mark("fonts begun");
         // Lines for the debug log, which opens only once the data directory is known.
         var early = new List<string>();
         SettingsFile? settings = null;
@@ -100,27 +97,31 @@ internal sealed class GameWindow : IWindowControl
         StartupTrace.Mark("settings read");
         var clock = capture ? new SteppedClock() : null;
         IClock time = clock ?? (IClock)SystemClock.Shared;
-        // A server URL in the settings that the game may not use ends the run before the window.
-        try
-        {
-            ServerConnection.Check(_options, capture, settings?.ServerUrl);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine("settings: server.url in " + settings?.FilePath + ": " + e.Message);
-            return 2;
-        }
-        // The profile and what needs no window (the server's salt and port, the simulated store's
-        // key, the sound device) are made on another thread while this one opens the window, which
-        // is most of the time a start takes. The window stays hidden until the profile is open: a
-        // folder the game cannot use is reported without a window flashing up first. The services
-        // are filled in only on this thread, once both are done: the renderer seeds each object's
-        // little differences (a breath, a splash) from its identity hash, which this thread hands
-        // out in turn, and registering elsewhere would shift that sequence.
+        // What needs no window is made on another thread while this one opens the window, which is
+        // most of the time a start takes, so this thread goes to the window at once: the fonts
+        // (rasterised on threads of their own), the code the main thread runs next (JitWarmUp), the
+        // server URL's check, then the profile and what else needs none (the server's salt and
+        // port, the simulated store's key, the sound device). The window stays hidden until they
+        // are done: a server URL the game may not use, or a folder it cannot use, is reported
+        // without a window flashing up first. The services are filled in only on this thread, once
+        // both are done: the renderer seeds each object's little differences (a breath, a splash)
+        // from its identity hash, which this thread hands out in turn, and registering elsewhere
+        // would shift that sequence.
         var deployment = settings?.Deployment ?? DeploymentValues.Default;
         var mute = _options.Mute || Driver != null;
+        var fonts = new FontLoading();
         var background = Task.Run(() =>
         {
+            TextRenderer.BeginLoading(_options.FontPath, fonts);
+            JitWarmUp.Start();
+            try
+            {
+                ServerConnection.Check(_options, capture, settings?.ServerUrl);
+            }
+            catch (ArgumentException e)
+            {
+                return new Prepared { UrlProblem = "settings: server.url in " + settings?.FilePath + ": " + e.Message };
+            }
             var profile = Profile.Open(DataDirectory, capture, time);
             try
             {
@@ -128,7 +129,7 @@ internal sealed class GameWindow : IWindowControl
                 var sales = SimulatedStore.Open(DataDirectory, profile.Log, time.TimeProvider);
                 var sound = new RaylibAudioOutput(mute, profile.Log.Log);
                 StartupTrace.Mark("profile, server, store and sound prepared");
-                return (profile, connection, sales, sound);
+                return new Prepared { Profile = profile, Connection = connection, Sales = sales, Sound = sound };
             }
             catch
             {
@@ -138,7 +139,6 @@ internal sealed class GameWindow : IWindowControl
         });
         try
         {
-            JitWarmUp.Start();
             OpenWindow(capture, settings?.Window, early);
         }
         catch
@@ -146,28 +146,33 @@ internal sealed class GameWindow : IWindowControl
             Finish(background);
             if (background.IsCompletedSuccessfully)
             {
-                var (p, c, ss, a) = background.GetAwaiter().GetResult();
-                a.Dispose();
-                ss.Dispose();
-                c.Dispose();
-                p.Dispose();
+                var ready = background.Result;
+                if (ready.UrlProblem != null) return UrlProblem(ready);
+                ready.Dispose();
             }
             // Without a display a profile the game cannot use is still the problem reported.
             else if (ProfileProblem(background) is { } code) return code;
             throw;
         }
-        // Usually ready by now; if not, the window is kept answering until they are.
-        while (!fonts.Done || !background.IsCompleted)
+        // Usually ready by now; if not, the window is kept answering until they are. The fonts
+        // always end (with the built-in font if need be); the profile may fail first.
+        while (!background.IsCompleted || (background.IsCompletedSuccessfully && background.Result.UrlProblem == null && !fonts.Done))
         {
             Raylib.PollInputEvents();
             Thread.Yield();
+        }
+        if (background.IsCompletedSuccessfully && background.Result.UrlProblem != null)
+        {
+            Raylib.CloseWindow();
+            return UrlProblem(background.Result);
         }
         if (ProfileProblem(background) is { } problem)
         {
             Raylib.CloseWindow();
             return problem;
         }
-        var (opened, server, simulatedStoreMade, audioMade) = background.GetAwaiter().GetResult();
+        var prepared = background.GetAwaiter().GetResult();
+        var (opened, server, simulatedStoreMade, audioMade) = (prepared.Profile!, prepared.Connection!, prepared.Sales!, prepared.Sound!);
         var log = opened.Log;
         var store = opened.Store;
         using var analytics = opened.Analytics;
@@ -303,6 +308,31 @@ internal sealed class GameWindow : IWindowControl
             default:
                 return null;
         }
+    }
+
+    /// <summary>What the start-up thread made for the window: the profile and the rest, or why a server URL is refused.</summary>
+    private sealed class Prepared : IDisposable
+    {
+        public Profile? Profile { get; init; }
+        public ServerConnection? Connection { get; init; }
+        public SimulatedStore? Sales { get; init; }
+        public RaylibAudioOutput? Sound { get; init; }
+        public string? UrlProblem { get; init; }
+
+        public void Dispose()
+        {
+            Sound?.Dispose();
+            Sales?.Dispose();
+            Connection?.Dispose();
+            Profile?.Dispose();
+        }
+    }
+
+    /// <summary>A server URL in the settings that the game may not use ends the run: said on stderr, exit code 2.</summary>
+    private static int UrlProblem(Prepared refused)
+    {
+        Console.Error.WriteLine(refused.UrlProblem);
+        return 2;
     }
 
     /// <summary>The player's profile: the debug log, the store, the analytics file and the device's identity, all in the data directory.</summary>

@@ -20,7 +20,7 @@ internal static class JitWarmUp
     {
         // Three threads: what comes straight after the window, then the collections; and the
         // drawing code in two halves. Each is done long before the window is open.
-        // The first thread starts the other two, so the main thread pays for starting one.
+        // The first thread starts the other two; the start-up thread starts the first.
         Begin(static () =>
         {
             var half = Drawing.Length / 2;

@@ -72,9 +72,8 @@ internal sealed class TextRenderer : IDisposable
     /// (<see cref="TextRenderer(FontLoading, Action{string})"/>). The glyphs are raylib's own
     /// rasteriser and packer with the parameters its font loader uses, so every texel is the same.
     /// </summary>
-    public static FontLoading BeginLoading(string? requestedFont)
+    public static void BeginLoading(string? requestedFont, FontLoading loading)
     {
-        var loading = new FontLoading();
         // raylib reports through stdout at its default level; the window sets the same level later.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         _ = Task.Run(async () =>
@@ -95,7 +94,6 @@ internal sealed class TextRenderer : IDisposable
                 loading.Done = true;
             }
         });
-        return loading;
     }
 
     private static async Task Prepare(string? requestedFont, FontLoading loading)

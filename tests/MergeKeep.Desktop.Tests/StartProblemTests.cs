@@ -6,7 +6,8 @@ namespace MergeKeep.Desktop.Tests;
 /// <summary>
 /// A start that cannot go on says why and exits 1, with no stack trace and no crash: no display
 /// (the window system not starting used to crash inside raylib), a data folder the game cannot use
-/// (said before a window is seen, display or not) and a profile another run holds.
+/// (said before a window is seen, display or not), a profile another run holds, and a server URL in
+/// the settings the game may not use (exit 2, before any profile is made).
 /// </summary>
 public sealed class StartProblemTests : IDisposable
 {
@@ -75,11 +76,23 @@ public sealed class StartProblemTests : IDisposable
         await RefusedUnderADisplay(data, "MergeKeep is already running with the profile in " + data);
     }
 
-    private static async Task RefusedUnderADisplay(string data, string expected)
+    [WindowFact]
+    public async Task A_server_url_the_game_may_not_use_ends_the_start_before_any_profile_is_made()
     {
-        var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run", ["-a", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--mute"], TimeSpan.FromMinutes(1));
+        var config = Path.Combine(_dir, "config");
+        Directory.CreateDirectory(config);
+        var settings = Path.Combine(config, "settings.json");
+        await File.WriteAllTextAsync(settings, """{ "server": { "url": "http://far.example/api" } }""");
+        var data = Path.Combine(_dir, "profile");
+        await RefusedUnderADisplay(data, "settings: server.url in " + settings + ": ", 2, "--config-dir", config);
+        Assert.Empty(Directory.Exists(data) ? Directory.GetFileSystemEntries(data) : []);
+    }
 
-        Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
+    private static async Task RefusedUnderADisplay(string data, string expected, int exitCode = 1, params string[] more)
+    {
+        var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run", ["-a", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--mute", .. more], TimeSpan.FromMinutes(1));
+
+        Assert.True(code == exitCode, $"exit {code}: {stdout}{stderr}");
         Assert.Contains(expected, stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
     }
