@@ -14,7 +14,9 @@ namespace MergeKeep.Desktop;
 /// so every measured frame is battle) the game runs in a fresh process; one frame's textured quads
 /// and glyphs are written down, and a bare raylib loop in another fresh process draws exactly those
 /// (same count, sizes and fill, from one 2048x2048 texture, the same glyphs from the same fonts).
-/// That loop is the limit: the same pixels issued with nothing else going on. It reads every quad
+/// That loop is the limit: the same pixels issued with nothing else going on. Each wave is run in
+/// rounds, a game process and then a limit process in turn, and the rounds' frames pooled, so a
+/// machine whose speed drifts weighs on both sides alike. It reads every quad
 /// from the texture's corner, so its texels stay cached; the same loop with each quad at a place
 /// of its own, as in an atlas, is printed beside it for comparison. Also printed: bytes
 /// allocated per frame in the window loop (edit mode and battle) and what allocates, start to
@@ -32,6 +34,8 @@ internal static class Benchmark
     private const string FirstVariable = "MERGEKEEP_BENCH_FIRST";
     /// <summary>Starts of each kind for the first-frame figure, taken in turn.</summary>
     private const int Starts = 7;
+    /// <summary>Rounds of each count's wave, a game's run and the limit's in turn.</summary>
+    private const int Rounds = 2;
 
     public static int Run(DesktopOptions options)
     {
@@ -50,25 +54,39 @@ internal static class Benchmark
         var firstBares = new List<double>();
         try
         {
+            // Each count's frames in rounds, the game's and the limit's in turn, so a machine whose
+            // speed drifts over the run weighs on both alike; the rounds' frames are pooled.
+            var frames = Math.Max(60, options.BenchFrames / Rounds);
             foreach (var n in Counts)
             {
                 var record = Path.Combine(dir, $"frame-{n}.txt");
-                var (game, allocs) = Child(options, ["--bench"], new() { [ChildVariable] = $"{n.ToString(CultureInfo.InvariantCulture)}|{record}|{Path.Combine(dir, $"data-{n}")}" }, "GAME ");
-                if (game == null || !File.Exists(record))
+                var games = new List<Dictionary<string, string>>();
+                var bares = new List<Dictionary<string, string>>();
+                var allocs = new List<string>();
+                for (var r = 0; r < Rounds; r++)
                 {
-                    Console.Error.WriteLine($"the heavy wave of {n} did not come up; nothing measured");
-                    return 1;
+                    File.Delete(record);
+                    var data = Path.Combine(dir, $"data-{n}-{r.ToString(CultureInfo.InvariantCulture)}");
+                    var (game, roundAllocs) = Child(options, ["--bench"], new() { [ChildVariable] = $"{n.ToString(CultureInfo.InvariantCulture)}|{record}|{data}" }, "GAME ", frames);
+                    if (game == null || !File.Exists(record))
+                    {
+                        Console.Error.WriteLine($"the heavy wave of {n} did not come up; nothing measured");
+                        return 1;
+                    }
+                    var (bare, _) = Child(options, ["--bench-bare"], new() { [RecordVariable] = record }, "BARE ", frames);
+                    if (bare == null) return 1;
+                    games.Add(game);
+                    bares.Add(bare);
+                    if (r == 0) allocs = roundAllocs;
                 }
-                var (bare, _) = Child(options, ["--bench-bare"], new() { [RecordVariable] = record }, "BARE ");
-                if (bare == null) return 1;
-                rows.Add((n, game, bare, allocs));
+                rows.Add((n, Pool(games), Pool(bares), allocs));
             }
             // The first frame from starts of their own, a game's and a bare window's in turn, so a
             // machine that speeds up or slows down over the run weighs on both alike.
             for (var i = 0; i < Starts; i++)
             {
-                var (g, _) = Child(options, ["--bench"], new() { [FirstVariable] = Path.Combine(dir, $"start-{i.ToString(CultureInfo.InvariantCulture)}") }, "FIRST ");
-                var (b, _) = Child(options, ["--bench-bare"], new() { [FirstVariable] = "1" }, "FIRST ");
+                var (g, _) = Child(options, ["--bench"], new() { [FirstVariable] = Path.Combine(dir, $"start-{i.ToString(CultureInfo.InvariantCulture)}") }, "FIRST ", options.BenchFrames);
+                var (b, _) = Child(options, ["--bench-bare"], new() { [FirstVariable] = "1" }, "FIRST ", options.BenchFrames);
                 if (g == null || b == null) return 1;
                 firstGames.Add(D(g["first"]));
                 firstBares.Add(D(b["first"]));
@@ -81,7 +99,8 @@ internal static class Benchmark
         }
 
         var first = rows[0].Game;
-        Console.WriteLine($"heavy wave in the window, {options.Width}x{options.Height}, {first["units"]} units kept alive, {options.BenchFrames} battle frames of 1/60 s measured per wave");
+        Console.WriteLine($"heavy wave in the window, {options.Width}x{options.Height}, {first["units"]} units kept alive, {options.BenchFrames} battle frames of 1/60 s measured per wave and as many of the limit's,");
+        Console.WriteLine($"in {Rounds} rounds of {Math.Max(60, options.BenchFrames / Rounds)} frames each, a fresh game process and then a fresh limit process in turn");
         Console.WriteLine("limit: a bare raylib loop in its own process drawing the same frame's textured quads (same count, sizes and fill, from one 2048x2048 texture),");
         Console.WriteLine("       the same plain shapes (same kinds, sizes, colours and transforms, their texel from that texture) and the same glyphs (same fonts, sizes)");
         Console.WriteLine();
@@ -92,6 +111,11 @@ internal static class Benchmark
             Console.WriteLine($"{g["enemies"],7} | {g["median"],15} {g["p99"],5} {g["worst"],6} | {b["median"],16} {b["p99"],5} {b["worst"],6} | {F(ratio) + "x",17} | {g["drawcalls"] + " (" + b["drawcalls"] + ")",10} | {g["switches"] + " (" + b["switches"] + ")",16} | {g["quads"],5}  {g["glyphs"],6}  {g["plain"] + " (" + b["shapes"] + ")",20}");
         }
         Console.WriteLine("        (draw calls and texture switches: the game's median frame, the limit's in brackets)");
+        foreach (var (n, g, b, _) in rows)
+        {
+            var pairs = g["roundMedians"].Split(',').Zip(b["roundMedians"].Split(','), (x, y) => $"{x} / {y} ms = {F(D(x) / Math.Max(0.001, D(y)))}x");
+            Console.WriteLine($"{n,7} | each round's medians, game / limit: {string.Join(", ", pairs)}");
+        }
         Console.WriteLine();
         Console.WriteLine("for comparison (the targets use the limit above): the same limit with each quad read from a place of its own in the texture,");
         Console.WriteLine("shelf-packed as an atlas holds pictures; and the limit without the plain shapes (quads and glyphs only):");
@@ -129,13 +153,33 @@ internal static class Benchmark
         return 0;
     }
 
-    private static (Dictionary<string, string>? Values, List<string> Allocs) Child(DesktopOptions options, string[] role, Dictionary<string, string> env, string prefix)
+    /// <summary>
+    /// One count's rounds as one: the frames pooled for the median, p99 and worst; the peak memory
+    /// the largest; the comparison figures the rounds' mean; the rest as the first round saw it.
+    /// Each round's own median is kept in "roundMedians".
+    /// </summary>
+    private static Dictionary<string, string> Pool(List<Dictionary<string, string>> rounds)
+    {
+        var pooled = new Dictionary<string, string>(rounds[0]);
+        var times = rounds.SelectMany(r => r["times"].Split(',').Select(D)).Order().ToArray();
+        pooled["median"] = F(times[times.Length / 2]);
+        pooled["p99"] = F(times[(int)(times.Length * 0.99)]);
+        pooled["worst"] = F(times[^1]);
+        pooled["first"] = F(Median(rounds.Select(r => D(r["first"])).ToArray()));
+        pooled["rss"] = F(rounds.Max(r => D(r["rss"])), "0");
+        foreach (var key in new[] { "packedMedian", "quadsMedian" })
+            if (pooled.ContainsKey(key)) pooled[key] = F(rounds.Average(r => D(r[key])));
+        pooled["roundMedians"] = string.Join(',', rounds.Select(r => r["median"]));
+        return pooled;
+    }
+
+    private static (Dictionary<string, string>? Values, List<string> Allocs) Child(DesktopOptions options, string[] role, Dictionary<string, string> env, string prefix, int frames)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(Benchmark).Assembly.Location);
         foreach (var a in role) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "--bench-frames", options.BenchFrames.ToString(CultureInfo.InvariantCulture), "--size", $"{options.Width}x{options.Height}" })
+        foreach (var a in new[] { "--bench-frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{options.Width}x{options.Height}" })
             psi.ArgumentList.Add(a);
         if (options.Msaa) psi.ArgumentList.Add("--msaa");
         foreach (var (k, v) in env) psi.Environment[k] = v;
@@ -257,7 +301,7 @@ internal static class Benchmark
             Console.WriteLine($"ALLOC {kv.Value} x {kv.Key}");
         Console.WriteLine("GAME " + string.Join(' ',
             $"enemies={run.EnemiesSeen}", $"units={run.Units}",
-            $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}",
+            $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}", $"times={Times(times)}",
             $"first={F(window.FirstFrameMs)}", $"drawMs={F(Median(drawMs))}", $"presentMs={F(Median(presentMs))}", $"restMs={F(Median(restMs))}",
             $"drawcalls={MedianI(run.DrawCalls)}", $"switches={MedianI(run.Switches)}", $"plain={MedianI(run.Plain)}",
             $"glyphs={MedianI(run.Glyphs)}", $"quads={MedianI(run.Quads)}",
@@ -428,7 +472,7 @@ internal static class Benchmark
         var status = File.ReadAllText("/proc/self/status");
         Array.Sort(times);
         Array.Sort(packedTimes);
-        Console.WriteLine("BARE " + string.Join(' ', $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}",
+        Console.WriteLine("BARE " + string.Join(' ', $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}", $"times={Times(times)}",
             $"packedMedian={F(packedTimes[packedTimes.Length / 2])}", $"quadsMedian={F(quadTimes[quadTimes.Length / 2])}", $"shapes={shapes.Length}", $"first={F(first)}", $"rss={F(PeakRssMiB(status), "0")}", $"gcMiB={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20}", $"resident={bareResident}", $"switches={switches}", $"drawcalls={drawCalls}"));
         return 0;
     }
@@ -562,6 +606,9 @@ internal static class Benchmark
         Array.Sort(s);
         return s.Length == 0 ? 0 : s[s.Length / 2];
     }
+
+    /// <summary>Frame times for the parent to pool, comma-separated.</summary>
+    private static string Times(double[] times) => string.Join(',', times.Select(t => F(t, "0.000")));
 
     private static double D(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
