@@ -13,12 +13,14 @@ namespace MergeKeep.Desktop;
 /// The window's benchmark. For each wave size (100, 400, 800 enemies against 20 units kept alive,
 /// so every measured frame is battle) the game runs in a fresh process; one frame's textured quads
 /// and glyphs are written down, and a bare raylib loop in another fresh process draws exactly those
-/// (same count, sizes and fill, from one 2048x2048 texture, the same glyphs from the same fonts).
-/// That loop is the limit: the same pixels issued with nothing else going on. Each wave is run in
-/// rounds, a game process and then a limit process in turn, and the rounds' frames pooled, so a
-/// machine whose speed drifts weighs on both sides alike. It reads every quad
-/// from the texture's corner, so its texels stay cached; the same loop with each quad at a place
-/// of its own, as in an atlas, is printed beside it for comparison. Also printed: bytes
+/// (same count, sizes and fill, each quad reading the same texels at the same place of a texture
+/// the size of the game's atlas page, the same glyphs from the same fonts). That loop is the
+/// limit: the same pixels issued with nothing else going on. Each wave is run in rounds, a game
+/// process and then a limit process in turn, and the rounds' frames pooled, so a machine whose
+/// speed drifts weighs on both sides alike. Printed beside it for comparison: the same loop with
+/// every quad reading the corner of one 2048x2048 texture, whose texels then stay in the cache
+/// from quad to quad (a stricter bound than the game's own work), and the limit without its
+/// plain shapes. Also printed: bytes
 /// allocated per frame in the window loop (edit mode and battle) and what allocates, start to
 /// first frame beside a bare window's, and peak resident memory beside the bare loop's. It
 /// asserts nothing; the targets are printed as met or missed.
@@ -101,8 +103,9 @@ internal static class Benchmark
         var first = rows[0].Game;
         Console.WriteLine($"heavy wave in the window, {options.Width}x{options.Height}, {first["units"]} units kept alive, {options.BenchFrames} battle frames of 1/60 s measured per wave and as many of the limit's,");
         Console.WriteLine($"in {Rounds} rounds of {Math.Max(60, options.BenchFrames / Rounds)} frames each, a fresh game process and then a fresh limit process in turn");
-        Console.WriteLine("limit: a bare raylib loop in its own process drawing the same frame's textured quads (same count, sizes and fill, from one 2048x2048 texture),");
-        Console.WriteLine("       the same plain shapes (same kinds, sizes, colours and transforms, their texel from that texture) and the same glyphs (same fonts, sizes)");
+        Console.WriteLine("limit: a bare raylib loop in its own process drawing the same frame's textured quads (same count, sizes and fill, each reading the same texels");
+        Console.WriteLine("       at the same place of a texture the size of the game's atlas page), the same plain shapes (same kinds, sizes, colours and transforms,");
+        Console.WriteLine("       their texel from that texture) and the same glyphs (same fonts, sizes)");
         Console.WriteLine();
         Console.WriteLine("enemies | game ms: median   p99  worst | limit ms: median   p99  worst | median game/limit | draw calls | texture switches | quads  glyphs  plain shapes (limit's)");
         foreach (var (n, g, b, _) in rows)
@@ -117,10 +120,10 @@ internal static class Benchmark
             Console.WriteLine($"{n,7} | each round's medians, game / limit: {string.Join(", ", pairs)}");
         }
         Console.WriteLine();
-        Console.WriteLine("for comparison (the targets use the limit above): the same limit with each quad read from a place of its own in the texture,");
-        Console.WriteLine("shelf-packed as an atlas holds pictures; and the limit without the plain shapes (quads and glyphs only):");
+        Console.WriteLine("for comparison (the first target uses the limit above): the same loop with every quad read from the corner of one 2048x2048 texture,");
+        Console.WriteLine("whose texels then stay in the cache from quad to quad (a stricter bound than the game's own work); and the limit without the plain shapes:");
         foreach (var (n, g, b, _) in rows)
-            Console.WriteLine($"{g["enemies"],7} | limit ms, atlas-laid: median {b["packedMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["packedMedian"]))) + "x",6} | quads and glyphs only: median {b["quadsMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["quadsMedian"]))) + "x"}");
+            Console.WriteLine($"{g["enemies"],7} | limit ms, quads at the corner: median {b["cornerMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["cornerMedian"]))) + "x",6} | quads and glyphs only: median {b["quadsMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["quadsMedian"]))) + "x"}");
         Console.WriteLine();
         var m100 = D(rows[0].Game["median"]);
         Console.WriteLine("growth   " + string.Join(", ", rows.Skip(1).Select(r => $"{F((D(r.Game["median"]) - m100) / (r.N - rows[0].N) * 100, "0.000")} ms per 100 enemies from {rows[0].N} to {r.N}")));
@@ -141,11 +144,12 @@ internal static class Benchmark
         var heavy = rows[^1];
         var rssGame = D(heavy.Game["rss"]);
         var rssBare = D(heavy.Bare["rss"]);
-        Console.WriteLine($"peak resident memory   game {F(rssGame, "0")} MiB (edit mode, then the {heavy.N}-enemy battle), bare loop {F(rssBare, "0")} MiB ({F(rssGame / rssBare)}x); atlas pages {heavy.Game["pages"]}, {heavy.Game["atlasMiB"]} MiB");
+        Console.WriteLine($"peak resident memory   game {F(rssGame, "0")} MiB (edit mode, then the {heavy.N}-enemy battle), bare loop {F(rssBare, "0")} MiB (drawing the frame from one 2048x2048 texture) ({F(rssGame / rssBare)}x); atlas pages {heavy.Game["pages"]}, {heavy.Game["atlasMiB"]} MiB");
         Console.WriteLine($"  resident by kind (MiB) at the end of the {heavy.N}-enemy battle: game {heavy.Game["resident"]}; bare loop {heavy.Bare["resident"]}");
         Console.WriteLine();
         var medianOk = rows.All(r => D(r.Game["median"]) <= 1.2 * D(r.Bare["median"]));
-        Console.WriteLine($"target median <= 1.2x the limit at every count: {(medianOk ? "met" : "MISSED")}");
+        var cornerOk = rows.All(r => D(r.Game["median"]) <= 1.2 * D(r.Bare["cornerMedian"]));
+        Console.WriteLine($"target median <= 1.2x the limit at every count: {(medianOk ? "met" : "MISSED")} (against the corner-read loop, the stricter bound: {(cornerOk ? "met" : "missed")})");
         var zeroOk = rows.All(r => r.Game["plainBytesMedian"] == "0") && first["editBytesMedian"] == "0";
         Console.WriteLine($"target zero bytes per steady frame apart from the objects the game makes (median of edit mode and of battle frames that made none): {(zeroOk ? "met" : "MISSED")}");
         Console.WriteLine($"target first frame <= 1.5x a bare window's: {(firstGame <= 1.5 * firstBare ? "met" : "MISSED")}");
@@ -167,7 +171,7 @@ internal static class Benchmark
         pooled["worst"] = F(times[^1]);
         pooled["first"] = F(Median(rounds.Select(r => D(r["first"])).ToArray()));
         pooled["rss"] = F(rounds.Max(r => D(r["rss"])), "0");
-        foreach (var key in new[] { "packedMedian", "quadsMedian" })
+        foreach (var key in new[] { "cornerMedian", "quadsMedian" })
             if (pooled.ContainsKey(key)) pooled[key] = F(rounds.Average(r => D(r[key])));
         pooled["roundMedians"] = string.Join(',', rounds.Select(r => r["median"]));
         return pooled;
@@ -438,10 +442,7 @@ internal static class Benchmark
 
         var record = FrameRecord.Load(file!);
         // One plain 2048x2048 texture, as little as an atlas can be (no render target around it).
-        var image = Raylib.GenImageChecked(2048, 2048, 64, 64, new Color(200, 120, 60, 255), new Color(40, 90, 160, 255));
-        var atlas = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
+        var atlas = Checked(2048, 2048);
         var fonts = new Font[record.Fonts.Count];
         for (var i = 0; i < fonts.Length; i++)
         {
@@ -454,31 +455,48 @@ internal static class Benchmark
         }
         var quads = record.Quads.ToArray();
         var glyphs = record.Glyphs.ToArray();
-        // Two layouts of the same quads: every one read from the texture's corner (the limit the
-        // targets are held to), and each from a place of its own, shelf-packed as the game's pages
-        // hold them. The corner's texels stay in the cache from quad to quad; an atlas's do not.
-        var corner = new Vector2[quads.Length];
-        var packed = PackSources(quads);
         var shapes = record.Shapes.ToArray();
-        // Plain shapes take their texel from the same texture, as the game's take theirs from the
+        // First every quad read from the 2048x2048 texture's corner, whose texels then stay in the
+        // cache from quad to quad: a bound stricter than the game's own work, printed for comparison.
+        var corner = quads.Select(q => new Rectangle(1, 1, MathF.Min(2040, q.SourceW), -MathF.Min(2040, q.SourceH))).ToArray();
+        // Plain shapes take their texel from the quads' texture, as the game's take theirs from the
         // white block of the page on screen: one texture for the whole frame.
         Raylib.SetShapesTexture(atlas, new Rectangle(8, 8, 4, 4));
-        var (times, switches, drawCalls) = DrawBare(options, atlas, fonts, quads, glyphs, corner, shapes);
-        var (packedTimes, _, _) = DrawBare(options, atlas, fonts, quads, glyphs, packed, shapes);
-        var (quadTimes, _, _) = DrawBare(options, atlas, fonts, quads, glyphs, corner, []);
+        var (cornerTimes, _, _) = DrawBare(options, quads.Select(_ => atlas).ToArray(), fonts, quads, glyphs, corner, shapes);
+        // The bare loop's memory as it always was: one 2048x2048 texture, the fonts, the frame drawn.
         var bareResident = ResidentParts() + "/" + MallocInfo();
+        var status = File.ReadAllText("/proc/self/status");
+        // The limit: every quad read where the game's reads, from a texture the size of the game's
+        // page it came from (the same texels, the same texture walk); then without the plain shapes.
+        var pages = quads.Select(q => (q.Page, q.TextureW, q.TextureH)).Distinct()
+            .ToDictionary(p => p.Page, p => Checked(p.TextureW > 0 ? p.TextureW : 2048, p.TextureH > 0 ? p.TextureH : 2048));
+        var textures = quads.Select(q => pages[q.Page]).ToArray();
+        var places = quads.Select(q => new Rectangle(q.SourceX, q.SourceY, q.SourceW, q.SourceH)).ToArray();
+        if (pages.Count > 0) Raylib.SetShapesTexture(pages.First().Value, new Rectangle(8, 8, 4, 4));
+        var (times, switches, drawCalls) = DrawBare(options, textures, fonts, quads, glyphs, places, shapes);
+        var (quadTimes, _, _) = DrawBare(options, textures, fonts, quads, glyphs, places, []);
+        foreach (var t in pages.Values) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(atlas);
         Raylib.CloseWindow();
-        var status = File.ReadAllText("/proc/self/status");
         Array.Sort(times);
-        Array.Sort(packedTimes);
+        Array.Sort(cornerTimes);
         Console.WriteLine("BARE " + string.Join(' ', $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}", $"times={Times(times)}",
-            $"packedMedian={F(packedTimes[packedTimes.Length / 2])}", $"quadsMedian={F(quadTimes[quadTimes.Length / 2])}", $"shapes={shapes.Length}", $"first={F(first)}", $"rss={F(PeakRssMiB(status), "0")}", $"gcMiB={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20}", $"resident={bareResident}", $"switches={switches}", $"drawcalls={drawCalls}"));
+            $"cornerMedian={F(cornerTimes[cornerTimes.Length / 2])}", $"quadsMedian={F(Median(quadTimes))}", $"shapes={shapes.Length}", $"first={F(first)}", $"rss={F(PeakRssMiB(status), "0")}", $"gcMiB={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20}", $"resident={bareResident}", $"switches={switches}", $"drawcalls={drawCalls}"));
         return 0;
     }
 
-    private static (double[] Times, int Switches, int DrawCalls) DrawBare(DesktopOptions options, Texture2D atlas, Font[] fonts,
-        FrameRecord.QuadRec[] quads, FrameRecord.GlyphRec[] glyphs, Vector2[] at, Gfx.ShapeRec[] shapes)
+    /// <summary>A plain texture of that size, bilinear as the game's pages: what it holds does not change what drawing from it costs.</summary>
+    private static Texture2D Checked(int w, int h)
+    {
+        var image = Raylib.GenImageChecked(w, h, 64, 64, new Color(200, 120, 60, 255), new Color(40, 90, 160, 255));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    private static (double[] Times, int Switches, int DrawCalls) DrawBare(DesktopOptions options, Texture2D[] textures, Font[] fonts,
+        FrameRecord.QuadRec[] quads, FrameRecord.GlyphRec[] glyphs, Rectangle[] sources, Gfx.ShapeRec[] shapes)
     {
         var times = new double[options.BenchFrames];
         var watch = new Stopwatch();
@@ -493,9 +511,8 @@ internal static class Benchmark
             for (var i = 0; i < quads.Length; i++)
             {
                 var q = quads[i];
-                Gfx.Bind(atlas.Id);
-                var src = new Rectangle(1 + at[i].X, 1 + at[i].Y, MathF.Min(2040, q.SourceW), -MathF.Min(2040, q.SourceH));
-                Raylib.DrawTexturePro(atlas, src, new Rectangle(q.X, q.Y, q.W, q.H), new Vector2(q.W / 2, q.H / 2), q.Rotation, Color.White);
+                Gfx.Bind(textures[i].Id);
+                Raylib.DrawTexturePro(textures[i], sources[i], new Rectangle(q.X, q.Y, q.W, q.H), new Vector2(q.W / 2, q.H / 2), q.Rotation, Color.White);
             }
             foreach (var sh in shapes) Gfx.Replay(sh);
             foreach (var g in glyphs)
@@ -510,24 +527,6 @@ internal static class Benchmark
             if (f >= 0) times[f] = watch.Elapsed.TotalMilliseconds;
         }
         return (times, switches, drawCalls);
-    }
-
-    /// <summary>Each quad's source at a place of its own in the 2048x2048 texture, in shelves, starting over when it is full.</summary>
-    private static Vector2[] PackSources(FrameRecord.QuadRec[] quads)
-    {
-        var at = new Vector2[quads.Length];
-        float x = 0, y = 0, shelf = 0;
-        for (var i = 0; i < quads.Length; i++)
-        {
-            var w = MathF.Min(2040, quads[i].SourceW) + 2;
-            var h = MathF.Min(2040, quads[i].SourceH) + 2;
-            if (x + w > 2046) { x = 0; y += shelf; shelf = 0; }
-            if (y + h > 2046) { x = y = shelf = 0; }
-            at[i] = new Vector2(x, y);
-            x += w;
-            shelf = MathF.Max(shelf, h);
-        }
-        return at;
     }
 
     /// <summary>Resident memory now, by kind of mapping: malloc's heap, other anonymous memory (the managed heap, large native blocks), files.</summary>

@@ -10,7 +10,9 @@ namespace MergeKeep.Desktop;
 /// </summary>
 internal sealed class FrameRecord
 {
-    public readonly record struct QuadRec(float X, float Y, float W, float H, float Rotation, float SourceW, float SourceH);
+    /// <summary>A textured quad: where it lands, and the texels it reads (their place in its page, the page's size).</summary>
+    public readonly record struct QuadRec(float X, float Y, float W, float H, float Rotation, float SourceW, float SourceH,
+        float SourceX = 0, float SourceY = 0, int Page = 0, int TextureW = 0, int TextureH = 0);
 
     public readonly record struct GlyphRec(int Font, int Codepoint, float X, float Y, float Size);
 
@@ -21,8 +23,9 @@ internal sealed class FrameRecord
     /// <summary>The fonts the glyphs come from: file (null for raylib's own) and the size its atlas was built at.</summary>
     public readonly List<(string? Path, int BaseSize)> Fonts = new();
 
-    public void Quad(float x, float y, float w, float h, float rotation, float sourceW, float sourceH) =>
-        Quads.Add(new QuadRec(x, y, w, h, rotation, sourceW, sourceH));
+    public void Quad(float x, float y, float w, float h, float rotation, float sourceW, float sourceH,
+        float sourceX = 0, float sourceY = 0, int page = 0, int textureW = 0, int textureH = 0) =>
+        Quads.Add(new QuadRec(x, y, w, h, rotation, sourceW, sourceH, sourceX, sourceY, page, textureW, textureH));
 
     public void Shape(Gfx.ShapeRec shape) => Shapes.Add(shape);
 
@@ -43,7 +46,7 @@ internal sealed class FrameRecord
         for (var i = 0; i < Fonts.Count; i++)
             sb.Append("F ").Append(Fonts[i].BaseSize.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(Fonts[i].Path ?? "-").Append('\n');
         foreach (var q in Quads)
-            sb.Append(CultureInfo.InvariantCulture, $"Q {q.X} {q.Y} {q.W} {q.H} {q.Rotation} {q.SourceW} {q.SourceH}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"Q {q.X} {q.Y} {q.W} {q.H} {q.Rotation} {q.SourceW} {q.SourceH} {q.SourceX} {q.SourceY} {q.Page} {q.TextureW} {q.TextureH}\n");
         foreach (var g in Glyphs)
             sb.Append(CultureInfo.InvariantCulture, $"G {g.Font} {g.Codepoint} {g.X} {g.Y} {g.Size}\n");
         foreach (var s in Shapes)
@@ -71,7 +74,8 @@ internal sealed class FrameRecord
                     break;
                 case 'Q':
                     var q = line.Split(' ');
-                    r.Quads.Add(new QuadRec(P(q[1]), P(q[2]), P(q[3]), P(q[4]), P(q[5]), P(q[6]), P(q[7])));
+                    r.Quads.Add(new QuadRec(P(q[1]), P(q[2]), P(q[3]), P(q[4]), P(q[5]), P(q[6]), P(q[7]), P(q[8]), P(q[9]),
+                        int.Parse(q[10], CultureInfo.InvariantCulture), int.Parse(q[11], CultureInfo.InvariantCulture), int.Parse(q[12], CultureInfo.InvariantCulture)));
                     break;
                 case 'S':
                     var halves = line.Split(" |");

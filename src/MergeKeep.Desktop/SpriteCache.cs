@@ -375,7 +375,8 @@ internal sealed class SpriteCache : IDisposable
             var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
             var ox = e.Width / 2 - origin.X;
             var oy = e.Height / 2 - origin.Y;
-            Gfx.Recorder.Quad(center.X + ox * cos - oy * sin, center.Y + ox * sin + oy * cos, e.Width, e.Height, rotation, MathF.Abs(src.Width), MathF.Abs(src.Height));
+            Gfx.Recorder.Quad(center.X + ox * cos - oy * sin, center.Y + ox * sin + oy * cos, e.Width, e.Height, rotation, MathF.Abs(src.Width), MathF.Abs(src.Height),
+                src.X, src.Y, e.Page, page.Target.Texture.Width, page.Target.Texture.Height);
         }
     }
 

@@ -94,6 +94,7 @@ public sealed class FrameRecordTests
     {
         var record = new FrameRecord();
         record.Quad(10.5f, 20f, 30f, 40f, 15f, 45f, 60f);
+        record.Quad(1f, 2f, 3f, 4f, 0f, 5f, 6f, 700.5f, 80f, 1, 4096, 1280);
         record.Glyph(null, 32, 0x0633, 5f, 6f, 18f);
         record.Glyph("/fonts/a.ttf", 64, 'x', 7f, 8f, 20f);
         record.Shape(new Gfx.ShapeRec(Gfx.ShapeKind.Ring, [1f, 2.25f, 3f, 4f, 0f, 270f, 0f], new Color(1, 2, 3, 4), new Color(250, 251, 252, 253),
