@@ -57,7 +57,8 @@ internal sealed unsafe partial class AtlasStrips : IDisposable
         uint internalFormat = 0, format = 0, type = 0;
         Rlgl.GetGlTextureFormats(image.Format, &internalFormat, &format, &type);
         if (format == 0 || type == 0) return null;
-        var id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, image.Mipmaps);
+        var id = Storage(image, internalFormat);
+        if (id == 0) id = Rlgl.LoadTexture(null, image.Width, image.Height, image.Format, image.Mipmaps);
         if (id == 0) return null;
         texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps, Format = image.Format };
         var strips = new AtlasStrips(image, id, (int)format, (int)type);
@@ -203,6 +204,69 @@ internal sealed unsafe partial class AtlasStrips : IDisposable
         TexParameter(Texture2DTarget, SwizzleAlpha, Red);
         Rlgl.DisableTexture();
     }
+
+    /// <summary>
+    /// An empty texture with all its levels made in one go (immutable storage), set up as raylib
+    /// sets up its own (grey read as grey in red, green and blue, opaque; nearest filtering until
+    /// the caller sets its own); 0 where the GL has no such storage. Made level by level, as
+    /// raylib makes one, the software GL keeps each level apart and gathers them into one texture
+    /// at its first use, which cost each face twice its memory and ~2 ms before the first frame.
+    /// </summary>
+    private static uint Storage(Image image, uint internalFormat)
+    {
+        if (!StorageCalls.Value || internalFormat == 0) return 0;
+        uint id = 0;
+        GenTextures(1, &id);
+        if (id == 0) return 0;
+        BindTexture(Texture2DTarget, id);
+        TexStorage2D(Texture2DTarget, image.Mipmaps, (int)internalFormat, image.Width, image.Height);
+        var immutable = 0;
+        GetTexParameter(Texture2DTarget, ImmutableFormat, &immutable);
+        if (immutable != 1)
+        {
+            // No texture storage in this GL (before 4.2, without the extension): raylib's way it is.
+            BindTexture(Texture2DTarget, 0);
+            DeleteTextures(1, &id);
+            return 0;
+        }
+        if (image.Format == PixelFormat.UncompressedGrayscale)
+        {
+            TexParameter(Texture2DTarget, SwizzleRed, Red);
+            TexParameter(Texture2DTarget, SwizzleGreen, Red);
+            TexParameter(Texture2DTarget, SwizzleBlue, Red);
+            TexParameter(Texture2DTarget, SwizzleAlpha, One);
+        }
+        TexParameter(Texture2DTarget, MagFilter, Nearest);
+        TexParameter(Texture2DTarget, MinFilter, Nearest);
+        BindTexture(Texture2DTarget, 0);
+        return id;
+    }
+
+    private const int ImmutableFormat = 0x912F;
+    private const int SwizzleRed = 0x8E42;
+    private const int SwizzleGreen = 0x8E43;
+    private const int SwizzleBlue = 0x8E44;
+    private const int One = 1;
+    private const int MagFilter = 0x2800;
+    private const int MinFilter = 0x2801;
+    private const int Nearest = 0x2600;
+
+    private static readonly Lazy<bool> StorageCalls = new(() => Exports("glGenTextures", "glBindTexture", "glTexStorage2D", "glGetTexParameteriv", "glDeleteTextures", "glTexParameteri"));
+
+    [LibraryImport(GlLibrary, EntryPoint = "glDeleteTextures")]
+    private static partial void DeleteTextures(int n, uint* ids);
+
+    [LibraryImport(GlLibrary, EntryPoint = "glGetTexParameteriv")]
+    private static partial void GetTexParameter(int target, int name, int* value);
+
+    [LibraryImport(GlLibrary, EntryPoint = "glGenTextures")]
+    private static partial void GenTextures(int n, uint* ids);
+
+    [LibraryImport(GlLibrary, EntryPoint = "glBindTexture")]
+    private static partial void BindTexture(int target, uint id);
+
+    [LibraryImport(GlLibrary, EntryPoint = "glTexStorage2D")]
+    private static partial void TexStorage2D(int target, int levels, int internalFormat, int width, int height);
 
     [LibraryImport(GlLibrary, EntryPoint = "glTexParameteri")]
     private static partial void TexParameter(int target, int name, int value);
