@@ -39,6 +39,9 @@ internal static class Benchmark
     /// <summary>Rounds of each count's wave, a game's run and the limit's in turn.</summary>
     private const int Rounds = 2;
 
+    /// <summary>Frames each round's child measures: the run's frames shared among the rounds.</summary>
+    private static int RoundFrames(DesktopOptions options) => Math.Max(60, options.BenchFrames / Rounds);
+
     public static int Run(DesktopOptions options)
     {
         if (Environment.GetEnvironmentVariable(FirstVariable) is { } dir) return StartGame(options, dir);
@@ -58,7 +61,7 @@ internal static class Benchmark
         {
             // Each count's frames in rounds, the game's and the limit's in turn, so a machine whose
             // speed drifts over the run weighs on both alike; the rounds' frames are pooled.
-            var frames = Math.Max(60, options.BenchFrames / Rounds);
+            var frames = RoundFrames(options);
             foreach (var n in Counts)
             {
                 var record = Path.Combine(dir, $"frame-{n}.txt");
@@ -102,7 +105,7 @@ internal static class Benchmark
 
         var first = rows[0].Game;
         Console.WriteLine($"heavy wave in the window, {options.Width}x{options.Height}, {first["units"]} units kept alive, {options.BenchFrames} battle frames of 1/60 s measured per wave and as many of the limit's,");
-        Console.WriteLine($"in {Rounds} rounds of {Math.Max(60, options.BenchFrames / Rounds)} frames each, a fresh game process and then a fresh limit process in turn");
+        Console.WriteLine($"in {Rounds} rounds of {RoundFrames(options)} frames each, a fresh game process and then a fresh limit process in turn");
         Console.WriteLine("limit: a bare raylib loop in its own process drawing the same frame's textured quads (same count, sizes and fill, each reading the same texels");
         Console.WriteLine("       at the same place of a texture the size of the game's atlas page), the same plain shapes (same kinds, sizes, colours and transforms,");
         Console.WriteLine("       their texel from that texture) and the same glyphs (same fonts, sizes)");

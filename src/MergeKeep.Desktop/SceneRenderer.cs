@@ -136,7 +136,7 @@ internal sealed class SceneRenderer : IDisposable
         var vh = cam.ViewportPixelHeight;
 
         Collect(rt);
-        _cache.Trim = _framesDrawn > 0;
+        _cache.Trim = _firstDrawn;
         _cache.BeginFrame();
         DrawWorld(rt);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_canvases).Sort(CanvasSort);
@@ -153,10 +153,10 @@ internal sealed class SceneRenderer : IDisposable
         _watch.Restart();
         Raylib.EndDrawing();
         PresentMs = _watch.Elapsed.TotalMilliseconds;
-        _framesDrawn++;
+        _firstDrawn = true;
     }
 
-    private long _framesDrawn;
+    private bool _firstDrawn;
 
     private readonly System.Diagnostics.Stopwatch _watch = new();
 
