@@ -8,7 +8,7 @@ using MergeKeep.Game.UI;
 using MergeKeep.Game.Units;
 using MergeKeep.Platform.Runtime;
 
-namespace MergeKeep.Game.Tests.Content;
+namespace MergeKeep.Tools;
 
 /// <summary>
 /// Checks a built scene's content the way the game will lean on it: every animation event has a
