@@ -127,7 +127,7 @@ public sealed class StoreSheetTests : IDisposable
     [Fact]
     public void Installing_registers_the_sheet_as_the_bridge_and_names_a_store_key_setting_that_is_not_the_stores()
     {
-        var services = new PlatformServices { Log = _log };
+        var services = new PlatformServices { Log = _log, Application = new ScriptedApplication() };
         using var store = StoreSheet.Install(services, _dir, "https://example.invalid/rate");
         Assert.IsType<StoreSheet>(services.Get<IBillingBridge>());
         Assert.DoesNotContain(_log.Entries, e => e.Level == DebugLogLevel.Warning);
