@@ -72,6 +72,9 @@ public abstract class Component
     /// <summary>Called on a fresh copy made from a template, after references inside it were remapped.</summary>
     protected internal virtual void OnCloned() { }
 
+    /// <summary>The clip events this component answers; none unless its class gives a table.</summary>
+    protected internal virtual AnimationEventTable? AnimationEvents => null;
+
     /// <summary>
     /// The single-instance rule: the first instance of T registers (and survives scene changes); a
     /// later one removes its own object and answers false.
