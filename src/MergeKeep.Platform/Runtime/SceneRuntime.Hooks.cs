@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace MergeKeep.Platform.Runtime;
 
 // The hook lists: which components run Update, FixedUpdate and LateUpdate, in what order, and
@@ -35,17 +33,13 @@ public sealed partial class SceneRuntime
 
     private static readonly Dictionary<Type, Hooks> HookCache = new();
 
-    private static Hooks HooksOf(Type t)
+    private static Hooks HooksOf(Component c)
     {
+        var t = c.GetType();
         lock (HookCache)
         {
             if (HookCache.TryGetValue(t, out var h)) return h;
-            bool Overrides(string name)
-            {
-                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-                return m != null && m.DeclaringType != typeof(Component);
-            }
-            h = new Hooks(Overrides("Update"), Overrides("FixedUpdate"), Overrides("LateUpdate"));
+            h = new Hooks(Component.Overrides(c.Update), Component.Overrides(c.FixedUpdate), Component.Overrides(c.LateUpdate));
             HookCache[t] = h;
             return h;
         }

@@ -194,7 +194,7 @@ public sealed partial class SceneRuntime
         if (c.Awoken) return;
         c.Awoken = true;
         c.Order = _nextOrder++;
-        var hooks = HooksOf(c.GetType());
+        var hooks = HooksOf(c);
         c.UpdateOrder = _updateOrder.TryGetValue(c.GetType(), out var rank) ? rank : 0;
         if (hooks.Update) InsertByUpdateOrder(_updaters, c);
         if (hooks.Fixed) InsertByUpdateOrder(_fixedUpdaters, c);
