@@ -13,9 +13,6 @@ public abstract class AnimationEventTable
     {
     }
 
-    /// <summary>Every event name the table answers.</summary>
-    public abstract IReadOnlyCollection<string> Names { get; }
-
     public abstract bool Has(string name);
 
     /// <summary>Runs the named event, one the table has, on the component that gave this table.</summary>
@@ -31,8 +28,6 @@ public sealed class AnimationEventTable<T> : AnimationEventTable where T : Compo
     private readonly Dictionary<string, Action<T>> _handlers;
 
     private AnimationEventTable(Dictionary<string, Action<T>> handlers) => _handlers = handlers;
-
-    public override IReadOnlyCollection<string> Names => _handlers.Keys;
 
     public override bool Has(string name) => _handlers.ContainsKey(name);
 
