@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace MergeKeep.Game.Data;
 
@@ -14,13 +15,17 @@ public static class PlayerJson
     {
         PropertyNameCaseInsensitive = true,
         Encoder = MinimalJsonEncoder.Instance,
+        TypeInfoResolver = PlayerJsonContext.Default,
     };
+
+    /// <summary>How T is read and written under <see cref="Options"/> (only the shapes of <see cref="PlayerJsonContext"/>).</summary>
+    public static JsonTypeInfo<T> Shape<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 
     private const string OffsetFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz";
     private const string UtcFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'";
     private const string BareFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF";
 
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Shape<T>());
 
     /// <summary>
     /// Reads a JSON array; "null" gives an empty list and null elements are dropped, so callers
@@ -28,9 +33,11 @@ public static class PlayerJson
     /// </summary>
     public static bool TryReadList<T>(string json, out List<T> list, out string error) where T : class
     {
+        // Outside the guard: a list the context does not know is a fault of the code, not of the text.
+        var shape = Shape<List<T>>();
         try
         {
-            list = WithoutNulls(JsonSerializer.Deserialize<List<T>>(json, Options));
+            list = WithoutNulls(JsonSerializer.Deserialize(json, shape));
             error = "";
             return true;
         }
@@ -67,7 +74,7 @@ public static class PlayerJson
         string? text;
         try
         {
-            text = JsonSerializer.Deserialize<string>(json, Options);
+            text = JsonSerializer.Deserialize(json, Shape<string>());
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {

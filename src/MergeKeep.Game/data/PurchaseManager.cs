@@ -145,7 +145,7 @@ public sealed class PurchaseManager : Component
     {
         try
         {
-            var list = JsonSerializer.Deserialize<List<BazarInfo?>>(json, PlayerJson.Options);
+            var list = JsonSerializer.Deserialize(json, PlayerJson.Shape<List<BazarInfo?>>());
             return list == null ? [] : [.. list.OfType<BazarInfo>()];
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)

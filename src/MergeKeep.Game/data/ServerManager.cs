@@ -203,9 +203,10 @@ public class ServerManager : Component
 
     private static bool TryParse<T>(string text, out T value) where T : class
     {
+        var shape = PlayerJson.Shape<T>();
         try
         {
-            var parsed = JsonSerializer.Deserialize<T>(text, PlayerJson.Options);
+            var parsed = JsonSerializer.Deserialize(text, shape);
             value = parsed!;
             return parsed != null;
         }
