@@ -334,27 +334,24 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         }
 
         ReplayResult result = StoreJournal.Replay(data, _values);
-        if (result.FirstVersion && result.Status is ReplayStatus.Ok or ReplayStatus.Torn)
-        {
-            // Records of the first version carry no mark to find them by after damage: the file is
-            // written again in the current version (the old one stays until the new one is in place).
-            if (result.Status == ReplayStatus.Torn)
-                _log.Warning($"Storage: dropped {data.Length - result.ValidLength} bytes at the end of {FilePath} ({result.Detail}), left by an interrupted write.");
-            _log.Log($"Storage: {FilePath} is in the first store format; rewriting it in the current one.");
-            file.Dispose();
-            _needsRewrite = true;
-            return;
-        }
+        if (result.Status == ReplayStatus.Torn)
+            _log.Warning(
+                $"Storage: dropped {data.Length - result.ValidLength} bytes at the end of {FilePath} " +
+                $"({result.Detail}), left by an interrupted write.");
         switch (result.Status)
         {
+            case ReplayStatus.Ok or ReplayStatus.Torn when result.FirstVersion:
+                // Records of the first version carry no mark to find them by after damage: the file is
+                // written again in the current version (the old one stays until the new one is in place).
+                _log.Log($"Storage: {FilePath} is in the first store format; rewriting it in the current one.");
+                file.Dispose();
+                _needsRewrite = true;
+                break;
             case ReplayStatus.Ok:
                 _journal = file;
                 _fileLength = data.Length;
                 break;
             case ReplayStatus.Torn:
-                _log.Warning(
-                    $"Storage: dropped {data.Length - result.ValidLength} bytes at the end of {FilePath} " +
-                    $"({result.Detail}), left by an interrupted write.");
                 _journal = file;
                 _fileLength = result.ValidLength;
                 try

@@ -100,32 +100,39 @@ public sealed class StoreFramingTests : IDisposable
         + "AGQAd4qU9jMAAADM////BQIAAAAPAAAAAgMAAABnAGUAbQBkAAAAFwAAAAEFAAAAaQB0AGUAbQBzAAIAAABbAF0A0hvM7A==";
 
     [Theory]
-    [InlineData("intact", 25)]
-    [InlineData("a record's checksum damaged", 10)]
-    [InlineData("a record's length damaged", 10)]
-    public void A_store_of_the_first_format_reads_as_before_and_is_rewritten_in_the_current_one(string damage, int coin)
+    [InlineData("intact")]
+    [InlineData("a record's checksum damaged")]
+    [InlineData("a record's length damaged")]
+    [InlineData("the last record torn")]
+    public void A_store_of_the_first_format_reads_as_before_and_is_rewritten_in_the_current_one(string damage)
     {
         byte[] old = Convert.FromBase64String(FirstFormatFile);
         // The fifth record ("coin" 25) starts at byte 150: length 0-3, its complement 4-7, checksum 25-28.
+        // The batch is the last record, bytes 202-264.
         switch (damage)
         {
             case "a record's checksum damaged": old[150 + 26] ^= 0x01; break;
             case "a record's length damaged": old[150] ^= 0x10; break;
+            case "the last record torn": old = old[..230]; break;
         }
         File.WriteAllBytes(StorePath, old);
-        var expected = new Dictionary<string, object>
+        var expected = new Dictionary<string, object> { ["username"] = "سارا", ["coin"] = 25, ["musicValue"] = 0.75f, ["gem"] = 100, ["items"] = "[]" };
+        bool damaged = damage.EndsWith("damaged", StringComparison.Ordinal);
+        if (damaged) expected["coin"] = 10;
+        if (damage == "the last record torn")
         {
-            ["username"] = "سارا", ["coin"] = coin, ["musicValue"] = 0.75f, ["gem"] = 100, ["items"] = "[]",
-        };
+            expected.Remove("gem");
+            expected.Remove("items");
+        }
 
         using (FileKeyValueStore store = Open())
         {
             StoreContents.AssertSame(expected, store.Snapshot());
-            Assert.Equal(damage == "intact" ? StoreNotice.None : StoreNotice.PartlyRecovered, store.TakeNotice());
+            Assert.Equal(damaged ? StoreNotice.PartlyRecovered : StoreNotice.None, store.TakeNotice());
         }
         byte[] now = File.ReadAllBytes(StorePath);
         Assert.Equal(StoreJournal.Header, now.AsSpan(0, 8));
-        Assert.DoesNotContain(_log.Entries, e => e.Level == DebugLogLevel.Warning);
+        Assert.Equal(damage == "the last record torn" ? 1 : 0, _log.Entries.Count(e => e.Level == DebugLogLevel.Warning));
         using (FileKeyValueStore store = Open())
         {
             StoreContents.AssertSame(expected, store.Snapshot());
@@ -135,8 +142,8 @@ public sealed class StoreFramingTests : IDisposable
         using (FileKeyValueStore store = Open())
             Assert.Equal(30, store.GetInt("coin"));
         string[] copies = Directory.GetFiles(_dir.Path, FileKeyValueStore.DamagedCopyPrefix + "*");
-        if (damage == "intact") Assert.Empty(copies);
-        else Assert.Equal(old, File.ReadAllBytes(Assert.Single(copies)));
+        if (damaged) Assert.Equal(old, File.ReadAllBytes(Assert.Single(copies)));
+        else Assert.Empty(copies);
     }
 
     /// <summary>A set-int record as the first format wrote it: length, complement, payload, CRC-32C.</summary>
