@@ -256,6 +256,8 @@ internal sealed class GameWindow : IWindowControl
                 if (frame == 0) server.StartHosted(rt);
                 // The glyphs the first picture did not need follow it to the GPU.
                 if (frame == 0) text.FinishUploads();
+                // The icon waits for the first picture too: nothing the player sees before it needs it.
+                if (frame == 0) GameIcon.SetOnWindow();
                 frame++;
                 LastShapes = renderer.LastShapes;
                 LastGlyphs = renderer.LastGlyphs;
