@@ -29,8 +29,8 @@ internal static class GameIcon
         var tile = new SpriteArgs("tile", c + new Vector2(0, side * 0.27f), side * 0.7f, side * 0.3f, 0f, false, RColor.White, false,
             new Pose(PoseKind.Idle, 0f, 0f), 1, side * 0.3f, 0);
         FieldPainter.Tile(tile);
-        var unit = new SpriteArgs("shield", c + new Vector2(0, -side * 0.04f), side * 0.62f, side * 0.74f, 0f, false, RColor.White, false,
-            new Pose(PoseKind.Idle, 0.25f, 0f), 7, side * 0.37f, 3);
+        var unit = new SpriteArgs("shield", c + new Vector2(-side * 0.04f, -side * 0.01f), side * 0.56f, side * 0.67f, 0f, false, RColor.White, false,
+            new Pose(PoseKind.Idle, 0.25f, 0f), 7, side * 0.34f, 3);
         FigureRig.ShieldUnit(unit);
     }
 
