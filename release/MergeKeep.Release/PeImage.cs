@@ -49,36 +49,45 @@ internal sealed record PeFacts(ushort Subsystem, bool HasIcon, bool HasVersion, 
             throw new InvalidDataException("a resource lies in no section");
         }
         var root = ToFile(resourceRva);
-        bool HasType(int type, out int directory)
+        // The resource tree: type, then name, then language; a leaf holds its data's RVA and size.
+        int? Entry(int directory, int? id)
         {
-            directory = 0;
-            var named = BinaryPrimitives.ReadUInt16LittleEndian(pe.AsSpan(root + 12));
-            var ids = BinaryPrimitives.ReadUInt16LittleEndian(pe.AsSpan(root + 14));
+            var named = BinaryPrimitives.ReadUInt16LittleEndian(pe.AsSpan(directory + 12));
+            var ids = BinaryPrimitives.ReadUInt16LittleEndian(pe.AsSpan(directory + 14));
             for (var i = 0; i < named + ids; i++)
             {
-                var e = root + 16 + 8 * i;
-                if (BinaryPrimitives.ReadInt32LittleEndian(pe.AsSpan(e)) != type) continue;
-                directory = BinaryPrimitives.ReadInt32LittleEndian(pe.AsSpan(e + 4)) & 0x7fffffff;
-                return true;
+                var e = directory + 16 + 8 * i;
+                if (id != null && BinaryPrimitives.ReadInt32LittleEndian(pe.AsSpan(e)) != id) continue;
+                return BinaryPrimitives.ReadInt32LittleEndian(pe.AsSpan(e + 4));
             }
-            return false;
+            return null;
+        }
+        byte[]? FirstOfType(int type)
+        {
+            if (Entry(root, type) is not { } names || names >= 0) return null;
+            if (Entry(root + (names & 0x7fffffff), null) is not { } languages || languages >= 0) return null;
+            if (Entry(root + (languages & 0x7fffffff), null) is not { } leaf || leaf < 0) return null;
+            var rva = BinaryPrimitives.ReadInt32LittleEndian(pe.AsSpan(root + leaf));
+            var size = BinaryPrimitives.ReadInt32LittleEndian(pe.AsSpan(root + leaf + 4));
+            var at = ToFile(rva);
+            return at >= 0 && size > 0 && at + size <= pe.Length ? pe.AsSpan(at, size).ToArray() : null;
         }
         const int GroupIcon = 14, Version = 16;
-        var hasIcon = HasType(GroupIcon, out _);
-        var hasVersion = HasType(Version, out _);
-        return new PeFacts(subsystem, hasIcon, hasVersion, hasVersion ? ProductVersionIn(pe) : null);
+        var icon = FirstOfType(GroupIcon);
+        var version = FirstOfType(Version);
+        return new PeFacts(subsystem, icon != null, version != null, version != null ? ProductVersionIn(version) : null);
     }
 
-    /// <summary>The ProductVersion string of the version resource, found by its UTF-16 key.</summary>
-    private static string? ProductVersionIn(byte[] pe)
+    /// <summary>The ProductVersion string of a version resource, found by its UTF-16 key (values sit on 4-byte bounds of the resource).</summary>
+    private static string? ProductVersionIn(byte[] resource)
     {
         var key = Encoding.Unicode.GetBytes("ProductVersion\0");
-        var at = pe.AsSpan().IndexOf(key);
+        var at = resource.AsSpan().IndexOf(key);
         if (at < 0) return null;
         var value = at + key.Length;
         value += (4 - value % 4) % 4;
         var end = value;
-        while (end + 1 < pe.Length && (pe[end] != 0 || pe[end + 1] != 0)) end += 2;
-        return Encoding.Unicode.GetString(pe, value, end - value);
+        while (end + 1 < resource.Length && (resource[end] != 0 || resource[end + 1] != 0)) end += 2;
+        return Encoding.Unicode.GetString(resource, value, end - value);
     }
 }

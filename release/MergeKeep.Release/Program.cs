@@ -13,6 +13,7 @@ try
     {
         "build" => ReleaseBuild.Run(repo, args[1..]),
         "check" => ArchiveCheck.Run(args[1..]),
+        "smoke" => Smoke.Run(args[1..]),
         "icon" => IconRenderer.Run(args.Length > 1 ? args[1] : Path.Combine(repo, "release", "icon")),
         _ => throw new ArgumentException($"unknown command {args[0]} (see --help)"),
     };
@@ -42,6 +43,9 @@ internal static class Usage
           check ARCHIVE...
                         check archives already built: the program, its libraries and fonts, the
                         notices, the icons, the Windows program's subsystem, the Info.plist
+          smoke ARCHIVE [SHOT]
+                        unpack the Linux archive in a fresh folder and play a stage with it under
+                        xvfb-run in capture mode: exit 0 and a screenshot that is not blank
           icon [DIR]    render the game's icon to release/icon/ (under a display: xvfb-run -a)
         """;
 }
