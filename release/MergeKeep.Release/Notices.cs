@@ -94,7 +94,7 @@ internal static class Notices
             var licence = Directory.EnumerateFiles(dir).FirstOrDefault(f => Path.GetFileName(f).Equals("LICENSE.TXT", StringComparison.OrdinalIgnoreCase))
                 ?? throw new ReleaseFailedException($"no LICENSE.TXT in the runtime pack {dir}");
             var notices = Directory.EnumerateFiles(dir).FirstOrDefault(f => Path.GetFileName(f).Equals("THIRD-PARTY-NOTICES.TXT", StringComparison.OrdinalIgnoreCase));
-            components.Add(new Component(name, version, "the .NET runtime, inside the program", "MIT", "Copyright (c) .NET Foundation and Contributors",
+            components.Add(new Component(name, version, name.Contains("AspNetCore", StringComparison.Ordinal) ? "ASP.NET Core, for the game server hosted inside the program" : "the .NET runtime, inside the program", "MIT", "Copyright (c) .NET Foundation and Contributors",
                 File.ReadAllText(licence) + (notices != null ? "\n\nThe notices the runtime pack carries for what it includes:\n\n" + File.ReadAllText(notices) : "")));
         }
 
