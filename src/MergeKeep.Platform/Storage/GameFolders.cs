@@ -13,8 +13,9 @@ public sealed record FolderRoots(FolderSystem System, string Home, string? AppDa
     public static FolderRoots OfThisMachine()
     {
         var system = OperatingSystem.IsWindows() ? FolderSystem.Windows : OperatingSystem.IsMacOS() ? FolderSystem.MacOS : FolderSystem.Linux;
+        // HOME first, as older builds looked for their XDG folders (a Windows shell may set it too).
         var home = global::System.Environment.GetEnvironmentVariable("HOME");
-        if (string.IsNullOrEmpty(home) || system == FolderSystem.Windows) home = global::System.Environment.GetFolderPath(global::System.Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = global::System.Environment.GetFolderPath(global::System.Environment.SpecialFolder.UserProfile);
         var appData = system == FolderSystem.Windows ? global::System.Environment.GetFolderPath(global::System.Environment.SpecialFolder.ApplicationData) : null;
         return new FolderRoots(system, home, string.IsNullOrEmpty(appData) ? null : appData, global::System.Environment.GetEnvironmentVariable);
     }
