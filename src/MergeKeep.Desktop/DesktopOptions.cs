@@ -27,6 +27,8 @@ public sealed class DesktopOptions
     public int BenchShapes { get; private set; } = 2000;
     public int BenchGlyphs { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>--version: print the version and the commit the build was made from, and quit.</summary>
+    public bool Version { get; private set; }
     public AdSimulation Ads { get; private set; } = AdSimulation.Fill;
     /// <summary>--server URL: the game server to talk to instead of the one hosted in this process.</summary>
     public Uri? ServerUrl { get; private set; }
@@ -85,6 +87,7 @@ public sealed class DesktopOptions
           --bench [--bench-frames N]   a heavy wave at 100, 400 and 800 enemies drawn in the window,
                                 beside a bare raylib loop drawing the same frame's textured quads and
                                 glyphs: frame times, draw calls, bytes, first frame, peak memory
+          --version             the game's version and the commit it was built from
           --help                this text
         """;
 
@@ -98,6 +101,7 @@ public sealed class DesktopOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--size":
                     var (w, h) = ParseSize(Next());
                     o.Width = w;
@@ -153,6 +157,10 @@ public sealed class DesktopOptions
     /// limit are 16384 on the common ones); a window past it could not be drawn at all.
     /// </summary>
     public const int MaxFramebufferSide = 16384;
+
+    /// <summary>What --version prints: the name, the version and the full commit.</summary>
+    public static string VersionLine =>
+        "MergeKeep " + Game.GameVersion.Number + (Game.GameVersion.Commit is { } commit ? " (commit " + commit + ")" : "");
 
     public static (int Width, int Height) ParseSize(string s)
     {

@@ -21,6 +21,7 @@ public static class FontLocator
 {
     public const string RegularFile = "Vazirmatn-Regular.ttf";
     public const string BoldFile = "Vazirmatn-Bold.ttf";
+    public const string SymbolsFile = "DejaVuSans.ttf";
 
     /// <summary>The fonts folder beside the program, where the build puts Vazirmatn and its licence.</summary>
     public static string ShippedDirectory => Path.Combine(AppContext.BaseDirectory, "fonts");
@@ -37,7 +38,7 @@ public static class FontLocator
     public static FontChoice Find(string? requested, Action<string> warn, Action<string> log, string? shippedDir = null, Func<string, string, string?>? fontconfig = null, bool withSymbols = true)
     {
         fontconfig ??= FcMatch;
-        var symbols = withSymbols ? FindSymbols(fontconfig) : null;
+        var symbols = withSymbols ? FindSymbols(fontconfig, shippedDir) : null;
         if (!string.IsNullOrEmpty(requested))
         {
             var face = Check(requested, out var problem);
@@ -62,11 +63,13 @@ public static class FontLocator
     }
 
     /// <summary>
-    /// The face for symbols the text faces lack, from fontconfig. Asking is another process, whose
-    /// answer can take a while: the shipped faces need not wait for it.
+    /// The face for symbols the text faces lack: DejaVu Sans shipped in fonts/, else fontconfig's
+    /// (a build made without npm). Asking fontconfig is another process, whose answer can take a
+    /// while: the shipped faces need not wait for it.
     /// </summary>
-    public static FontFace? FindSymbols(Func<string, string, string?>? fontconfig = null) =>
-        FromFontconfig("DejaVu Sans", bold: false, fontconfig ?? FcMatch);
+    public static FontFace? FindSymbols(Func<string, string, string?>? fontconfig = null, string? shippedDir = null) =>
+        Check(Path.Combine(shippedDir ?? ShippedDirectory, SymbolsFile), out _)
+        ?? FromFontconfig("DejaVu Sans", bold: false, fontconfig ?? FcMatch);
 
     /// <summary>A file that is a usable font, or null with the reason.</summary>
     public static FontFace? Check(string path, out string problem)

@@ -78,6 +78,12 @@ internal sealed class GameWindow : IWindowControl
         }
         // Lines for the debug log, which opens only once the data directory is known.
         var early = new List<string>();
+        // A move of the files an older build kept elsewhere, done or failed, is told the player too.
+        void Say(string line)
+        {
+            Console.Error.WriteLine(line);
+            early.Add(line);
+        }
         SettingsFile? settings = null;
         // Captures draw repeatable pictures: they neither read nor change the player's window
         // settings unless a config directory is named for them.
@@ -85,7 +91,7 @@ internal sealed class GameWindow : IWindowControl
         {
             try
             {
-                settings = SettingsFile.Open(SettingsFile.Resolve(_options.ConfigDir, Environment.GetEnvironmentVariable), early.Add);
+                settings = SettingsFile.Open(SettingsFile.Resolve(_options.ConfigDir, FolderRoots.OfThisMachine(), Say), early.Add);
             }
             catch (SettingsUnusableException e)
             {
@@ -93,7 +99,7 @@ internal sealed class GameWindow : IWindowControl
                 return 1;
             }
         }
-        DataDirectory = Platform.Storage.DataDirectory.Resolve(_options.DataDir);
+        DataDirectory = Platform.Storage.DataDirectory.Resolve(_options.DataDir, Say);
         StartupTrace.Mark("settings read");
         var clock = capture ? new SteppedClock() : null;
         IClock time = clock ?? (IClock)SystemClock.Shared;
@@ -256,6 +262,8 @@ internal sealed class GameWindow : IWindowControl
                 if (frame == 0) server.StartHosted(rt);
                 // The glyphs the first picture did not need follow it to the GPU.
                 if (frame == 0) text.FinishUploads();
+                // The icon waits for the first picture too: nothing the player sees before it needs it.
+                if (frame == 0) GameIcon.SetOnWindow();
                 frame++;
                 LastShapes = renderer.LastShapes;
                 LastGlyphs = renderer.LastGlyphs;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -66,8 +67,17 @@ internal static class JitWarmUp
         "Insert", "RemoveAt", "AsReadOnly",
     ];
 
+    // The warm-up only gets ready what is there: a member the trimmer took out is one nothing
+    // calls, so there is nothing to get ready for it, and the game's own assemblies are kept
+    // whole in a trimmed build.
+    private const string WarmsWhatIsThere = "Warming up is best effort over the members that were kept.";
+
     private const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = WarmsWhatIsThere)]
     private static void Prepare(IEnumerable<Type> types)
     {
         foreach (var t in Nested(types))
@@ -78,10 +88,18 @@ internal static class JitWarmUp
     }
 
     /// <summary>The types with their nested ones (a renderer's comparers, a painter's parts), generic definitions left out.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = WarmsWhatIsThere)]
     private static IEnumerable<Type> Nested(IEnumerable<Type> types) =>
         types.SelectMany(type => type.GetNestedTypes(All).Prepend(type)).Where(t => !t.ContainsGenericParameters);
 
     /// <summary>The closed generic collections the types keep in their fields, each once.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = WarmsWhatIsThere)]
     private static List<Type> Collections(IEnumerable<Type> types)
     {
         var found = new List<Type>();
@@ -95,6 +113,10 @@ internal static class JitWarmUp
         return found;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = WarmsWhatIsThere)]
     private static void PrepareCollection(Type collection)
     {
         foreach (var t in collection.GetNestedTypes(All).Select(n => n.IsGenericTypeDefinition ? Close(n, collection) : null).Prepend(collection))
@@ -123,6 +145,10 @@ internal static class JitWarmUp
     }
 
     /// <summary>A collection's nested generic type (its enumerator) closed over the collection's own arguments.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = WarmsWhatIsThere)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = WarmsWhatIsThere)]
     private static Type? Close(Type nested, Type collection)
     {
         try

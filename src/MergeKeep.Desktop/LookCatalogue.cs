@@ -318,6 +318,8 @@ internal static class LookCatalogue
         }
 
         /// <summary>The fields a component or record of the game declares itself, not the runtime's own.</summary>
+        // The game's assemblies are kept whole in a trimmed build, so every field is still there to read.
+        [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The game's assemblies are not trimmed.")]
         private void Holdings(object holder, string where)
         {
             var assembly = holder.GetType().Assembly;

@@ -3,6 +3,7 @@ using MergeKeep.Desktop;
 
 // The desktop program: the game in a window, or a capture run, or the benchmark.
 StartupTrace.Mark("main");
+WindowsConsole.TakeParents();
 DesktopOptions options;
 try
 {
@@ -17,6 +18,11 @@ catch (ArgumentException e)
 if (options.Help)
 {
     Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+if (options.Version)
+{
+    Console.WriteLine(DesktopOptions.VersionLine);
     return 0;
 }
 NativeHeap.GiveBackLargeBlocks();
@@ -60,7 +66,8 @@ static async Task<int> RerunUnderXvfb(string[] args, DesktopOptions options)
     psi.ArgumentList.Add($"-screen 0 {Math.Max(1280, options.Width)}x{Math.Max(720, options.Height)}x24");
     var self = Environment.ProcessPath!;
     psi.ArgumentList.Add(self);
-    if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(GameWindow).Assembly.Location);
+    // Under `dotnet run` the program is the host; the game's assembly lies beside this one.
+    if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(GameWindow).Assembly.GetName().Name + ".dll"));
     foreach (var a in args) psi.ArgumentList.Add(a);
     psi.Environment["MERGEKEEP_IN_XVFB"] = "1";
     try

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using MergeKeep.Platform.Storage;
 
 namespace MergeKeep.Desktop;
 
@@ -12,9 +13,10 @@ public sealed class SettingsUnusableException(string message) : Exception(messag
 public sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool Fullscreen);
 
 /// <summary>
-/// The game's settings on this machine, in the user's config directory:
-/// $XDG_CONFIG_HOME/mergekeep/settings.json, else ~/.config/mergekeep/settings.json (--config-dir or
-/// MERGEKEEP_CONFIG_DIR choose another folder). The player's progress lives in the data store;
+/// The game's settings on this machine, in the user's config directory: on Linux
+/// $XDG_CONFIG_HOME/mergekeep/settings.json, else ~/.config/mergekeep/settings.json; on Windows and
+/// macOS beside the progress, in %APPDATA%\MergeKeep and ~/Library/Application Support/MergeKeep
+/// (--config-dir or MERGEKEEP_CONFIG_DIR choose another folder). The player's progress lives in the data store;
 /// this file holds what belongs to the installation. Its format, one JSON object:
 /// <code>
 /// {
@@ -54,22 +56,30 @@ public sealed class SettingsFile
     public string Directory { get; }
     public string FilePath => Path.Combine(Directory, FileName);
 
-    /// <summary>The config directory: the one given, else $XDG_CONFIG_HOME/mergekeep, else ~/.config/mergekeep.</summary>
+    /// <summary>The config directory by the XDG rules (Linux's): the one given, else $XDG_CONFIG_HOME/mergekeep, else ~/.config/mergekeep.</summary>
     public static string Resolve(string? overrideDir, Func<string, string?> environment)
+    {
+        var home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Resolve(overrideDir, new FolderRoots(FolderSystem.Linux, home, null, environment), _ => { });
+    }
+
+    /// <summary>
+    /// The config directory: the one given, else MERGEKEEP_CONFIG_DIR, else the folder this system
+    /// keeps the game's settings in (<see cref="GameFolders.Config"/>), after moving there the
+    /// settings file an older build kept in the XDG folder (a move that fails leaves it, and uses
+    /// it, where it was; <paramref name="say"/> hears of it).
+    /// </summary>
+    public static string Resolve(string? overrideDir, FolderRoots roots, Action<string> say, Action<string, string>? move = null)
     {
         if (overrideDir != null)
         {
             if (string.IsNullOrWhiteSpace(overrideDir)) throw new SettingsUnusableException("--config-dir is given empty: name a directory");
             return Path.GetFullPath(overrideDir);
         }
-        var fromEnvironment = environment(EnvironmentVariable);
+        var fromEnvironment = roots.Environment(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
-        // A relative XDG_CONFIG_HOME is invalid by the XDG rules and is ignored.
-        var xdg = environment("XDG_CONFIG_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "mergekeep");
-        var home = environment("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".config", "mergekeep");
+        return GameFolders.Adopt(GameFolders.OldConfig(roots), GameFolders.Config(roots), say, [FileName], move);
     }
 
     /// <summary>

@@ -125,7 +125,7 @@ internal sealed class SimulatedStore : IDisposable
     public string Sell(string sku)
     {
         var orderId = "SIM." + Guid.NewGuid().ToString("N");
-        var payload = JsonSerializer.SerializeToUtf8Bytes(new Payload(sku, orderId, _time.GetUtcNow().ToUnixTimeSeconds()));
+        var payload = JsonSerializer.SerializeToUtf8Bytes(new Payload(sku, orderId, _time.GetUtcNow().ToUnixTimeSeconds()), PayloadJson.Default.Payload);
         var signature = _key.SignData(payload, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         var token = Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(signature);
         _unconsumed.Add(token);
@@ -165,6 +165,10 @@ internal sealed class SimulatedStore : IDisposable
 
     // Lower-case names are the token's own format, shared with the server.
 #pragma warning disable IDE1006
-    private sealed record Payload(string sku, string orderId, long time);
+    internal sealed record Payload(string sku, string orderId, long time);
 #pragma warning restore IDE1006
 }
+
+/// <summary>The simulated store's receipt JSON, written by generated code (no reflection, so it survives trimming).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(SimulatedStore.Payload))]
+internal sealed partial class PayloadJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -41,6 +41,17 @@ public sealed class CommandLineTests : IDisposable
             Assert.Contains(flag, output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Version_prints_the_builds_version_and_commit_and_opens_no_window()
+    {
+        var (code, output, _) = await Run("--version");
+
+        Assert.Equal(0, code);
+        Assert.Equal(DesktopOptions.VersionLine, output.Trim());
+        Assert.StartsWith("MergeKeep " + Game.GameVersion.Number, output, StringComparison.Ordinal);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", Game.GameVersion.Number);
+    }
+
     public static TheoryData<string[], string> BadCommandLines => new()
     {
         // the flags, and what the message must say

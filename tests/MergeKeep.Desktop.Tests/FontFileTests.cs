@@ -128,10 +128,21 @@ public sealed class FontFileTests(NotFonts files) : IClassFixture<NotFonts>
         Assert.Null(apart.Symbols);
         Assert.Empty(asked);
 
-        Assert.Equal(dejavu, FontLocator.FindSymbols(Fontconfig)!.Path);
+        // Without the shipped symbols face (a build made without npm), fontconfig is asked for it.
+        Assert.Equal(dejavu, FontLocator.FindSymbols(Fontconfig, shippedDir: files.Dir)!.Path);
         Assert.Equal(["DejaVu Sans"], asked);
         // Asked together, the answer is the same as asked apart.
-        Assert.Equal(dejavu, FontLocator.Find(null, _ => { }, _ => { }, shippedDir: shipped, fontconfig: Fontconfig).Symbols!.Path);
+        Assert.Equal(dejavu, FontLocator.Find(null, _ => { }, _ => { }, shippedDir: files.Dir, fontconfig: Fontconfig).Symbols!.Path);
+    }
+
+    [Fact]
+    public void The_symbols_face_shipped_beside_the_program_is_used_without_fontconfig()
+    {
+        // Windows and macOS have no fontconfig: the build ships DejaVu Sans with the game's font.
+        var shipped = FontLocator.ShippedDirectory;
+        var symbols = FontLocator.FindSymbols((_, _) => throw new InvalidOperationException("fontconfig was asked"), shipped);
+        Assert.Equal(Path.Combine(shipped, FontLocator.SymbolsFile), symbols!.Path);
+        Assert.True(File.Exists(Path.Combine(shipped, "DejaVu-LICENSE.txt")), "the symbols face ships with its licence");
     }
 
     /// <summary>The real program, handed each kind of bad file: it says so and plays on with the default font.</summary>

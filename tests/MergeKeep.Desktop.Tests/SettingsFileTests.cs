@@ -113,6 +113,36 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal("/flag", SettingsFile.Resolve("/flag", Environment));
     }
 
+    [Theory]
+    [InlineData(MergeKeep.Platform.Storage.FolderSystem.Windows, "home/AppData/Roaming/MergeKeep")]
+    [InlineData(MergeKeep.Platform.Storage.FolderSystem.MacOS, "home/Library/Application Support/MergeKeep")]
+    public void Settings_an_older_build_kept_in_the_XDG_folder_move_beside_the_progress(MergeKeep.Platform.Storage.FolderSystem system, string expected)
+    {
+        var home = File("home");
+        var old = Path.Combine(home, ".config", "mergekeep");
+        Directory.CreateDirectory(old);
+        System.IO.File.WriteAllText(Path.Combine(old, SettingsFile.FileName), """{ "version": 1, "window": { "width": 900, "height": 700 } }""");
+        var roots = new MergeKeep.Platform.Storage.FolderRoots(system, home, system == MergeKeep.Platform.Storage.FolderSystem.Windows ? Path.Combine(home, "AppData", "Roaming") : null, _ => null);
+        // The progress is already there: the settings still come across.
+        Directory.CreateDirectory(Path.Combine(_dir, expected));
+        System.IO.File.WriteAllText(Path.Combine(_dir, expected, "store.kv"), "progress");
+
+        var dir = SettingsFile.Resolve(null, roots, _log.Add);
+
+        Assert.Equal(Path.Combine(_dir, expected), dir);
+        Assert.Equal(new WindowSettings(900, 700, null, null, false), SettingsFile.Open(dir, _log.Add).Window);
+        Assert.False(System.IO.File.Exists(Path.Combine(old, SettingsFile.FileName)));
+
+        // A move that fails keeps the settings where they were, and says so.
+        Directory.CreateDirectory(old);
+        System.IO.File.Move(Path.Combine(dir, SettingsFile.FileName), Path.Combine(old, SettingsFile.FileName));
+        _log.Clear();
+        var kept = SettingsFile.Resolve(null, roots, _log.Add, (_, _) => throw new UnauthorizedAccessException("access denied"));
+        Assert.Equal(old, kept);
+        Assert.Equal(new WindowSettings(900, 700, null, null, false), SettingsFile.Open(kept, _ => { }).Window);
+        Assert.Contains("could not move", Assert.Single(_log), StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// A read-only config folder stops the game before a window opens, with the path and exit 1.
     /// Root ignores permissions, so as root the program runs as an unprivileged user.

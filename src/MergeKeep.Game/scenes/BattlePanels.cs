@@ -13,6 +13,10 @@ public static class BattlePanels
 {
     public const string EditNameButtonName = "EditNameButton";
     public const string CreditsButtonName = "CreditsButton";
+    public const string VersionName = "Version";
+
+    /// <summary>The credits panel's last line: the build's version and commit.</summary>
+    public static string VersionText => "نسخه " + GameVersion.Text;
     public const string NameDoneButtonName = "NameDoneButton";
     public const string ExitYesName = "ExitYesButton";
     public const string ExitNoName = "ExitNoButton";
@@ -153,8 +157,10 @@ public static class BattlePanels
             var names = Ui(row, "Names", Bottom, Vector2.Zero, new Vector2(800, 56), Bottom);
             Text(names, lines[i].Names, 40, Color.White);
         }
-        var thanks = Ui(body, "Thanks", Bottom, new Vector2(0, 10), new Vector2(800, 70), Bottom);
+        var thanks = Ui(body, "Thanks", Bottom, new Vector2(0, 60), new Vector2(800, 70), Bottom);
         Text(thanks, "ساخته شده با عشق برای بازیکنان مرج کیپ", 36, Color.Hex("#d8d0ea"));
+        var version = Ui(body, VersionName, Bottom, new Vector2(0, 6), new Vector2(800, 46), Bottom);
+        Text(version, VersionText, 28, Color.Hex("#a89ec4"));
     }
 
     private static void BuildEditName(SceneObject body, InGameGuiManager gui, ButtonManager buttons)

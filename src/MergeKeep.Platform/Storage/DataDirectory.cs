@@ -3,17 +3,28 @@ namespace MergeKeep.Platform.Storage;
 /// <summary>Where the game keeps its files on this machine.</summary>
 public static class DataDirectory
 {
-    public const string AppFolderName = "mergekeep";
+    public const string AppFolderName = GameFolders.LinuxName;
 
     /// <summary>
-    /// The directory given with --data-dir if any, else $XDG_DATA_HOME/mergekeep, else
-    /// ~/.local/share/mergekeep. The directory is created if it does not exist; the full path is returned.
-    /// Throws <see cref="StorageUnusableException"/> when --data-dir was given empty, names a file, or
-    /// the directory cannot be created.
+    /// The directory given with --data-dir if any, else the folder this system keeps the game's
+    /// progress in (<see cref="GameFolders.Data"/>: %APPDATA%\MergeKeep, ~/Library/Application
+    /// Support/MergeKeep, or $XDG_DATA_HOME/mergekeep, else ~/.local/share/mergekeep), after moving
+    /// there what an older build kept in the XDG folder (<see cref="GameFolders.Adopt"/>; a move that
+    /// fails leaves it, and uses it, where it was). The directory is created if it does not exist;
+    /// the full path is returned. Throws <see cref="StorageUnusableException"/> when --data-dir was
+    /// given empty, names a file, or the directory cannot be created. <paramref name="say"/> hears
+    /// of a move, done or failed.
     /// </summary>
-    public static string Resolve(string? overrideDir) => Resolve(overrideDir, Environment.GetEnvironmentVariable);
+    public static string Resolve(string? overrideDir, Action<string>? say = null) => Resolve(overrideDir, FolderRoots.OfThisMachine(), say ?? (_ => { }));
 
     internal static string Resolve(string? overrideDir, Func<string, string?> environment)
+    {
+        string? home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Resolve(overrideDir, new FolderRoots(FolderSystem.Linux, home, null, environment), _ => { });
+    }
+
+    public static string Resolve(string? overrideDir, FolderRoots roots, Action<string> say, Action<string, string>? move = null)
     {
         string dir;
         if (overrideDir is not null)
@@ -26,19 +37,7 @@ public static class DataDirectory
         }
         else
         {
-            // The XDG rules say a relative XDG_DATA_HOME is invalid and must be ignored.
-            string? xdg = environment("XDG_DATA_HOME");
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            {
-                dir = Path.Combine(xdg, AppFolderName);
-            }
-            else
-            {
-                string? home = environment("HOME");
-                if (string.IsNullOrEmpty(home))
-                    home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-                dir = Path.Combine(home, ".local", "share", AppFolderName);
-            }
+            dir = GameFolders.Adopt(GameFolders.OldData(roots), GameFolders.Data(roots), say, move: move);
         }
         try
         {
