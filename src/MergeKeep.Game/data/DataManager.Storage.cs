@@ -39,7 +39,7 @@ public sealed partial class DataManager
 
     public void LoadUnitsFromDevice() => _units = Guarded(UnitsKey, null, () => LoadList<UnitInfoHolder>(UnitsKey, Playable)) ?? [];
 
-    public void LoadItemsFromDevice() => _userItems = Guarded(ItemsKey, null, () => LoadList<UserItem>(ItemsKey)) ?? [];
+    public void LoadItemsFromDevice() => _userItems = Guarded(ItemsKey, null, () => LoadList<UserItem>(ItemsKey, UserItem.Named)) ?? [];
 
     public void LoadMusicFromDevice() => _musicValue = Guarded(MusicKey, DefaultMusic, ReadMusic);
 

@@ -1,19 +1,21 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace MergeKeep.Game.Data;
 
 /// <summary>
-/// The JSON shapes the player's data is kept and sent in: compact, members in declaration order,
-/// names matched without regard to case, unknown members skipped, text escaped only where JSON
-/// needs it so Persian names stay readable UTF-8.
+/// The JSON the player's data is kept in on the device: the wire's rules (<see cref="WireJson"/>:
+/// compact, members in declaration order, names matched without regard to case, unknown members
+/// skipped, text escaped only where JSON needs it), so a stored list of units or items is the very
+/// text it is sent as. The wire's records use their generated contracts; the game's other stored
+/// records (receipts, dates) are read by reflection under the same options.
 /// </summary>
 public static class PlayerJson
 {
-    public static readonly JsonSerializerOptions Options = new()
+    public static readonly JsonSerializerOptions Options = new(WireJson.Options)
     {
-        PropertyNameCaseInsensitive = true,
-        Encoder = MinimalJsonEncoder.Instance,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(WireJson.Context, new DefaultJsonTypeInfoResolver()),
     };
 
     private const string OffsetFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz";
@@ -43,12 +45,7 @@ public static class PlayerJson
         }
     }
 
-    public static List<T> WithoutNulls<T>(List<T>? list) where T : class
-    {
-        if (list == null) return [];
-        list.RemoveAll(static x => x is null);
-        return list;
-    }
+    public static List<T> WithoutNulls<T>(List<T>? list) where T : class => WireJson.WithoutNulls(list);
 
     /// <summary>
     /// A date-time as a JSON string: seconds, then up to seven fraction digits without trailing

@@ -2,6 +2,7 @@ using MergeKeep.Game.Data;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
 using MergeKeep.Platform.Services.Http;
+using MergeKeep.ServerHarness;
 
 namespace MergeKeep.Game.Tests.Server;
 
@@ -34,7 +35,7 @@ public sealed class ClientFixture : IDisposable
     }
 
     public LoopbackHttpServer Server { get; }
-    public PumpedTransport Transport { get; } = new();
+    public WaitedTransport Transport { get; } = new();
     public SteppedClock Clock { get; } = new();
     public MemoryDebugLog Log { get; } = new();
     public SceneRuntime Runtime { get; }
