@@ -92,6 +92,9 @@ public sealed class WaitedTransport : IHttpTransport, IDisposable
     /// <summary>Every request's method and path, in the order sent.</summary>
     public List<string> Sent { get; } = [];
 
+    /// <summary>Every request as it went out with the answer the game was given, in the order answered.</summary>
+    public List<(HttpCall Call, HttpOutcome Outcome)> Answered { get; } = [];
+
     public int InFlight
     {
         get
@@ -110,9 +113,11 @@ public sealed class WaitedTransport : IHttpTransport, IDisposable
         }
         _inner.Send(call, cancel, outcome =>
         {
-            onComplete(lose ? HttpOutcome.Failed() : outcome);
+            var given = lose ? HttpOutcome.Failed() : outcome;
+            onComplete(given);
             lock (_gate)
             {
+                Answered.Add((call, given));
                 _outstanding--;
                 Monitor.PulseAll(_gate);
             }
