@@ -12,36 +12,11 @@ const string usage =
 
 var command = args.Length > 0 ? args[0] : "";
 if (command == "serve") return await ServerProgram.RunAsync(args);
-try
+return await ServerProgram.ExitCodeAsync(usage, async () => command switch
 {
-    return command switch
-    {
-        "load" => await LoadCommand.RunAsync(args[1..]),
-        "bench" => await BenchCommand.RunAsync(args[1..]),
-        "help" or "--help" => Help(),
-        "" => throw new UsageException("give a command, load or bench"),
-        _ => throw new UsageException("unknown command \"" + command + "\""),
-    };
-}
-catch (UsageException e)
-{
-    await Console.Error.WriteLineAsync("error: " + e.Message);
-    await Console.Error.WriteLineAsync(usage);
-    return 2;
-}
-catch (SettingsException e)
-{
-    await Console.Error.WriteLineAsync("error: " + e.Message);
-    return 2;
-}
-catch (CommandFailedException e)
-{
-    await Console.Error.WriteLineAsync("error: " + e.Message);
-    return 1;
-}
-
-static int Help()
-{
-    Console.WriteLine(usage);
-    return 0;
-}
+    "load" => await LoadCommand.RunAsync(args[1..]),
+    "bench" => await BenchCommand.RunAsync(args[1..]),
+    "help" or "--help" => ServerProgram.Help(usage),
+    "" => throw new UsageException("give a command, load or bench"),
+    _ => throw new UsageException("unknown command \"" + command + "\""),
+});

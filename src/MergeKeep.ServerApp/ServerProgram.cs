@@ -19,25 +19,35 @@ public static class ServerProgram
         RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat.
         """;
 
-    public static async Task<int> RunAsync(string[] args)
+    public static Task<int> RunAsync(string[] args)
     {
         var command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "serve";
         var rest = command == "serve" && (args.Length == 0 || args[0] != "serve") ? args : args[1..];
+        return ExitCodeAsync(Usage, async () => command switch
+        {
+            "serve" => await ServeAsync(rest),
+            "gift" => await GiftCommand.RunAsync(rest, Console.Out),
+            "migrate" => await MigrateAsync(rest, Console.Out),
+            "help" => Help(Usage),
+            _ => throw new UsageException("unknown command \"" + command + "\""),
+        });
+    }
+
+    /// <summary>
+    /// Runs a command and turns what stopped it into a message and an exit code: 2 for a bad flag
+    /// (with the usage) or a bad setting, 1 for work it could not do; never a stack trace.
+    /// </summary>
+    public static async Task<int> ExitCodeAsync(string usage, Func<Task<int>> command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
         try
         {
-            return command switch
-            {
-                "serve" => await ServeAsync(rest),
-                "gift" => await GiftCommand.RunAsync(rest, Console.Out),
-                "migrate" => await MigrateAsync(rest, Console.Out),
-                "help" => Help(),
-                _ => throw new UsageException("unknown command \"" + command + "\""),
-            };
+            return await command();
         }
         catch (UsageException e)
         {
             await Console.Error.WriteLineAsync("error: " + e.Message);
-            await Console.Error.WriteLineAsync(Usage);
+            await Console.Error.WriteLineAsync(usage);
             return 2;
         }
         catch (SettingsException e)
@@ -52,9 +62,9 @@ public static class ServerProgram
         }
     }
 
-    private static int Help()
+    public static int Help(string usage)
     {
-        Console.WriteLine(Usage);
+        Console.WriteLine(usage);
         return 0;
     }
 

@@ -76,18 +76,25 @@ public sealed class HostTests
         };
         foreach (var (args, message) in cases)
         {
-            var error = new StringWriter();
-            var saved = Console.Error;
-            Console.SetError(error);
-            try
-            {
-                Assert.Equal(2, await ServerProgram.RunAsync(args));
-            }
-            finally
-            {
-                Console.SetError(saved);
-            }
-            Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+            var (exit, error) = await ProgramAsync(args);
+            Assert.Equal(2, exit);
+            Assert.Contains(message, error, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>The server program's exit code and what it wrote to standard error.</summary>
+    private static async Task<(int Exit, string Error)> ProgramAsync(params string[] args)
+    {
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            return (await ServerProgram.RunAsync(args), error.ToString());
+        }
+        finally
+        {
+            Console.SetError(saved);
         }
     }
 
@@ -129,19 +136,10 @@ public sealed class HostTests
         // A data directory that is a file: the message says so, and the exit code is 1.
         var blocked = dir + "-file";
         await File.WriteAllTextAsync(blocked, "");
-        var error = new StringWriter();
-        var saved = Console.Error;
-        Console.SetError(error);
-        try
-        {
-            Assert.Equal(1, await ServerProgram.RunAsync(["migrate", "--data-dir", blocked]));
-        }
-        finally
-        {
-            Console.SetError(saved);
-            File.Delete(blocked);
-        }
-        Assert.Contains("cannot migrate", error.ToString(), StringComparison.Ordinal);
+        var (exit, error) = await ProgramAsync("migrate", "--data-dir", blocked);
+        File.Delete(blocked);
+        Assert.Equal(1, exit);
+        Assert.Contains("cannot migrate", error, StringComparison.Ordinal);
     }
 
     private static async Task<int> AppliedMigrationsAsync(string dir, string? postgres)
