@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using MergeKeep.Platform.Services;
+using MergeKeep.Platform.Storage;
 
 namespace MergeKeep.Desktop;
 
@@ -54,11 +55,22 @@ internal sealed class SimulatedStore : IDisposable
     /// Opens the store of a data directory: its key file, made on first use readable by the owner only.
     /// A key file others can read is narrowed to the owner; one that does not hold a P-256 key is set
     /// aside under another name and a new key is made, so the store never starts on a key it cannot use.
+    /// A key file that cannot be used (a folder in its place, no permission) throws
+    /// <see cref="StorageUnusableException"/> naming it and the problem, as the rest of the profile does.
     /// </summary>
     public static SimulatedStore Open(string dataDirectory, IDebugLog log, TimeProvider time)
     {
         var path = Path.Combine(dataDirectory, KeyFileName);
-        var key = TryLoad(path, log) ?? Create(path, log);
+        StorageUnusableException.ThrowIfFolder(path);
+        ECDsa key;
+        try
+        {
+            key = TryLoad(path, log) ?? Create(path, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && e is not StorageUnusableException)
+        {
+            throw StorageUnusableException.FromOpen(path, e);
+        }
         return new SimulatedStore(key, time) { KeyFile = path };
     }
 

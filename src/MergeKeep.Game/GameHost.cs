@@ -13,8 +13,8 @@ namespace MergeKeep.Game;
 /// Runs the real game: the scene list, starting in "Loading" as the player does. The window gives it
 /// the real services and runs the frames itself; headless (tests, balance, bench) it is driven on a
 /// stepped clock: reach the battle scene, touch named objects or points, run until a condition.
-/// A host never picks services on its own: <see cref="ForTests"/> says it is on test services,
-/// <see cref="WithServices"/> takes the ones given.
+/// A host never picks services on its own: the testing assembly's <c>GameHost.ForTests</c> says it is
+/// on test services, <see cref="WithServices"/> takes the ones given.
 /// </summary>
 public sealed class GameHost
 {
@@ -28,7 +28,8 @@ public sealed class GameHost
     {
     }
 
-    private GameHost(PlatformServices services, string firstScene, bool onTestServices)
+    /// <summary>The game on the services given, saying whether they are test services (the testing assembly's host).</summary>
+    internal GameHost(PlatformServices services, string firstScene, bool onTestServices)
     {
         ArgumentNullException.ThrowIfNull(services);
         Services = services;
@@ -43,33 +44,10 @@ public sealed class GameHost
     public static GameHost WithServices(PlatformServices services, string firstScene = GameScenes.Loading) =>
         new(services, firstScene, onTestServices: false);
 
-    /// <summary>
-    /// The game on test services: the given store (else an empty memory store), a stepped clock, a
-    /// random source seeded with <paramref name="seed"/>, recording analytics and a memory log, and the
-    /// tutorial off (set <c>TutorialSettings.On</c> in <paramref name="adjust"/> to have it).
-    /// <paramref name="adjust"/> may swap any of them before the first scene loads.
-    /// </summary>
-    public static GameHost ForTests(IKeyValueStore? storage = null, int seed = 7, Action<PlatformServices>? adjust = null, string firstScene = GameScenes.Loading)
-    {
-        var services = new PlatformServices
-        {
-            Storage = storage ?? new MemoryKeyValueStore(),
-            Clock = new SteppedClock(),
-            Random = new SeededRandom(seed),
-            Analytics = new RecordingAnalytics(),
-            Log = new MemoryDebugLog(),
-            Device = new FixedDeviceInfo("test-device"),
-        };
-        // Tests of other things start on a quiet first stage; the tutorial's own tests switch it on.
-        services.Set(Tutorial.TutorialSettings.Off);
-        adjust?.Invoke(services);
-        return new GameHost(services, firstScene, onTestServices: true);
-    }
-
     public PlatformServices Services { get; }
     public SceneRuntime Runtime { get; }
 
-    /// <summary>True when made by <see cref="ForTests"/>: the host runs on test services, not a player's.</summary>
+    /// <summary>True when made by the test host (<c>GameHost.ForTests</c>): the host runs on test services, not a player's.</summary>
     public bool OnTestServices { get; }
 
     public override string ToString() =>
@@ -81,12 +59,6 @@ public sealed class GameHost
 
     public SteppedClock Clock => Driver.Clock;
     public IKeyValueStore Storage => Services.Storage;
-
-    public RecordingAnalytics Analytics => Services.Analytics as RecordingAnalytics
-        ?? throw new InvalidOperationException($"this {this} does not record analytics");
-
-    public MemoryDebugLog Log => Services.Log as MemoryDebugLog
-        ?? throw new InvalidOperationException($"this {this} keeps no log in memory");
 
     // ----- the game's managers, read through this host's runtime -----
 

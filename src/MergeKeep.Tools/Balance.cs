@@ -18,16 +18,14 @@ namespace MergeKeep.Tools;
 /// </summary>
 internal static class Balance
 {
-    public static int Run(string[] args)
+    public static int Run(int stages, int seed, TextWriter output)
     {
-        var stages = ToolServices.IntOption(args, "--stages", 40);
-        var seed = ToolServices.IntOption(args, "--seed", 1);
         var host = ToolServices.StartBattle(seed);
         var manager = host.Manager;
         var data = host.Data;
         var losses = 0;
         var lastStage = 0;
-        Console.WriteLine("stage  result  seconds  coins  gems  field");
+        output.WriteLine("stage  result  seconds  coins  gems  field");
         while (data.Stage <= stages)
         {
             var stage = data.Stage;
@@ -39,7 +37,7 @@ internal static class Balance
             manager.StartStage();
             if (manager.gameState != GameStatus.InBattleMode)
             {
-                Console.WriteLine($"{stage,5}  could not start");
+                output.WriteLine($"{stage,5}  could not start");
                 return 1;
             }
             var started = host.Runtime.Time;
@@ -50,19 +48,19 @@ internal static class Balance
             }, 300);
             var won = data.Stage > stage;
             var seconds = host.Runtime.Time - started;
-            Console.WriteLine($"{stage,5}  {(won ? "won " : "lost")}   {ToolServices.F(seconds, "0.0"),6}  {data.Coin,5}  {data.Gem,4}  {field}");
+            output.WriteLine($"{stage,5}  {(won ? "won " : "lost")}   {ToolServices.F(seconds, "0.0"),6}  {data.Coin,5}  {data.Gem,4}  {field}");
             if (manager.gameState == GameStatus.InBattleMode)
             {
-                Console.WriteLine("       the stage did not end within 300 s");
+                output.WriteLine("       the stage did not end within 300 s");
                 return 1;
             }
             if (!won && ++losses >= 3)
             {
-                Console.WriteLine($"the simple player is stuck at stage {stage} after three losses");
+                output.WriteLine($"the simple player is stuck at stage {stage} after three losses");
                 return 0;
             }
         }
-        Console.WriteLine($"the simple player reached stage {data.Stage}");
+        output.WriteLine($"the simple player reached stage {data.Stage}");
         return 0;
     }
 

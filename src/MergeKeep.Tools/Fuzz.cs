@@ -73,24 +73,8 @@ internal static class Fuzz
         public readonly Dictionary<string, int> Errors = [];
     }
 
-    public static int Run(string[] args)
+    public static int Run(int cases, int seed, int? only, bool errors, TextWriter output, TextWriter error)
     {
-        int cases, seed;
-        int? only;
-        var errors = args.Contains("--errors");
-        try
-        {
-            cases = Option(args, "--cases", 1000, 1);
-            seed = Option(args, "--seed", 1, int.MinValue);
-            only = args.Contains("--only") ? Option(args, "--only", 0, 0) : null;
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: fuzz [--cases N] [--seed S] [--only K] [--errors]");
-            return 2;
-        }
-
         var figures = new Figures();
         var temp = Path.Combine(Path.GetTempPath(), "mergekeep-fuzz-" + Guid.NewGuid().ToString("N"));
         var watch = Stopwatch.StartNew();
@@ -102,7 +86,7 @@ internal static class Fuzz
             {
                 RunCase(k, seed, figures, temp);
                 if (only == null && (k + 1) % 1000 == 0)
-                    Console.Error.WriteLine($"  {k + 1} cases, {ToolServices.F(watch.Elapsed.TotalSeconds, "0")} s");
+                    error.WriteLine($"  {k + 1} cases, {ToolServices.F(watch.Elapsed.TotalSeconds, "0")} s");
             }
         }
         finally
@@ -113,13 +97,13 @@ internal static class Fuzz
 
         if (errors)
             foreach (var (line, count) in figures.Errors.OrderByDescending(static e => e.Value))
-                Console.WriteLine($"{count,6}  {line}");
-        foreach (var r in figures.Reports.Take(20)) Console.WriteLine(r);
-        if (figures.Reports.Count > 20) Console.WriteLine($"... and {figures.Reports.Count - 20} more");
-        Console.WriteLine($"fuzz, seed {seed.ToString(CultureInfo.InvariantCulture)}: {figures.Cases} cases, {figures.Crashes} crashes"
+                output.WriteLine($"{count,6}  {line}");
+        foreach (var r in figures.Reports.Take(20)) output.WriteLine(r);
+        if (figures.Reports.Count > 20) output.WriteLine($"... and {figures.Reports.Count - 20} more");
+        output.WriteLine($"fuzz, seed {seed.ToString(CultureInfo.InvariantCulture)}: {figures.Cases} cases, {figures.Crashes} crashes"
             + $" ({figures.Caught} of them caught and logged by the frame loop), {figures.Hangs} hangs,"
             + $" {figures.OnLoadingScreen} starts that ended on the loading screen");
-        Console.WriteLine($"  a unit bought in {figures.Bought}, battles won {figures.Won}, battles cut off after"
+        output.WriteLine($"  a unit bought in {figures.Bought}, battles won {figures.Won}, battles cut off after"
             + $" {ToolServices.F(BattleLimitSeconds, "0")} s {figures.BattlesCut}; slowest case {ToolServices.F(figures.Slowest, "0.00")} s,"
             + $" all {ToolServices.F(watch.Elapsed.TotalSeconds, "0.0")} s");
         return figures.Crashes + figures.Hangs == 0 ? 0 : 1;
@@ -422,12 +406,4 @@ internal static class Fuzz
     }
 
     private static string Short(string s, int max = 200) => s.Length <= max ? s : s[..max] + "...";
-
-    private static int Option(string[] args, string name, int fallback, int lowest)
-    {
-        var i = Array.IndexOf(args, name);
-        if (i < 0) return fallback;
-        if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= lowest) return v;
-        throw new ArgumentException($"{name} wants a whole number of at least {lowest.ToString(CultureInfo.InvariantCulture)}");
-    }
 }

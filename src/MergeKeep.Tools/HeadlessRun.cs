@@ -8,14 +8,13 @@ namespace MergeKeep.Tools;
 /// <summary>Runs the game from "Loading" for a while on a throwaway profile and prints what it sees.</summary>
 internal static class HeadlessRun
 {
-    public static int Run(string[] args)
+    public static int Run(int seconds, int seed, TextWriter output, TextWriter error)
     {
-        var seconds = ToolServices.IntOption(args, "--seconds", 5);
-        var host = GameHost.WithServices(ToolServices.Headless(ToolServices.IntOption(args, "--seed", 1), new ConsoleDebugLog()));
+        var host = GameHost.WithServices(ToolServices.Headless(seed, new ConsoleDebugLog(error)));
         host.RunSeconds(seconds);
         var m = GameManager.Instance;
         var d = DataManager.Instance;
-        Console.WriteLine($"scene {host.Runtime.ActiveSceneName}, state {m?.gameState}, stage {d?.Stage}, coins {d?.Coin}, gems {d?.Gem}, units {m?.Players.Count}");
+        output.WriteLine($"scene {host.Runtime.ActiveSceneName}, state {m?.gameState}, stage {d?.Stage}, coins {d?.Coin}, gems {d?.Gem}, units {m?.Players.Count}");
         return 0;
     }
 }

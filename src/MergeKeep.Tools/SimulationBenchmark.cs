@@ -16,17 +16,12 @@ internal static class SimulationBenchmark
 {
     private static readonly int[] DefaultCounts = [100, 400, 800];
 
-    public static int Run(string[] args)
+    public static int Run(int frames, int seed, int? enemies, bool types, bool lessons, TextWriter output, TextWriter error)
     {
-        var frames = ToolServices.IntOption(args, "--frames", 1200);
-        var seed = ToolServices.IntOption(args, "--seed", 1);
-        var only = ToolServices.IntOption(args, "--enemies", 0);
-        var counts = only > 0 ? [only] : DefaultCounts;
-        var types = Array.IndexOf(args, "--alloc-types") >= 0;
-        var lessons = Array.IndexOf(args, "--lessons") >= 0;
-        Console.WriteLine($"heavy wave headless, {frames} frames of 1/60 s per wave, seed {seed}{(lessons ? ", the first stage's lessons running" : "")}");
-        Console.WriteLine("overlap queries: \"grid\" as the game runs; \"lists\" walks every body of the layer, the same fight measured the same way as the limit");
-        Console.WriteLine("enemies | queries | per frame ms: median   mean    p99  worst | per enemy us (median) | bytes per frame: median    mean  none | units alive | bodies looked at per query");
+        int[] counts = enemies is { } only ? [only] : DefaultCounts;
+        output.WriteLine($"heavy wave headless, {frames} frames of 1/60 s per wave, seed {seed}{(lessons ? ", the first stage's lessons running" : "")}");
+        output.WriteLine("overlap queries: \"grid\" as the game runs; \"lists\" walks every body of the layer, the same fight measured the same way as the limit");
+        output.WriteLine("enemies | queries | per frame ms: median   mean    p99  worst | per enemy us (median) | bytes per frame: median    mean  none | units alive | bodies looked at per query");
         var perEnemy = new List<double>();
         var perEnemyLists = new List<double>();
         var zeroMedian = true;
@@ -36,30 +31,30 @@ internal static class SimulationBenchmark
             Wave? grid = null;
             foreach (var useGrid in (bool[])[false, true])
             {
-                var r = Measure(n, frames, seed, types && useGrid, useGrid, lessons);
+                var r = Measure(n, frames, seed, types && useGrid, useGrid, lessons, error);
                 if (r == null) return 1;
                 var run = r.Value;
                 var us = run.Times.Median * 1000 / Math.Max(1, run.Enemies);
                 (useGrid ? perEnemy : perEnemyLists).Add(us);
                 zeroMedian &= run.Plain.Median == 0;
                 var looked = run.Queries == 0 ? 0 : run.Examined / (double)run.Queries;
-                Console.WriteLine($"{ToolServices.F(run.Enemies, "0"),7} | {(useGrid ? "grid" : "lists"),7} | {ToolServices.F(run.Times.Median),19} {ToolServices.F(run.Times.Mean),6} {ToolServices.F(run.Times.P99),6} {ToolServices.F(run.Times.Worst),6} | {ToolServices.F(us, "0.00"),21} | {run.Bytes.Median,22} {ToolServices.F(run.Bytes.Mean, "0.0"),7} {run.Bytes.Zero,5} | {run.Alive,5}/{run.Units,-5} | {ToolServices.F(looked, "0.0"),8} of {ToolServices.F(run.Bodies, "0")} ({ToolServices.F(run.Queries / (double)run.Frames, "0")} queries a frame)");
-                Console.WriteLine($"          frames that made no object: {run.Plain.Frames}, bytes median {run.Plain.Median} B, most {run.Plain.Max} B");
-                foreach (var a in run.Allocs) Console.WriteLine($"          alloc {a}");
+                output.WriteLine($"{ToolServices.F(run.Enemies, "0"),7} | {(useGrid ? "grid" : "lists"),7} | {ToolServices.F(run.Times.Median),19} {ToolServices.F(run.Times.Mean),6} {ToolServices.F(run.Times.P99),6} {ToolServices.F(run.Times.Worst),6} | {ToolServices.F(us, "0.00"),21} | {run.Bytes.Median,22} {ToolServices.F(run.Bytes.Mean, "0.0"),7} {run.Bytes.Zero,5} | {run.Alive,5}/{run.Units,-5} | {ToolServices.F(looked, "0.0"),8} of {ToolServices.F(run.Bodies, "0")} ({ToolServices.F(run.Queries / (double)run.Frames, "0")} queries a frame)");
+                output.WriteLine($"          frames that made no object: {run.Plain.Frames}, bytes median {run.Plain.Median} B, most {run.Plain.Max} B");
+                foreach (var a in run.Allocs) output.WriteLine($"          alloc {a}");
                 if (useGrid && grid is { } lists && lists.Fingerprint != run.Fingerprint) sameFight = false;
                 grid = run;
             }
             if (grid is { } g && perEnemy.Count > 0)
-                Console.WriteLine($"          grid vs lists at {ToolServices.F(g.Enemies, "0")}: {ToolServices.F(perEnemy[^1] / perEnemyLists[^1], "0.00")}x the per-enemy cost (target: 1x or less)");
+                output.WriteLine($"          grid vs lists at {ToolServices.F(g.Enemies, "0")}: {ToolServices.F(perEnemy[^1] / perEnemyLists[^1], "0.00")}x the per-enemy cost (target: 1x or less)");
         }
         if (perEnemy.Count > 1)
         {
             var growth = perEnemy[^1] / perEnemy[0];
             var growthLists = perEnemyLists[^1] / perEnemyLists[0];
-            Console.WriteLine($"cost per enemy at {counts[^1]} is {ToolServices.F(growth, "0.00")}x the cost per enemy at {counts[0]} (lists: {ToolServices.F(growthLists, "0.00")}x; target: flat, about 1x or less)");
+            output.WriteLine($"cost per enemy at {counts[^1]} is {ToolServices.F(growth, "0.00")}x the cost per enemy at {counts[0]} (lists: {ToolServices.F(growthLists, "0.00")}x; target: flat, about 1x or less)");
         }
-        Console.WriteLine($"the same fight frame for frame with the grid and with the lists: {(sameFight ? "yes" : "NO")}");
-        Console.WriteLine($"target zero bytes per steady frame (median), apart from what the game creates: {(zeroMedian ? "met" : "MISSED")}");
+        output.WriteLine($"the same fight frame for frame with the grid and with the lists: {(sameFight ? "yes" : "NO")}");
+        output.WriteLine($"target zero bytes per steady frame (median), apart from what the game creates: {(zeroMedian ? "met" : "MISSED")}");
         return sameFight ? 0 : 1;
     }
 
@@ -77,7 +72,7 @@ internal static class SimulationBenchmark
         int Frames,
         double Fingerprint);
 
-    private static Wave? Measure(int enemies, int frames, int seed, bool types, bool grid, bool lessons)
+    private static Wave? Measure(int enemies, int frames, int seed, bool types, bool grid, bool lessons, TextWriter error)
     {
         var host = ToolServices.StartBattle(seed, lessons);
         var physics = host.Runtime.Physics;
@@ -118,7 +113,7 @@ internal static class SimulationBenchmark
         examined = physics.Examined - examined;
         if (n < frames / 2)
         {
-            Console.Error.WriteLine($"the battle of {enemies} ended after {n} frames; nothing measured");
+            error.WriteLine($"the battle of {enemies} ended after {n} frames; nothing measured");
             return null;
         }
         // Where everyone stands at the end: both ways of answering the queries must play the same fight.

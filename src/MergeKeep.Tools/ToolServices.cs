@@ -10,7 +10,7 @@ namespace MergeKeep.Tools;
 /// <summary>
 /// The services a tool runs the game on, each one chosen here: a throwaway profile in memory, a
 /// stepped clock (the tools drive the frames), a seeded random source so a run can be repeated,
-/// analytics kept in memory and the log where the tool wants it. Plus the option parsing they share.
+/// analytics kept in memory and the log where the tool wants it. Plus the number format they share.
 /// </summary>
 internal static class ToolServices
 {
@@ -35,12 +35,6 @@ internal static class ToolServices
     /// <summary>The game in the battle scene, ready for edit-mode moves.</summary>
     public static GameHost StartBattle(int seed, bool lessons = false) =>
         GameHost.WithServices(Headless(seed, new MemoryDebugLog(), lessons)).ToBattle();
-
-    public static int IntOption(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
-    }
 
     public static string F(double v, string format = "0.000") => v.ToString(format, CultureInfo.InvariantCulture);
 }

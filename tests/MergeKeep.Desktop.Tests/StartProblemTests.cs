@@ -46,6 +46,21 @@ public sealed class StartProblemTests : IDisposable
         Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_folder_where_the_store_signing_key_belongs_is_named_and_the_start_ends_with_code_1()
+    {
+        var data = Path.Combine(_dir, "data");
+        var keyFile = Path.Combine(data, SimulatedStore.KeyFileName);
+        Directory.CreateDirectory(keyFile);
+        var (code, stdout, stderr) = await ProgramRun.Run("env", ["-u", "DISPLAY", "-u", "WAYLAND_DISPLAY", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--mute"], TimeSpan.FromMinutes(1));
+
+        Assert.True(code == 1, $"exit {code}: {stdout}{stderr}");
+        Assert.Contains("cannot use " + keyFile + ": it is a folder, but the game keeps a file there", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("already exists", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(keyFile));
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData("", false)]
@@ -66,6 +81,15 @@ public sealed class StartProblemTests : IDisposable
         var data = Path.Combine(_dir, "file");
         await File.WriteAllTextAsync(data, "not a folder");
         await RefusedUnderADisplay(data, "cannot use " + data);
+    }
+
+    [WindowFact]
+    public async Task A_folder_where_the_store_signing_key_belongs_is_said_under_a_display_too()
+    {
+        var data = Path.Combine(_dir, "keyfolder");
+        var keyFile = Path.Combine(data, SimulatedStore.KeyFileName);
+        Directory.CreateDirectory(keyFile);
+        await RefusedUnderADisplay(data, "cannot use " + keyFile + ": it is a folder");
     }
 
     [WindowFact]

@@ -50,6 +50,20 @@ public sealed class StoreSheetTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_where_the_key_file_belongs_is_named_as_the_problem_and_left_as_it_is()
+    {
+        var inside = Path.Combine(KeyFile, "notes.txt");
+        Directory.CreateDirectory(KeyFile);
+        File.WriteAllText(inside, "mine");
+
+        var e = Assert.Throws<MergeKeep.Platform.Storage.StorageUnusableException>(Open);
+
+        Assert.Equal(KeyFile, e.Path);
+        Assert.Equal("cannot use " + KeyFile + ": it is a folder, but the game keeps a file there; move it away or remove it", e.Message);
+        Assert.Equal("mine", File.ReadAllText(inside));
+    }
+
+    [Fact]
     public void A_token_is_the_signed_receipt_the_server_checks_with_the_public_key_alone()
     {
         using var store = Open();
@@ -127,7 +141,7 @@ public sealed class StoreSheetTests : IDisposable
     [Fact]
     public void Installing_registers_the_sheet_as_the_bridge_and_names_a_store_key_setting_that_is_not_the_stores()
     {
-        var services = new PlatformServices { Log = _log };
+        var services = new PlatformServices { Log = _log, Application = new ScriptedApplication() };
         using var store = StoreSheet.Install(services, _dir, "https://example.invalid/rate");
         Assert.IsType<StoreSheet>(services.Get<IBillingBridge>());
         Assert.DoesNotContain(_log.Entries, e => e.Level == DebugLogLevel.Warning);

@@ -27,9 +27,11 @@ public sealed partial class GameManager
     public void AddUnit(UnitTypes type, int level, int tileIndex, bool save)
     {
         if (gameState != GameStatus.InEditMode) return;
-        if (tileIndex < 0 || tileIndex >= _tiles.Count)
+        // The pit is a tile of the list but no place to stand: a stored index naming it is as
+        // foreign to the field as one past its end.
+        if (tileIndex < 0 || tileIndex >= _tiles.Count || _tiles[tileIndex].IsPit)
         {
-            Runtime.Services.Log.Warning($"no tile {tileIndex} for a {type} of level {level}; not placed");
+            Runtime.Services.Log.Warning($"no field tile {tileIndex} for a {type} of level {level}; not placed");
             return;
         }
         AddUnit(type, level, _tiles[tileIndex], save);
@@ -37,14 +39,14 @@ public sealed partial class GameManager
 
     /// <summary>
     /// The placement itself. Archer levels wrap around the archer list; past its length a unit takes
-    /// the top archer's values doubled per level. A placement the catalogue cannot serve creates nothing
-    /// and returns null, so the caller's remaining work goes on.
+    /// the top archer's values doubled per level. A placement the catalogue cannot serve (or one on the
+    /// pit) creates nothing and returns null, so the caller's remaining work goes on.
     /// </summary>
     public UnitBase? AddUnit(UnitTypes type, int level, TileManager tile, bool save)
     {
         if (gameState != GameStatus.InEditMode) return null;
         var template = UnitTemplate(type, level);
-        if (template == null || tile == null || tile.IsRemoved)
+        if (template == null || tile == null || tile.IsRemoved || tile.IsPit)
         {
             Runtime.Services.Log.Warning($"no {type} of level {level} can be placed there; not placed");
             return null;
@@ -135,6 +137,9 @@ public sealed partial class GameManager
         data.SaveUnitsInDevice();
     }
 
+    // A stored record the field cannot hold (a type or level the catalogue has no unit for, a tile
+    // that is not a field tile) is not placed, and stays in the roster exactly as it was: only the
+    // player's own adds, moves and removes change the roster, and none of them can reach it.
     public void BattleSceneLoadData()
     {
         _endChecker = EndChecker.Instance;

@@ -37,8 +37,10 @@ public sealed partial class DataManager
 
     public void LoadStageFromDevice() => _stage = Guarded(StageKey, DefaultStage, () => AtLeast(StageKey, LoadNumber(StageKey, DefaultStage), MinStage));
 
-    public void LoadUnitsFromDevice() => _units = Guarded(UnitsKey, null, () => LoadList<UnitInfoHolder>(UnitsKey, Playable)) ?? [];
+    // Records the field cannot hold are kept as they are: the battle does not place them (GameManager.Roster).
+    public void LoadUnitsFromDevice() => _units = Guarded(UnitsKey, null, () => LoadList<UnitInfoHolder>(UnitsKey)) ?? [];
 
+    // An item stored without a name reads as empty text (the wire's reader leaves it null).
     public void LoadItemsFromDevice() => _userItems = Guarded(ItemsKey, null, () => LoadList<UserItem>(ItemsKey, UserItem.Named)) ?? [];
 
     public void LoadMusicFromDevice() => _musicValue = Guarded(MusicKey, DefaultMusic, ReadMusic);
@@ -70,16 +72,6 @@ public sealed partial class DataManager
         if (value >= lowest) return value;
         Log.Warning("stored \"" + key + "\" is " + Decimal(value) + ", read as " + Decimal(lowest));
         return lowest;
-    }
-
-    // Records no unit could stand for (a type the game does not have, a level below 1, a tile before
-    // the first) are dropped with a log line; the rest of the roster stays.
-    private List<UnitInfoHolder> Playable(List<UnitInfoHolder> units)
-    {
-        if (units.Count == 0) return units;
-        var dropped = units.RemoveAll(static u => !Enum.IsDefined(u.Type) || u.Level < 1 || u.TileIndex < 0);
-        if (dropped > 0) Log.Warning("stored \"" + UnitsKey + "\" had " + Decimal(dropped) + " unit(s) that cannot be placed; dropped");
-        return units;
     }
 
     // A plain value of the first format is a native string and may hold half a surrogate pair,

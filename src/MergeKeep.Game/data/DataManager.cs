@@ -132,6 +132,13 @@ public sealed partial class DataManager : Component
 
     public void AddStage(long amount) => Stage = Saturated(_stage, amount);
 
+    /// <summary>A gem balance already on the device (written with other changes in one batch): held and marked for upload.</summary>
+    internal void GemCredited(int gems)
+    {
+        _gem = gems;
+        UpdateServerGem();
+    }
+
     /// <summary>value + amount, held between 0 and the largest 32-bit count.</summary>
     public static int Saturated(int value, long amount)
     {

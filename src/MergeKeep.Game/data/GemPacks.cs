@@ -40,29 +40,55 @@ public static class GemPacks
         return null;
     }
 
+    /// <summary>What became of a verified pack.</summary>
+    public enum Credit
+    {
+        /// <summary>The gems are in the stored balance, together with the changes that came with them.</summary>
+        Credited,
+
+        /// <summary>The SKU is no pack of this game (the store sells only the six): nothing was changed.</summary>
+        NoPack,
+
+        /// <summary>The balance could not be written (the store refused it, or no data store): nothing was changed.</summary>
+        NotWritten,
+    }
+
     /// <summary>
     /// Credits a pack the server has verified: its gems go into the stored balance in the same store
     /// write as the changes <paramref name="together"/> adds (the clearing of the pending purchase), so a kill leaves
     /// either both or neither; then the balance is marked for upload and the pack's business and
-    /// resource events go out. False, changing nothing, for an SKU outside the table or without a data store.
+    /// resource events go out. A balance near the top stays at the largest count. A write the store
+    /// refuses changes nothing, so the caller can try the same credit again.
     /// </summary>
-    public static bool CreditVerified(string sku, Action<StoreBatch> together)
+    public static Credit CreditVerified(string sku, Action<StoreBatch> together)
     {
         ArgumentNullException.ThrowIfNull(together);
         var pack = Find(sku);
         var data = DataManager.Instance;
-        if (pack == null || data == null) return false;
+        if (pack == null) return Credit.NoPack;
         var runtime = SceneRuntime.Current;
-        var gems = checked(data.Gem + pack.Gems);
+        if (data == null)
+        {
+            runtime.Services.Log.Error("no data store to credit " + sku + " to; it stays pending");
+            return Credit.NotWritten;
+        }
+        var gems = DataManager.Saturated(data.Gem, pack.Gems);
         var batch = new StoreBatch().SetString(Wrap(GemKey), Wrap(gems.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         together(batch);
-        runtime.Services.Storage.Commit(batch);
-        // The setter writes the same value again (harmless) and marks it for upload, as every gem change does.
-        data.Gem = gems;
+        try
+        {
+            runtime.Services.Storage.Commit(batch);
+        }
+        catch (Exception e)
+        {
+            runtime.Services.Log.Error("the credit of " + sku + " could not be written, it stays pending: " + e);
+            return Credit.NotWritten;
+        }
+        data.GemCredited(gems);
         var analytics = runtime.Services.Analytics;
         analytics.BusinessEvent(BusinessCurrency, pack.AmountIrr, BusinessItemType, pack.BusinessItemId, CartType);
         analytics.ResourceEvent(ResourceFlowType.Source, "Gem", pack.Gems, "Gem", pack.ResourceItemId);
-        return true;
+        return Credit.Credited;
     }
 
     // The data store keeps the gem balance wrapped under this key; the batch must write it exactly so.

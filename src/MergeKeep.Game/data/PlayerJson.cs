@@ -8,21 +8,25 @@ namespace MergeKeep.Game.Data;
 /// The JSON the player's data is kept in on the device: the wire's rules (<see cref="WireJson"/>:
 /// compact, members in declaration order, names matched without regard to case, unknown members
 /// skipped, text escaped only where JSON needs it), so a stored list of units or items is the very
-/// text it is sent as. The wire's records use their generated contracts; the game's other stored
-/// records (receipts, dates) are read by reflection under the same options.
+/// text it is sent as. Every shape is generated at build time: the wire's records by the wire's
+/// context, the game's own (dates, the store's product list) by <see cref="PlayerJsonContext"/>.
 /// </summary>
 public static class PlayerJson
 {
     public static readonly JsonSerializerOptions Options = new(WireJson.Options)
     {
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(WireJson.Context, new DefaultJsonTypeInfoResolver()),
+        // The game's own stored shapes first, then the wire's records (units, items) under the same options.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(PlayerJsonContext.Default, WireJson.Context),
     };
+
+    /// <summary>How T is read and written under <see cref="Options"/> (only the shapes of the two contexts).</summary>
+    public static JsonTypeInfo<T> Shape<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 
     private const string OffsetFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz";
     private const string UtcFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'";
     private const string BareFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF";
 
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Shape<T>());
 
     /// <summary>
     /// Reads a JSON array; "null" gives an empty list and null elements are dropped, so callers
@@ -30,9 +34,11 @@ public static class PlayerJson
     /// </summary>
     public static bool TryReadList<T>(string json, out List<T> list, out string error) where T : class
     {
+        // Outside the guard: a list the context does not know is a fault of the code, not of the text.
+        var shape = Shape<List<T>>();
         try
         {
-            list = WithoutNulls(JsonSerializer.Deserialize<List<T>>(json, Options));
+            list = WithoutNulls(JsonSerializer.Deserialize(json, shape));
             error = "";
             return true;
         }
@@ -64,7 +70,7 @@ public static class PlayerJson
         string? text;
         try
         {
-            text = JsonSerializer.Deserialize<string>(json, Options);
+            text = JsonSerializer.Deserialize(json, Shape<string>());
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {

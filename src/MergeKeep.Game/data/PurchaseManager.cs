@@ -145,7 +145,7 @@ public sealed class PurchaseManager : Component
     {
         try
         {
-            var list = JsonSerializer.Deserialize<List<BazarInfo?>>(json, PlayerJson.Options);
+            var list = JsonSerializer.Deserialize(json, PlayerJson.Shape<List<BazarInfo?>>());
             return list == null ? [] : [.. list.OfType<BazarInfo>()];
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
@@ -204,11 +204,17 @@ public sealed class PurchaseManager : Component
         _verifying = false;
         // Verified twice (a retry racing a late answer): the first answer credited it and cleared the record.
         if (ReadPending()?.Token != record.Token) return;
-        if (!GemPacks.CreditVerified(record.Sku, static b => b.DeleteKey(PendingPurchase.Key)))
+        switch (GemPacks.CreditVerified(record.Sku, static b => b.DeleteKey(PendingPurchase.Key)))
         {
-            Runtime.Services.Log.Warning("the server verified " + record.Sku + ", which is no pack of this game; record dropped");
-            Storage.DeleteKey(PendingPurchase.Key);
-            return;
+            case GemPacks.Credit.NoPack:
+                Runtime.Services.Log.Warning("the server verified " + record.Sku + ", which is no pack of this game; record dropped");
+                Storage.DeleteKey(PendingPurchase.Key);
+                return;
+            case GemPacks.Credit.NotWritten:
+                // Paid and verified, but not credited: the record stays as it is, and the next
+                // verification (start, shop, a click) credits it.
+                ShowMessage(GameConstants.Instance?.ErrorOccured);
+                return;
         }
         // Consumed late when the record could not reach the disk before.
         ConsumeIfRecorded(record);

@@ -18,6 +18,12 @@ public class Archer : UnitBase
 
     public SceneObject? Bullet => bullet;
 
+    private static readonly AnimationEventTable<Archer> ArcherEvents = UnitEvents.For<Archer>()
+        .On(nameof(LoadBullet), static a => a.LoadBullet())
+        .On(nameof(ReleaseBullet), static a => a.ReleaseBullet());
+
+    protected override AnimationEventTable AnimationEvents => ArcherEvents;
+
     /// <summary>The projectile taken up and not yet thrown, if any.</summary>
     public Bullet? LoadedBullet => _loadedBullet;
 

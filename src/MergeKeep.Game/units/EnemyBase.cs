@@ -184,6 +184,13 @@ public class EnemyBase : Component
 
     // ---- animation flags ----
 
+    /// <summary>What every enemy's clips call: the walk after the first idle, the halt at the swing.</summary>
+    protected static readonly AnimationEventTable<EnemyBase> EnemyEvents = AnimationEventTable<EnemyBase>.Empty
+        .On(nameof(Walk), static e => e.Walk())
+        .On(nameof(DeActiveWalk), static e => e.DeActiveWalk());
+
+    protected override AnimationEventTable AnimationEvents => EnemyEvents;
+
     public void Walk() => Anim?.SetBool("Walk", true);
 
     public void DeActiveWalk() => Anim?.SetBool("Walk", false);

@@ -1,5 +1,6 @@
 using MergeKeep.Game.Economy;
 using MergeKeep.Game.UI;
+using MergeKeep.Platform.Runtime;
 
 namespace MergeKeep.Game.Units;
 
@@ -13,6 +14,13 @@ public class SwordsMan : EnemyBase
 
     /// <summary>Set by a blow, cleared when the target has died.</summary>
     public bool Attacking => _attacking;
+
+    private static readonly AnimationEventTable<SwordsMan> SwordsManEvents = EnemyEvents.For<SwordsMan>()
+        .On(nameof(Raid), static s => s.Raid())
+        .On(nameof(AttackAnim), static s => s.AttackAnim())
+        .On(nameof(CheckTargetDead), static s => s.CheckTargetDead());
+
+    protected override AnimationEventTable AnimationEvents => SwordsManEvents;
 
     protected override void Step()
     {

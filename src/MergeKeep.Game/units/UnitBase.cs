@@ -131,6 +131,17 @@ public partial class UnitBase : Component
 
     // ---- animation flags (none for shields) ----
 
+    /// <summary>What a unit's clips call: the end of a landing, the idle loop's turn, the end-of-stage poses, the end of a swing.</summary>
+    protected static readonly AnimationEventTable<UnitBase> UnitEvents = AnimationEventTable<UnitBase>.Empty
+        .On(nameof(JumpOnGroundDone), static u => u.JumpOnGroundDone())
+        .On(nameof(IdleAnimDesiciosn), static u => u.IdleAnimDesiciosn())
+        .On(nameof(WinAnimOver), static u => u.WinAnimOver())
+        .On(nameof(Lose), static u => u.Lose())
+        .On(nameof(LoseAnimOver), static u => u.LoseAnimOver())
+        .On(nameof(DeactiveAttack), static u => u.DeactiveAttack());
+
+    protected override AnimationEventTable AnimationEvents => UnitEvents;
+
     public void JumpOnGround()
     {
         if (IsShieldType) return;

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace MergeKeep.Platform.Runtime;
 
 /// <summary>A clip event: at <see cref="Time"/> seconds into the clip, call the named operation on the owner.</summary>
@@ -206,20 +204,14 @@ public sealed class Animator : Component
         }
     }
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
     private static readonly HashSet<(string, string)> Unanswered = new();
 
-    /// <summary>Calls the named operation on the first component of this object that has it.</summary>
+    /// <summary>Runs the named event on the first other component of this object whose table has it.</summary>
     private void Fire(string function)
     {
-        var comps = GameObject.Components;
-        for (var i = 0; i < comps.Count; i++)
+        if (ReceiverOf(function) is { } receiver)
         {
-            var c = comps[i];
-            if (c == this || c.IsRemoved) continue;
-            var m = MethodOf(c.GetType(), function);
-            if (m == null) continue;
-            m.Invoke(c, null);
+            receiver.AnimationEvents!.Fire(receiver, function);
             return;
         }
         // Once per clip event and object type: a missing receiver must not fill the log every cycle.
@@ -228,16 +220,18 @@ public sealed class Animator : Component
         Runtime.Services.Log.Warning($"animation event {function} has no receiver on {GameObject.Name}");
     }
 
-    private static MethodInfo? MethodOf(Type t, string name)
+    /// <summary>Whether a clip event of this name reaches a component of this object (the content check asks).</summary>
+    public bool HasReceiver(string function) => ReceiverOf(function) != null;
+
+    private Component? ReceiverOf(string function)
     {
-        lock (MethodCache)
+        var comps = GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (MethodCache.TryGetValue((t, name), out var m)) return m;
-            // Walk the bases: a private receiver declared on a base class is not found from the subclass.
-            for (var k = t; m == null && k != null && k != typeof(Component); k = k.BaseType)
-                m = k.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            MethodCache[(t, name)] = m;
-            return m;
+            var c = comps[i];
+            if (c == this || c.IsRemoved) continue;
+            if (c.AnimationEvents is { } events && events.Has(function)) return c;
         }
+        return null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -11,6 +12,9 @@ namespace MergeKeep.Platform.Runtime;
 /// routines of a frame, <see cref="OnDestroy"/> when removed. Pointer hooks fire on the topmost
 /// object with a collider (world) or the topmost UI element under the pointer.
 /// </summary>
+// A copy of a template copies its components field by field (see RemapAfterClone): every class
+// derived from this one keeps its fields in a trimmed build.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     private SceneObject? _gameObject;
@@ -73,6 +77,16 @@ public abstract class Component
     protected internal virtual void OnCloned() { }
 
     /// <summary>
+    /// Whether a hook, taken from a component (<c>c.Update</c>), is its class's own rather than the
+    /// empty one here: the delegate holds the override the call would reach, so no method is looked
+    /// up by name, and a trimmed build sees the same hooks.
+    /// </summary>
+    internal static bool Overrides(Action hook) => hook.Method.DeclaringType != typeof(Component);
+
+    /// <summary>The clip events this component answers; none unless its class gives a table.</summary>
+    protected internal virtual AnimationEventTable? AnimationEvents => null;
+
+    /// <summary>
     /// The single-instance rule: the first instance of T registers (and survives scene changes); a
     /// later one removes its own object and answers false.
     /// </summary>
@@ -133,7 +147,8 @@ public abstract class Component
     }
 
     /// <summary>The reference-type fields of a component type (value fields copy as they are).</summary>
-    internal static FieldInfo[] FieldsOf(Type t)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every class between t and Component derives from Component, whose annotation keeps the fields of all its subclasses.")]
+    internal static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type t)
     {
         lock (FieldCache)
         {
@@ -152,6 +167,13 @@ public abstract class Component
     /// Points references at the original subtree to the copy, and gives the copy its own lists, so a
     /// copy never shares mutable state with its template.
     /// </summary>
+    // The lists, maps and sets a component holds are made again through their public constructors;
+    // those of the three collection types are kept in a trimmed build, whatever their element types.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties, typeof(Dictionary<,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicProperties, typeof(HashSet<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The types made are List<>, Dictionary<,> and HashSet<>, whose constructors the dependencies above keep.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Comparer of Dictionary<,> and HashSet<>, kept by the dependencies above.")]
     internal void RemapAfterClone(Dictionary<object, object> map)
     {
         var fields = FieldsOf(GetType());

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace MergeKeep.Platform.Runtime;
 
@@ -222,7 +221,7 @@ public sealed class InputSystem
         {
             var comps = x.Components;
             for (var i = 0; i < comps.Count; i++)
-                if (Listens(comps[i].GetType())) return x;
+                if (Listens(comps[i])) return x;
             if (x.GetComponent<Canvas>() != null) break;
         }
         return o;
@@ -230,17 +229,14 @@ public sealed class InputSystem
 
     private static readonly Dictionary<Type, bool> ListenCache = new();
 
-    private static bool Listens(Type t)
+    private static bool Listens(Component c)
     {
+        var t = c.GetType();
         lock (ListenCache)
         {
             if (ListenCache.TryGetValue(t, out var l)) return l;
-            l = false;
-            foreach (var name in new[] { "OnPointerDown", "OnPointerDrag", "OnPointerUp", "OnPointerTap" })
-            {
-                var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-                if (m != null && m.DeclaringType != typeof(Component)) { l = true; break; }
-            }
+            l = Component.Overrides(c.OnPointerDown) || Component.Overrides(c.OnPointerDrag) ||
+                Component.Overrides(c.OnPointerUp) || Component.Overrides(c.OnPointerTap);
             ListenCache[t] = l;
             return l;
         }

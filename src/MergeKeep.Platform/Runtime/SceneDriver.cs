@@ -8,7 +8,7 @@ namespace MergeKeep.Platform.Runtime;
 /// Drives a scene runtime headless on a stepped clock: steps frames, waits for a condition with a
 /// limit, and touches objects or points the way a finger does (the touch is queued and reaches the
 /// scene in the next frame, which the touch helpers run). The game's host builds on it; the runtime
-/// tests use it directly.
+/// tests use it directly (the testing assembly's <c>SceneDriver.Headless</c> gives them one on a bare runtime).
 /// </summary>
 public sealed class SceneDriver
 {
@@ -20,28 +20,11 @@ public sealed class SceneDriver
         Clock = clock;
     }
 
-    /// <summary>
-    /// A runtime of its own with the given scenes registered and the first one loaded (an empty
-    /// "Main" when none is given), on a stepped clock and a memory log.
-    /// </summary>
-    public static SceneDriver Headless(params (string Name, Action<SceneRuntime> Build)[] scenes)
-    {
-        var clock = new SteppedClock();
-        var runtime = new SceneRuntime(new PlatformServices { Clock = clock, Log = new MemoryDebugLog() });
-        if (scenes.Length == 0) runtime.RegisterScene("Main", _ => { });
-        foreach (var (name, build) in scenes) runtime.RegisterScene(name, build);
-        runtime.LoadSceneNow(scenes.Length == 0 ? "Main" : scenes[0].Name);
-        return new SceneDriver(runtime, clock);
-    }
-
     public SceneRuntime Runtime { get; }
     public SteppedClock Clock { get; }
 
     /// <summary>The frame time a step uses when none is given.</summary>
     public float FrameTime { get; set; } = DefaultFrameTime;
-
-    /// <summary>The log the runtime writes to, when it keeps one in memory.</summary>
-    public MemoryDebugLog? MemoryLog => Runtime.Services.Log as MemoryDebugLog;
 
     // ----- time -----
 
@@ -96,7 +79,7 @@ public sealed class SceneDriver
 
     private string RecentLog()
     {
-        var log = MemoryLog;
+        var log = Runtime.Services.Log as IKeptDebugLog;
         if (log == null || log.Entries.Count == 0) return "";
         var from = Math.Max(0, log.Entries.Count - 10);
         var lines = new List<string>();

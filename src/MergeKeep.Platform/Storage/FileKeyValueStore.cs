@@ -49,7 +49,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
     private long _liveBytes;
     private bool _needsRewrite;
     private bool _loaded;
-    private byte[] _scratch = new byte[256];
+    private readonly StoreJournal.Encoder _encoder = new();
 
     // A damaged file's bytes, until a copy of them is safely beside the store; the file itself is not
     // replaced before that.
@@ -150,8 +150,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         if (!_values.Remove(key, out StoredValue old))
             return;
         _liveBytes -= StoreJournal.SetRecordSize(key, old);
-        int length = StoreJournal.EncodeDelete(ref _scratch, key);
-        Persist(length);
+        Persist(_encoder.Delete(key));
     }
 
     /// <summary>All the batch's changes as one record: after a crash the store holds all of them or none.</summary>
@@ -162,7 +161,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         if (batch.Count == 0)
             return;
         // Encoded first: a batch too large to store must change nothing, in memory either.
-        int length = StoreJournal.EncodeBatch(ref _scratch, batch.Changes);
+        ReadOnlySpan<byte> record = _encoder.Batch(batch.Changes);
         foreach (StoreChange change in batch.Changes)
         {
             if (_values.TryGet(change.Key, out StoredValue old))
@@ -171,7 +170,7 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             if (!change.Delete)
                 _liveBytes += StoreJournal.SetRecordSize(change.Key, change.Value);
         }
-        Persist(length);
+        Persist(record);
     }
 
     public StoreNotice TakeNotice()
@@ -231,12 +230,12 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         var had = _values.TryGet(key, out StoredValue old);
         // The same value again (a slider held still, a setter called twice) is already on disk.
         if (had && SameValue(old, value)) return;
-        int length = StoreJournal.EncodeSet(ref _scratch, key, value);
+        ReadOnlySpan<byte> record = _encoder.Set(key, value);
         if (had)
             _liveBytes -= StoreJournal.SetRecordSize(key, old);
         _values.Set(key, value);
-        _liveBytes += length;
-        Persist(length);
+        _liveBytes += StoreJournal.SetRecordSize(key, value);
+        Persist(record);
     }
 
     private static bool SameValue(StoredValue a, StoredValue b) =>
@@ -248,8 +247,8 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
             _ => BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float),
         };
 
-    /// <summary>Makes the change in <see cref="_scratch"/> durable, or the whole store if appending is unsafe.</summary>
-    private void Persist(int recordLength)
+    /// <summary>Makes the change in <paramref name="record"/> durable, or the whole store if appending is unsafe.</summary>
+    private void Persist(ReadOnlySpan<byte> record)
     {
         if (_needsRewrite || _journal is null)
         {
@@ -258,9 +257,9 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         }
         try
         {
-            _fs.Write(_journal, _scratch.AsSpan(0, recordLength), _fileLength);
+            _fs.Write(_journal, record, _fileLength);
             _fs.Flush(_journal);
-            _fileLength += recordLength;
+            _fileLength += record.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -335,16 +334,24 @@ public sealed class FileKeyValueStore : IKeyValueStore, IDisposable
         }
 
         ReplayResult result = StoreJournal.Replay(data, _values);
+        if (result.Status == ReplayStatus.Torn)
+            _log.Warning(
+                $"Storage: dropped {data.Length - result.ValidLength} bytes at the end of {FilePath} " +
+                $"({result.Detail}), left by an interrupted write.");
         switch (result.Status)
         {
+            case ReplayStatus.Ok or ReplayStatus.Torn when result.FirstVersion:
+                // Records of the first version carry no mark to find them by after damage: the file is
+                // written again in the current version (the old one stays until the new one is in place).
+                _log.Log($"Storage: {FilePath} is in the first store format; rewriting it in the current one.");
+                file.Dispose();
+                _needsRewrite = true;
+                break;
             case ReplayStatus.Ok:
                 _journal = file;
                 _fileLength = data.Length;
                 break;
             case ReplayStatus.Torn:
-                _log.Warning(
-                    $"Storage: dropped {data.Length - result.ValidLength} bytes at the end of {FilePath} " +
-                    $"({result.Detail}), left by an interrupted write.");
                 _journal = file;
                 _fileLength = result.ValidLength;
                 try

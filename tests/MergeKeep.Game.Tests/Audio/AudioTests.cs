@@ -210,6 +210,8 @@ public sealed class AudioTests
         storage.SetFloat(SFXManager.SfxVolumeKey, 0.5f);
         var log = new MemoryDebugLog();
         var services = new PlatformServices { Storage = storage, Log = log, Clock = new SteppedClock() };
+        var output = new RecordingAudioOutput();
+        services.Set<IAudioOutput>(output);
         var rt = new SceneRuntime(services);
         rt.RegisterScene("Bare", r => r.CreateRoot("SFXManager").AddComponent<SFXManager>());
         rt.LoadSceneNow("Bare");
@@ -222,6 +224,6 @@ public sealed class AudioTests
         Assert.Equal(-6.0206f, db, 2);
         Assert.DoesNotContain(log.Entries, e => e.Level == DebugLogLevel.Error);
         sfx.Victory();
-        Assert.Single(((RecordingAudioOutput)services.Audio()).OneShots);
+        Assert.Single(output.OneShots);
     }
 }

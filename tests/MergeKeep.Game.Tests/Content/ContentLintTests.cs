@@ -5,6 +5,7 @@ using MergeKeep.Game.Tests.Support;
 using MergeKeep.Game.UI;
 using MergeKeep.Game.Units;
 using MergeKeep.Platform.Runtime;
+using MergeKeep.Tools;
 
 namespace MergeKeep.Game.Tests.Content;
 

@@ -1,7 +1,7 @@
 using MergeKeep.Game.Data;
 using MergeKeep.Game.Scenes;
-using MergeKeep.Game.Tests.Content;
 using MergeKeep.Platform.Runtime;
+using MergeKeep.Tools;
 
 namespace MergeKeep.Game.Tests.Data;
 

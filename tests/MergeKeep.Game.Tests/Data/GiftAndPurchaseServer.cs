@@ -97,6 +97,9 @@ public sealed class KillPointStore : IKeyValueStore
     /// <summary>Writes are kept in memory only, as on a full disk.</summary>
     public bool HoldingWrites { get; set; }
 
+    /// <summary>Batches throw and change nothing, as a store that cannot take the write.</summary>
+    public bool RefusingBatches { get; set; }
+
     public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
     public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
     public float GetFloat(string key, float defaultValue = 0f) => _inner.GetFloat(key, defaultValue);
@@ -106,7 +109,11 @@ public sealed class KillPointStore : IKeyValueStore
     public void SetInt(string key, int value) => Write(() => _inner.SetInt(key, value));
     public void SetFloat(string key, float value) => Write(() => _inner.SetFloat(key, value));
     public void DeleteKey(string key) => Write(() => _inner.DeleteKey(key));
-    public void Commit(StoreBatch batch) => Write(() => _inner.Commit(batch));
+    public void Commit(StoreBatch batch)
+    {
+        if (RefusingBatches) throw new IOException("the store refused the batch");
+        Write(() => _inner.Commit(batch));
+    }
 
     public bool RetryPendingWrites() => !HoldingWrites;
 

@@ -204,6 +204,65 @@ public class PurchaseTests
         Assert.Equal(["t-60"], g.Bridge.Consumed);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 3100, int.MaxValue)]
+    [InlineData(int.MaxValue - 3099, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void A_pack_bought_at_the_top_of_the_gem_count_fills_it_to_the_largest_count_and_the_shop_goes_on(int gems, int expected)
+    {
+        var storage = new MemoryKeyValueStore([DataFixture.Wrapped("newCodec", "True"), DataFixture.Wrapped("gem", gems.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+        var g = ServerGame.Start(storage);
+        var o = Click(g, Pack3100);
+        g.Bridge.Succeed(Pack3100, "t-3100");
+        Assert.Single(g.Server.Purchases).Verified();
+
+        Assert.Equal(expected, g.Game.Data.Gem);
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), DataManager.LoadItem("gem"));
+        Assert.Equal(1, o.Succeeded);
+        Assert.Null(Pending(storage));
+        Assert.Null(g.Message);
+        Assert.DoesNotContain(g.Game.Log.Entries, e => e.Level == DebugLogLevel.Error);
+        Click(g, Pack60);
+        Assert.Equal([Pack3100, Pack60], g.Bridge.Purchases);
+    }
+
+    [Fact]
+    public void A_verified_purchase_whose_credit_cannot_be_written_stays_pending_as_it_was_and_is_credited_at_the_next_try()
+    {
+        var store = new KillPointStore();
+        var g = ServerGame.Start(store);
+        var gems = g.Game.Data.Gem;
+        var o = Click(g, Pack530);
+        g.Bridge.Succeed(Pack530, "t-530");
+        var record = store.GetString(PendingPurchase.Key);
+        var storedGems = DataManager.LoadItem("gem");
+
+        store.RefusingBatches = true;
+        Assert.Single(g.Server.Purchases).Verified();
+        Assert.Equal(gems, g.Game.Data.Gem);
+        Assert.Equal(storedGems, DataManager.LoadItem("gem"));
+        Assert.Equal(record, store.GetString(PendingPurchase.Key));
+        Assert.Equal("ErrorOccured", g.Message);
+        Assert.Equal(0, o.Succeeded);
+        Assert.False(PurchaseManager.Instance!.Busy);
+        // A click while it waits asks again for the same order rather than buying another.
+        Click(g, Pack60);
+        Assert.Equal([Pack530], g.Bridge.Purchases);
+        g.Server.Purchases[1].Verified();
+        Assert.Equal(record, store.GetString(PendingPurchase.Key));
+
+        store.RefusingBatches = false;
+        g.Game.Tap("ShopButton");
+        var retry = g.Server.Purchases[2];
+        Assert.Equal((Pack530, "t-530"), (retry.Sku, retry.Token));
+        retry.Verified();
+        Assert.Equal(gems + 530, g.Game.Data.Gem);
+        Assert.Null(Pending(store));
+        Assert.Equal(["t-530"], g.Bridge.Consumed);
+        Click(g, Pack60);
+        Assert.Equal([Pack530, Pack60], g.Bridge.Purchases);
+    }
+
     [Fact]
     public void Product_details_fill_only_the_price_texts_of_the_packs_they_list()
     {

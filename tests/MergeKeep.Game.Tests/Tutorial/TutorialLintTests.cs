@@ -1,5 +1,5 @@
-using MergeKeep.Game.Tests.Content;
 using MergeKeep.Game.Tutorial;
+using MergeKeep.Tools;
 using Xunit;
 
 namespace MergeKeep.Game.Tests.Tutorial;

@@ -1,6 +1,11 @@
 using MergeKeep.Game.Battle;
+using MergeKeep.Game.Data;
+using MergeKeep.Game.Scenes;
 using MergeKeep.Game.Units;
+using MergeKeep.Game.Tests.Data;
 using MergeKeep.Game.Tests.Support;
+using MergeKeep.Platform.Runtime;
+using MergeKeep.Platform.Storage;
 
 namespace MergeKeep.Game.Tests.Units;
 
@@ -13,6 +18,7 @@ public class PlacementTests
     [InlineData(UnitTypes.Sleepy, 1, 2, false)]
     [InlineData(UnitTypes.Archer, 0, 2, false)]
     [InlineData((UnitTypes)9, 1, 2, false)]
+    [InlineData(UnitTypes.Archer, 1, BattleScene.TileColumns * BattleScene.TileRows, true)]
     public void A_placement_that_breaks_a_requirement_creates_and_stores_nothing(UnitTypes type, int level, int tile, bool catalogueHasIt)
     {
         var f = FieldMoves.Field();
@@ -36,6 +42,49 @@ public class PlacementTests
         Assert.Null(f.Manager.lastErrorMessage);
         // The caller goes on: the next placement works.
         Assert.NotNull(f.Place(UnitTypes.Archer, 2, 6));
+    }
+
+    // Beside one unit the field can hold (tile 2): a type the game lacks, a negative type, levels
+    // below 1, a shield above its list, the pit's index, and tiles past either end of the list.
+    private const string Foreign =
+        """[{"Type":9,"Level":1,"TileIndex":0},{"Type":-1,"Level":1,"TileIndex":1},{"Type":0,"Level":0,"TileIndex":3},"""
+        + """{"Type":0,"Level":-4,"TileIndex":4},{"Type":1,"Level":99,"TileIndex":5},{"Type":0,"Level":1,"TileIndex":20},"""
+        + """{"Type":0,"Level":1,"TileIndex":500},{"Type":0,"Level":1,"TileIndex":-1},{"Type":0,"Level":2,"TileIndex":2}]""";
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("login")]
+    public void Stored_units_the_field_cannot_hold_are_never_placed_and_stay_stored_as_they_were(string source)
+    {
+        Assert.True(PlayerJson.TryReadList<UnitInfoHolder>(Foreign, out var records, out _));
+        var game = source == "device"
+            ? GameHost.ForTests(new MemoryKeyValueStore([DataFixture.Wrapped("newCodec", "True"), DataFixture.Wrapped("stage", "3"), DataFixture.Wrapped("units", Foreign)]))
+            : LoggedIn(new User { Name = "Sara", Score = 3, Coin = 10, Gem = 120, UnitInfos = records, UserItems = [] });
+        game.ToBattle();
+        var m = game.Manager;
+
+        var placed = Assert.Single(m.Players);
+        Assert.Equal((UnitTypes.Archer, 2, m.Tiles[2]), (placed.type, placed.level, placed.Tile));
+        Assert.Null(m.Tiles[^1].UnitOnIt);
+        Assert.Equal(Foreign, PlayerJson.Serialize(game.Data.Units));
+
+        // The next save writes them back untouched, and a rebuild of the field leaves them off it again.
+        Assert.True(m.AddUnit(UnitTypes.Archer, 1));
+        var expected = Foreign[..^1] + """,{"Type":0,"Level":1,"TileIndex":0}]""";
+        Assert.Equal(expected, DataManager.LoadItem("units"));
+        m.StageFailed();
+        Assert.Equal(2, m.Players.Count);
+        Assert.Equal(expected, DataManager.LoadItem("units"));
+    }
+
+    /// <summary>A new device whose login answers with <paramref name="user"/>.</summary>
+    private static GameHost LoggedIn(User user)
+    {
+        var game = GameHost.ForTests();
+        game.Runtime.MakeCurrent();
+        Component.Destroy(ServerManager.Instance!.GameObject);
+        game.Runtime.CreateRoot("ServerManager").AddComponent(new RecordingServerManager { Connected = true, LoginUser = user });
+        return game;
     }
 
     [Fact]

@@ -17,6 +17,9 @@ public class RuntimeEdgeTests
 
     private sealed class Trace : Component
     {
+        private static readonly AnimationEventTable<Trace> Events = AnimationEventTable<Trace>.Empty.On(nameof(Zero), static t => t.Zero());
+
+        protected internal override AnimationEventTable AnimationEvents => Events;
         public readonly List<string> Calls = new();
         protected internal override void Start() => Calls.Add("Start");
         protected internal override void OnEnable() => Calls.Add("Enable");

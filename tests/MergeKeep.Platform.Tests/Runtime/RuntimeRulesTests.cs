@@ -166,6 +166,12 @@ public class RuntimeRulesTests
 
     private sealed class Receiver : Component
     {
+        private static readonly AnimationEventTable<Receiver> Events = AnimationEventTable<Receiver>.Empty
+            .On(nameof(A), static r => r.A())
+            .On(nameof(B), static r => r.B())
+            .On(nameof(C), static r => r.C());
+
+        protected internal override AnimationEventTable AnimationEvents => Events;
         public readonly List<string> Calls = new();
         public void A() => Calls.Add("A");
         public void B() => Calls.Add("B");
@@ -185,6 +191,62 @@ public class RuntimeRulesTests
         Assert.Empty(rec.Calls);
         w.Step(1.0); // capped at a third: 0.01 → 0.343, over a whole cycle and into the next
         Assert.Equal(new[] { "A", "B", "C", "A" }, rec.Calls);
+    }
+
+    // Answers nothing: its operations share the events' names, but it gives no table.
+    private sealed class Bystander : Component
+    {
+        public List<string> Calls = null!;
+        public void Step() => Calls.Add("Bystander.Step");
+        public void Unlisted() => Calls.Add("Bystander.Unlisted");
+    }
+
+    private class Walker : Component
+    {
+        protected static readonly AnimationEventTable<Walker> WalkerEvents = AnimationEventTable<Walker>.Empty
+            .On(nameof(Step), static w => w.Step())
+            .On(nameof(Turn), static w => w.Turn());
+
+        protected internal override AnimationEventTable AnimationEvents => WalkerEvents;
+        public List<string> Calls = null!;
+        public void Step() => Calls.Add("Walker.Step");
+        public void Turn() => Calls.Add("Walker.Turn");
+        public void Unlisted() => Calls.Add("Walker.Unlisted");
+    }
+
+    private sealed class Sprinter : Walker
+    {
+        private static readonly AnimationEventTable<Sprinter> Events = WalkerEvents.For<Sprinter>()
+            .On(nameof(Step), static s => s.Stride())
+            .On(nameof(Jump), static s => s.Jump());
+
+        protected internal override AnimationEventTable AnimationEvents => Events;
+        public void Stride() => Calls.Add("Sprinter.Stride");
+        public void Jump() => Calls.Add("Sprinter.Jump");
+    }
+
+    [Fact]
+    public void A_clip_event_reaches_the_first_component_whose_table_has_it_and_nothing_else()
+    {
+        var w = SceneDriver.Headless();
+        var calls = new List<string>();
+        var o = w.Runtime.CreateRoot("Sprinter of the event table");
+        o.AddComponent<Bystander>().Calls = calls;
+        o.AddComponent<Sprinter>().Calls = calls;
+        var anim = o.AddComponent<Animator>();
+        var clip = new AnimationClip("Run", 0.5f, true,
+            new AnimationEvent(0.1f, "Step"), new AnimationEvent(0.2f, "Turn"), new AnimationEvent(0.3f, "Jump"), new AnimationEvent(0.4f, "Unlisted"));
+        anim.Controller = new AnimatorController("Run", new AnimatorState("Run", clip));
+
+        w.Step(0.01);
+        for (var i = 0; i < 4; i++) w.Step(0.25);
+
+        // Two cycles: the subclass's own Step first, its base's Turn, its own Jump; the operations
+        // that only share a name are never called.
+        string[] cycle = ["Sprinter.Stride", "Walker.Turn", "Sprinter.Jump"];
+        Assert.Equal([.. cycle, .. cycle], calls);
+        Assert.Single(w.MemoryLog!.Entries, e => e.Message == "animation event Unlisted has no receiver on Sprinter of the event table");
+        Assert.Equal([true, true, true, false], new[] { "Step", "Turn", "Jump", "Unlisted" }.Select(anim.HasReceiver));
     }
 
     [Fact]

@@ -100,7 +100,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     public static TheoryData<string> TornTails => new()
     {
         "cut in half", "header cut short", "zero-filled", "bad checksum",
-        "cut in length", "cut in complement", "cut in key", "cut in value", "cut in checksum", "length damaged",
+        "cut in length", "cut in complement", "cut in key", "cut in value", "cut in checksum", "end mark lost", "length damaged",
     };
 
     [Theory]
@@ -118,21 +118,22 @@ public sealed class FileKeyValueStoreTests : IDisposable
         byte[] bytes = File.ReadAllBytes(StorePath);
         int record = (int)(bytes.Length - good);
 
-        // The last record: length 0-3, its complement 4-7, operation 8, key length 9-12, the key 13-20,
-        // value length 21-24, the value 25-42, checksum 43-46.
-        Assert.Equal(47, record);
+        // The last record, stuffed: a code byte 0, then length 1-4, its complement 5-8, operation 9, key
+        // length 10-13, the key 14-21, value length 22-25, the value 26-43, checksum 44-47, the end mark 48.
+        Assert.Equal(49, record);
         byte[] damaged = damage switch
         {
             "cut in half" => bytes[..(int)(good + record / 2)],
-            "header cut short" => bytes[..(int)(good + 3)],
+            "header cut short" => bytes[..(int)(good + 4)],
             "zero-filled" => [.. bytes[..(int)(good + 5)], .. new byte[record - 5]],
-            "cut in length" => bytes[..(int)(good + 2)],
-            "cut in complement" => bytes[..(int)(good + 6)],
-            "cut in key" => bytes[..(int)(good + 15)],
-            "cut in value" => bytes[..(int)(good + 30)],
-            "cut in checksum" => bytes[..^2],
+            "cut in length" => bytes[..(int)(good + 3)],
+            "cut in complement" => bytes[..(int)(good + 7)],
+            "cut in key" => bytes[..(int)(good + 16)],
+            "cut in value" => bytes[..(int)(good + 31)],
+            "cut in checksum" => bytes[..^3],
+            "end mark lost" => [.. bytes[..^1], 0x20],
             "length damaged" => Flip(bytes, (int)good + 1, 0x04),
-            _ => [.. bytes[..^1], (byte)(bytes[^1] ^ 0x40)],
+            _ => Flip(bytes, bytes.Length - 2, 0x40),
         };
         File.WriteAllBytes(StorePath, damaged);
 
@@ -161,7 +162,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
 
     public static TheoryData<string> MiddleDamage => new()
     {
-        "checksum", "length", "zeroed", "length past the end", "header and a record",
+        "checksum", "length", "stuffing code", "zeroed", "length past the end", "header and a record",
     };
 
     [Theory]
@@ -191,7 +192,9 @@ public sealed class FileKeyValueStoreTests : IDisposable
         switch (damage)
         {
             case "checksum": bytes[at + 14] ^= 0x01; break;
-            case "length": bytes[at] ^= 0x10; break;
+            // A record starts with its first stuffing code, then its length.
+            case "length": bytes[at + 1] ^= 0x10; break;
+            case "stuffing code": bytes[at] ^= 0x10; break;
             case "zeroed": Array.Clear(bytes, at, end - at); break;
             case "length past the end":
                 // Framing that holds but points beyond the file, as junk sometimes does.

@@ -1,7 +1,7 @@
 namespace MergeKeep.Platform.Services;
 
 /// <summary>A debug log that keeps its lines for tests to read.</summary>
-public sealed class MemoryDebugLog : IDebugLog
+public sealed class MemoryDebugLog : IKeptDebugLog
 {
     private readonly List<DebugLogEntry> _entries = [];
 

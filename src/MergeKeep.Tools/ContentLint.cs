@@ -8,7 +8,7 @@ using MergeKeep.Game.UI;
 using MergeKeep.Game.Units;
 using MergeKeep.Platform.Runtime;
 
-namespace MergeKeep.Game.Tests.Content;
+namespace MergeKeep.Tools;
 
 /// <summary>
 /// Checks a built scene's content the way the game will lean on it: every animation event has a
@@ -134,7 +134,7 @@ public static class ContentLint
                 {
                     foreach (var e in state.Clip.Events)
                     {
-                        if (HasReceiver(animator, e.Function)) continue;
+                        if (animator.HasReceiver(e.Function)) continue;
                         if (!reported.Add((o.Components.FirstOrDefault(x => x is not Animator)?.GetType(), e.Function, controller))) continue;
                         problems.Add($"animation event \"{e.Function}\" of clip {state.Clip.Name} has no receiver on {where} (components: {string.Join(", ", o.Components.Select(x => x.GetType().Name))})");
                     }
@@ -143,19 +143,6 @@ public static class ContentLint
         }
         foreach (var o in live) Check(o, PathOf(o));
         foreach (var (t, heldBy) in templates) t.Walk(o => Check(o, $"template {PathOf(o)} (held by {heldBy})"));
-    }
-
-    /// <summary>The animator's own rule: the first other component of its object with a parameterless method of that name.</summary>
-    private static bool HasReceiver(Animator animator, string function)
-    {
-        foreach (var c in animator.GameObject.Components)
-        {
-            if (ReferenceEquals(c, animator)) continue;
-            for (var k = c.GetType(); k != null && k != typeof(Component); k = k.BaseType)
-                if (k.GetMethod(function, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes) != null)
-                    return true;
-        }
-        return false;
     }
 
     // ----- templates -----

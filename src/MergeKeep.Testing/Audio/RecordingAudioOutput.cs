@@ -1,8 +1,7 @@
 namespace MergeKeep.Platform.Audio;
 
 /// <summary>
-/// A silent output that remembers what it was asked: the tests read it, and the game falls back to
-/// it when the program registered no output.
+/// A silent output that remembers what it was asked, for the tests to read.
 /// </summary>
 public sealed class RecordingAudioOutput : IAudioOutput
 {
