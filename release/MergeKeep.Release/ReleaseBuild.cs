@@ -153,11 +153,10 @@ internal static partial class ReleaseBuild
         if (natives.Count == 0) throw new ReleaseFailedException($"the publish of {rid} holds no native libraries (raylib, SQLite)");
         var fonts = Directory.Exists(Path.Combine(publish, "fonts")) ? Directory.EnumerateFiles(Path.Combine(publish, "fonts")).ToList() : [];
         if (fonts.Count == 0) throw new ReleaseFailedException($"the publish of {rid} has no fonts/: the build could not fetch them through npm");
-        // What the publish leaves that no player needs: symbols, and the server program's own start
-        // files, there while the game references the server as a program rather than a library.
+        // What the publish leaves that no player needs: symbols and start-up descriptions.
         static bool NotShipped(string f) =>
             f.EndsWith(".pdb", StringComparison.Ordinal) || f.EndsWith(".runtimeconfig.json", StringComparison.Ordinal)
-            || f.EndsWith(".deps.json", StringComparison.Ordinal) || f is "MergeKeep.Server" or "MergeKeep.Server.exe";
+            || f.EndsWith(".deps.json", StringComparison.Ordinal);
         var leftOut = Directory.EnumerateFiles(publish).Select(f => Path.GetFileName(f))
             .Where(f => f != Path.GetFileName(program) && !natives.Any(n => Path.GetFileName(n) == f) && !NotShipped(f)).ToList();
         if (leftOut.Count > 0) throw new ReleaseFailedException($"the publish of {rid} holds files the archive does not know: {string.Join(", ", leftOut)}");

@@ -66,8 +66,9 @@ static async Task<int> RerunUnderXvfb(string[] args, DesktopOptions options)
     psi.ArgumentList.Add($"-screen 0 {Math.Max(1280, options.Width)}x{Math.Max(720, options.Height)}x24");
     var self = Environment.ProcessPath!;
     psi.ArgumentList.Add(self);
-    // Under `dotnet run` the program is the host; the game's assembly lies beside this one.
-    if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(GameWindow).Assembly.GetName().Name + ".dll"));
+    // Run as "dotnet MergeKeep.Desktop.dll": the same assembly, named beside the program.
+    if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(GameWindow).Assembly.GetName().Name + ".dll"));
     foreach (var a in args) psi.ArgumentList.Add(a);
     psi.Environment["MERGEKEEP_IN_XVFB"] = "1";
     try

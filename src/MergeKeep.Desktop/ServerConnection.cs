@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
 using MergeKeep.Platform.Services.Http;
+using MergeKeep.Protocol;
 using MergeKeep.Server;
 
 namespace MergeKeep.Desktop;
@@ -117,7 +118,7 @@ public sealed class ServerConnection : IDisposable
             // The port is chosen now so the game knows its URL from the first frame; the server
             // itself starts after that frame.
             port = FreeLoopbackPort();
-            baseUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + ServerHost.ApiPath;
+            baseUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + Endpoints.ApiPath;
         }
         return new ServerConnection(mode, log, serverDirectory, salt, port) { _transport = new HttpClientTransport(), _baseUrl = baseUrl };
     }

@@ -1,3 +1,4 @@
+using MergeKeep.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.OpenApi;
@@ -55,34 +56,34 @@ internal static class ApiDescription
 
     public static void Map(RouteGroupBuilder signed, GameApi api)
     {
-        Post<RegisterBody>(signed, "/Register", api.Register, "Registers the device; a known device keeps its data.", 200, 400);
-        Get(signed, "/Login", api.Login, "The whole stored player.", typeof(WireUser), 200, 404);
-        Post<SetItemsBody>(signed, "/SetItems", api.SetItems, "Replaces the purchased items.", 200, 400, 404);
-        Post<DeckBody>(signed, "/ChangeDeck", api.ChangeDeck, "Replaces the placed units.", 200, 400, 404);
-        Post<TilesBody>(signed, "/SetTiles", api.SetTiles, "Replaces the bought tiles.", 200, 400, 404);
-        Post<CurrencyBody>(signed, "/SetCurrency", api.SetCurrency, "Sets coins (0), gems (1) or the stage (2), the score.", 200, 400, 404);
-        Post<ChangeNameBody>(signed, "/User/ChangeName", api.ChangeName, "Renames the player.", 200, 400, 404);
-        Get(signed, "/Leaderboard", api.Leaderboard, "The top 50.", typeof(List<WireLeaderBoardRow>), 200);
-        Get(signed, "/MyLeaderboard", api.MyLeaderboard, "Five rows above the player, the player's own, five below.",
-            typeof(List<WireLeaderBoardRow>), 200, 404);
-        Post<GiftCodeBody>(signed, "/User/SetGiftCode", api.SetGiftCode,
+        Post<RegisterStruct>(signed, Endpoints.Register, api.Register, "Registers the device; a known device keeps its data.", 200, 400);
+        Get(signed, Endpoints.Login, api.Login, "The whole stored player.", typeof(User), 200, 404);
+        Post<SetItemStruct>(signed, Endpoints.SetItems, api.SetItems, "Replaces the purchased items.", 200, 400, 404);
+        Post<Deck>(signed, Endpoints.ChangeDeck, api.ChangeDeck, "Replaces the placed units.", 200, 400, 404);
+        Post<TilesStruct>(signed, Endpoints.SetTiles, api.SetTiles, "Replaces the bought tiles.", 200, 400, 404);
+        Post<CurrencyStruct>(signed, Endpoints.SetCurrency, api.SetCurrency, "Sets coins (0), gems (1) or the stage (2), the score.", 200, 400, 404);
+        Post<ChangeNameStruct>(signed, Endpoints.ChangeName, api.ChangeName, "Renames the player.", 200, 400, 404);
+        Get(signed, Endpoints.Leaderboard, api.Leaderboard, "The top 50.", typeof(List<LeaderBoard>), 200);
+        Get(signed, Endpoints.MyLeaderboard, api.MyLeaderboard, "Five rows above the player, the player's own, five below.",
+            typeof(List<LeaderBoard>), 200, 404);
+        Post<GiftCode>(signed, Endpoints.SetGiftCode, api.SetGiftCode,
             "Redeems a gift code: 200 with the gift, 201 if this player used it, 404 if unknown, expired or revoked.",
-            200, 201, 400, 404).Produces<WireGift>(200);
-        Post<PurchaseBody>(signed, "/Shop/Purchase", api.Purchase,
+            200, 201, 400, 404).Produces<Gift>(200);
+        Post<PurchaseStruct>(signed, Endpoints.Purchase, api.Purchase,
             "Verifies a store purchase token: 200 owned by this player, 403 rejected (whatever the reason).", 200, 403);
     }
 
     private static RouteHandlerBuilder Post<TBody>(RouteGroupBuilder group, string path, Func<HttpContext, Task<IResult>> handler,
         string summary, params int[] codes) where TBody : notnull =>
-        Describe(group.MapPost(path, handler).Accepts<TBody>("application/json"), path, summary, null, codes);
+        Describe(group.MapPost("/" + path, handler).Accepts<TBody>("application/json"), path, summary, null, codes);
 
     private static RouteHandlerBuilder Get(RouteGroupBuilder group, string path, Func<HttpContext, Task<IResult>> handler,
         string summary, Type response, params int[] codes) =>
-        Describe(group.MapGet(path, handler), path, summary, response, codes);
+        Describe(group.MapGet("/" + path, handler), path, summary, response, codes);
 
     private static RouteHandlerBuilder Describe(RouteHandlerBuilder route, string path, string summary, Type? response, int[] codes)
     {
-        route.WithName(path.TrimStart('/').Replace('/', '_')).WithSummary(summary).WithMetadata(new SignedMarker());
+        route.WithName(path.Replace('/', '_')).WithSummary(summary).WithMetadata(new SignedMarker());
         foreach (var code in codes)
         {
             if (code == 200 && response != null) route.Produces(200, response, "application/json");

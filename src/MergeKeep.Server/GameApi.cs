@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using MergeKeep.Protocol;
 using MergeKeep.Server.Storage;
 using Microsoft.AspNetCore.Http;
 
@@ -17,10 +19,10 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     public async Task<IResult> Register(HttpContext ctx)
     {
         var (device, body) = Signed(ctx);
-        if (!TryParse<RegisterBody>(body, out var request)) return Malformed();
-        if (request.DeviceId != device) return Bad("deviceId must equal the signed user name");
-        if (!RequestRules.IsPlayerName(request.Name)) return Bad("name must be 1 to 20 characters");
-        await store.RegisterAsync(device, request.Name!, time.GetUtcNow(), ctx.RequestAborted);
+        if (!TryParse(body, Wire.RegisterStruct, out var request)) return Malformed();
+        if (request.deviceId != device) return Bad("deviceId must equal the signed user name");
+        if (!RequestRules.IsPlayerName(request.name)) return Bad("name must be 1 to 20 characters");
+        await store.RegisterAsync(device, request.name, time.GetUtcNow(), ctx.RequestAborted);
         return Results.Ok();
     }
 
@@ -32,7 +34,10 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         return new UserResult(player);
     }
 
-    /// <summary>The <see cref="WireUser"/> body, written straight from the stored row.</summary>
+    /// <summary>
+    /// The <see cref="User"/> body, written straight from the stored row: the lists are the JSON the
+    /// server wrote when they came in, so a login copies them out without parsing them again.
+    /// </summary>
     private sealed class UserResult(PlayerRecord player) : IResult
     {
         public async Task ExecuteAsync(HttpContext httpContext)
@@ -43,15 +48,15 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
             using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder }))
             {
                 json.WriteStartObject();
-                json.WriteString("Name", player.Name);
-                json.WriteNumber("Score", player.Score);
-                json.WriteNumber("Coin", player.Coin);
-                json.WriteNumber("Gem", player.Gem);
-                json.WritePropertyName("UserItems");
+                json.WriteString(nameof(User.Name), player.Name);
+                json.WriteNumber(nameof(User.Score), player.Score);
+                json.WriteNumber(nameof(User.Coin), player.Coin);
+                json.WriteNumber(nameof(User.Gem), player.Gem);
+                json.WritePropertyName(nameof(User.UserItems));
                 json.WriteRawValue(player.ItemsJson, skipInputValidation: true);
-                json.WritePropertyName("UnitInfos");
+                json.WritePropertyName(nameof(User.UnitInfos));
                 json.WriteRawValue(player.UnitsJson, skipInputValidation: true);
-                json.WritePropertyName("UserTiles");
+                json.WritePropertyName(nameof(User.UserTiles));
                 json.WriteRawValue(player.TilesJson, skipInputValidation: true);
                 json.WriteEndObject();
             }
@@ -63,50 +68,50 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     public async Task<IResult> SetItems(HttpContext ctx)
     {
         var (device, body) = Signed(ctx);
-        if (!TryParse<SetItemsBody>(body, out var request)) return Malformed();
-        if (!RequestRules.IsItems(request.Items)) return Bad("items must be a list of at most 256 named items");
-        return Found(await store.SetItemsAsync(device, request.Items!, ctx.RequestAborted));
+        if (!TryParse(body, Wire.SetItemStruct, out var request)) return Malformed();
+        if (!RequestRules.IsItems(request.items)) return Bad("items must be a list of at most 256 named items");
+        return Found(await store.SetItemsAsync(device, request.items, ctx.RequestAborted));
     }
 
     public async Task<IResult> ChangeDeck(HttpContext ctx)
     {
         var (device, body) = Signed(ctx);
-        if (!TryParse<DeckBody>(body, out var request)) return Malformed();
-        if (!RequestRules.IsDeck(request.Deck))
+        if (!TryParse(body, Wire.Deck, out var request)) return Malformed();
+        if (!RequestRules.IsDeck(request.deck))
             return Bad("deck must hold at most 20 units of type 0 to 3, level 1 or more, on tiles 0 to 19");
-        return Found(await store.SetDeckAsync(device, request.Deck!, ctx.RequestAborted));
+        return Found(await store.SetDeckAsync(device, request.deck, ctx.RequestAborted));
     }
 
     public async Task<IResult> SetTiles(HttpContext ctx)
     {
         var (device, body) = Signed(ctx);
-        if (!TryParse<TilesBody>(body, out var request)) return Malformed();
-        if (!RequestRules.IsTiles(request.UserTiles)) return Bad("userTiles must hold at most 20 tiles, each 0 to 19");
-        return Found(await store.SetTilesAsync(device, request.UserTiles!, ctx.RequestAborted));
+        if (!TryParse(body, Wire.TilesStruct, out var request)) return Malformed();
+        if (!RequestRules.IsTiles(request.userTiles)) return Bad("userTiles must hold at most 20 tiles, each 0 to 19");
+        return Found(await store.SetTilesAsync(device, request.userTiles, ctx.RequestAborted));
     }
 
     public async Task<IResult> SetCurrency(HttpContext ctx)
     {
         var (device, body) = Signed(ctx);
-        if (!TryParse<CurrencyBody>(body, out var request)) return Malformed();
+        if (!TryParse(body, Wire.CurrencyStruct, out var request)) return Malformed();
         if (!RequestRules.IsCurrency(request))
             return Bad("currencyType must be 0, 1 or 2 and amount a whole number from 0 to 2147483647");
-        return Found(await store.SetCurrencyAsync(device, request.CurrencyType!.Value, request.Amount!.Value, ctx.RequestAborted));
+        return Found(await store.SetCurrencyAsync(device, request.currencyType, request.amount, ctx.RequestAborted));
     }
 
     public async Task<IResult> ChangeName(HttpContext ctx)
     {
         var (device, body) = Signed(ctx);
-        if (!TryParse<ChangeNameBody>(body, out var request)) return Malformed();
-        if (!RequestRules.IsPlayerName(request.Name)) return Bad("name must be 1 to 20 characters");
-        return Found(await store.SetNameAsync(device, request.Name!, ctx.RequestAborted));
+        if (!TryParse(body, Wire.ChangeNameStruct, out var request)) return Malformed();
+        if (!RequestRules.IsPlayerName(request.name)) return Bad("name must be 1 to 20 characters");
+        return Found(await store.SetNameAsync(device, request.name, ctx.RequestAborted));
     }
 
     public async Task<IResult> Leaderboard(HttpContext ctx)
     {
         var (device, _) = Signed(ctx);
         var rows = await store.TopAsync(TopRows, ctx.RequestAborted);
-        return Results.Json(rows.Select(r => Row(r, device)).ToList(), WireJson.Options);
+        return Results.Json(rows.Select(r => Row(r, device)).ToList(), Wire.ListLeaderBoard);
     }
 
     public async Task<IResult> MyLeaderboard(HttpContext ctx)
@@ -114,20 +119,20 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         var (device, _) = Signed(ctx);
         var rows = await store.AroundAsync(device, NeighbourRows, NeighbourRows, ctx.RequestAborted);
         if (rows == null) return Results.NotFound();
-        return Results.Json(rows.Select(r => Row(r, device)).ToList(), WireJson.Options);
+        return Results.Json(rows.Select(r => Row(r, device)).ToList(), Wire.ListLeaderBoard);
     }
 
     public async Task<IResult> SetGiftCode(HttpContext ctx)
     {
         var (device, body) = Signed(ctx);
-        if (!TryParse<GiftCodeBody>(body, out var request) || request.Code == null) return Malformed();
-        if (request.Code.Length > RequestRules.MaxCodeLength) return Bad("code must be at most 32 characters");
+        if (!TryParse(body, Wire.GiftCode, out var request) || request.code == null) return Malformed();
+        if (request.code.Length > RequestRules.MaxCodeLength) return Bad("code must be at most 32 characters");
         // The game sends the field as typed, empty included: no code is empty, so that is a wrong code.
-        if (request.Code.Length == 0) return Results.NotFound();
-        var result = await store.RedeemGiftAsync(device, request.Code, time.GetUtcNow(), ctx.RequestAborted);
+        if (request.code.Length == 0) return Results.NotFound();
+        var result = await store.RedeemGiftAsync(device, request.code, time.GetUtcNow(), ctx.RequestAborted);
         return result.Outcome switch
         {
-            GiftOutcome.Granted => Results.Json(new WireGift(result.Currency, result.Amount), WireJson.Options),
+            GiftOutcome.Granted => Results.Json(new Gift { Currency = result.Currency, Amount = (int)result.Amount }, Wire.Gift),
             GiftOutcome.AlreadyUsed => Results.StatusCode(StatusCodes.Status201Created),
             _ => Results.NotFound(),
         };
@@ -139,15 +144,17 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         // Every way a purchase can fail is 403, a body that does not parse included: the game clears
         // a pending purchase only on that answer, and one that will never verify must not stay
         // pending for ever.
-        if (!TryParse<PurchaseBody>(body, out var request)) return Results.StatusCode(StatusCodes.Status403Forbidden);
-        var receipt = PurchaseTokens.Verify(storeKey, request.Token);
-        if (receipt == null || request.ShopName == null || receipt.Sku != request.ShopName)
+        if (!TryParse(body, Wire.PurchaseStruct, out var request)) return Results.StatusCode(StatusCodes.Status403Forbidden);
+        var receipt = PurchaseTokens.Verify(storeKey, request.token);
+        if (receipt == null || request.shopName == null || receipt.Sku != request.shopName)
             return Results.StatusCode(StatusCodes.Status403Forbidden);
         var claim = await store.ClaimPurchaseAsync(device, receipt.OrderId, receipt.Sku, time.GetUtcNow(), ctx.RequestAborted);
         return claim == PurchaseClaim.Owned ? Results.Ok() : Results.StatusCode(StatusCodes.Status403Forbidden);
     }
 
-    private static WireLeaderBoardRow Row(RankedRow r, string device) => new(r.Rank, r.Name, r.Score, r.DeviceId == device);
+    // Ranks and stages stay far below 2^31: a stage is uploaded as a 32-bit number.
+    private static LeaderBoard Row(RankedRow r, string device) =>
+        new() { Rank = (int)r.Rank, Name = r.Name, Score = (int)r.Score, MyRank = r.DeviceId == device };
 
     private static IResult Found(bool known) => known ? Results.Ok() : Results.NotFound();
 
@@ -161,19 +168,10 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         return (signed.DeviceId, signed.Body);
     }
 
-    private static bool TryParse<T>(byte[] body, out T value) where T : class
-    {
-        try
-        {
-            value = JsonSerializer.Deserialize<T>(body, WireJson.Options)!;
-            return value != null;
-        }
-        catch (JsonException)
-        {
-            value = null!;
-            return false;
-        }
-    }
+    private static WireJsonContext Wire => WireJson.Context;
+
+    private static bool TryParse<T>(byte[] body, JsonTypeInfo<T> type, out T value) where T : class =>
+        WireJson.TryRead(body, type, out value);
 }
 
 /// <summary>A request whose signature held: who sent it and the exact bytes that were signed.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using MergeKeep.Protocol;
 
 namespace MergeKeep.Server;
 
@@ -41,40 +42,40 @@ public static class RequestRules
         return length >= 1 && length <= MaxNameTextElements;
     }
 
-    public static bool IsDeck(List<WireUnit>? deck)
+    public static bool IsDeck(List<UnitInfoHolder>? deck)
     {
         if (deck == null || deck.Count > MaxDeckUnits) return false;
         foreach (var unit in deck)
         {
             if (unit == null) return false;
-            if (unit.Type < 0 || unit.Type >= UnitTypeCount) return false;
+            if ((int)unit.Type < 0 || (int)unit.Type >= UnitTypeCount) return false;
             if (unit.Level < 1) return false;
             if (unit.TileIndex < 0 || unit.TileIndex >= TileCount) return false;
         }
         return true;
     }
 
-    public static bool IsTiles(List<WireTile>? tiles)
+    public static bool IsTiles(List<UserTile>? tiles)
     {
         if (tiles == null || tiles.Count > TileCount) return false;
         foreach (var tile in tiles)
         {
-            if (tile == null || tile.Index < 0 || tile.Index >= TileCount) return false;
+            if (tile == null || tile.index < 0 || tile.index >= TileCount) return false;
         }
         return true;
     }
 
-    public static bool IsItems(List<WireItem>? items)
+    public static bool IsItems(List<UserItem>? items)
     {
         if (items == null || items.Count > MaxItems) return false;
         foreach (var item in items)
         {
-            if (item == null || item.Name == null || item.Name.Length > MaxItemNameLength) return false;
+            if (item == null || item.name == null || item.name.Length > MaxItemNameLength) return false;
         }
         return true;
     }
 
     /// <summary>0 coins, 1 gems, 2 the stage; amounts are what the game keeps in a 32-bit integer.</summary>
-    public static bool IsCurrency(CurrencyBody? body) =>
-        body is { CurrencyType: >= 0 and <= 2, Amount: >= 0 and <= int.MaxValue };
+    public static bool IsCurrency(CurrencyStruct? body) =>
+        body is { currencyType: >= 0 and <= 2, amount: >= 0 };
 }

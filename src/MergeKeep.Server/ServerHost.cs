@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
+using MergeKeep.Protocol;
 using MergeKeep.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -10,6 +11,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace MergeKeep.Server;
@@ -20,7 +22,6 @@ namespace MergeKeep.Server;
 /// </summary>
 public sealed class ServerHost : IAsyncDisposable
 {
-    public const string ApiPath = "/api/info/";
     public const string HealthPath = "/health";
     public const string OpenApiPath = "/openapi/v1.json";
 
@@ -42,7 +43,7 @@ public sealed class ServerHost : IAsyncDisposable
     public Uri Root { get; }
 
     /// <summary>The game's base URL, ending in "/api/info/".</summary>
-    public string BaseUrl => new Uri(Root, ApiPath).ToString();
+    public string BaseUrl => new Uri(Root, Endpoints.ApiPath).ToString();
 
     public int Port => Root.Port;
 
@@ -60,27 +61,7 @@ public sealed class ServerHost : IAsyncDisposable
             throw new SettingsException("Host must be an IP address such as 127.0.0.1 or 0.0.0.0, not \"" + settings.Host + "\"");
         var storeKey = settings.StorePublicKey == null ? null : PurchaseTokens.LoadPublicKey(settings.StorePublicKey);
 
-        IGameStore store;
-        if (settings.PostgresConnectionString != null)
-        {
-            try
-            {
-                store = new PostgresGameStore(settings.PostgresConnectionString);
-            }
-            catch (ArgumentException e)
-            {
-                // The message of a bad connection string names the bad keyword, not the password.
-                throw new SettingsException("ConnectionString is not a PostgreSQL connection string: " + e.Message);
-            }
-        }
-        else
-        {
-            ServerSalt.CreatePrivateDirectory(settings.DataDirectory);
-            var sqlite = SqliteGameStore.InDirectory(settings.DataDirectory);
-            await sqlite.EnableWalAsync(ct);
-            store = sqlite;
-        }
-
+        var store = await OpenStoreAsync(settings, ct);
         WebApplication? app = null;
         try
         {
@@ -98,6 +79,44 @@ public sealed class ServerHost : IAsyncDisposable
             storeKey?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Brings the store of the settings (the SQLite file of the data directory, or the PostgreSQL
+    /// database) to the newest schema and closes it, serving nothing: the schema version it is at.
+    /// </summary>
+    public static async Task<int> MigrateAsync(ServerSettings settings, CancellationToken ct = default)
+    {
+        await using var store = await OpenStoreAsync(settings, ct);
+        return await store.MigrateAsync(ct);
+    }
+
+    private static async Task<IGameStore> OpenStoreAsync(ServerSettings settings, CancellationToken ct)
+    {
+        if (settings.PostgresConnectionString != null)
+        {
+            try
+            {
+                return new PostgresGameStore(settings.PostgresConnectionString);
+            }
+            catch (ArgumentException e)
+            {
+                // The message of a bad connection string names the bad keyword, not the password.
+                throw new SettingsException("ConnectionString is not a PostgreSQL connection string: " + e.Message);
+            }
+        }
+        ServerSalt.CreatePrivateDirectory(settings.DataDirectory);
+        var sqlite = SqliteGameStore.InDirectory(settings.DataDirectory);
+        try
+        {
+            await sqlite.EnableWalAsync(ct);
+        }
+        catch
+        {
+            await sqlite.DisposeAsync();
+            throw;
+        }
+        return sqlite;
     }
 
     /// <summary>Stops taking requests, lets those under way finish, and closes the store.</summary>
@@ -158,6 +177,12 @@ public sealed class ServerHost : IAsyncDisposable
             o.UseUtcTimestamp = true;
         });
         builder.Services.AddSingleton(store);
+        // The API document describes the bodies as the wire writes them: its names, its casing.
+        builder.Services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.PropertyNamingPolicy = null;
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Context);
+        });
         builder.Services.Configure<ForwardedHeadersOptions>(o =>
         {
             // Behind a load balancer the client's address comes from X-Forwarded-For, trusted only
@@ -201,7 +226,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             // Counted before the signature is checked, so guessing signatures from one address is bounded too.
             var from = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            if (ctx.Request.Path.StartsWithSegments("/api/info") && !perAddress.TryAcquire(from))
+            if (ctx.Request.Path.StartsWithSegments(ApiRoot) && !perAddress.TryAcquire(from))
             {
                 ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 ctx.Response.Headers.RetryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
@@ -215,12 +240,12 @@ public sealed class ServerHost : IAsyncDisposable
             .WithName("Health").ExcludeFromDescription();
         app.MapOpenApi(OpenApiPath);
 
-        var open = app.MapGroup("/api/info");
-        open.MapGet("/ConnectionTest", () => Results.Ok()).WithName("ConnectionTest")
+        var open = app.MapGroup(ApiRoot);
+        open.MapGet("/" + Endpoints.ConnectionTest, () => Results.Ok()).WithName(Endpoints.ConnectionTest)
             .WithSummary("Answers 200 while the server runs; unsigned.")
             .Produces(StatusCodes.Status200OK).Produces(StatusCodes.Status429TooManyRequests);
 
-        var signed = app.MapGroup("/api/info").AddEndpointFilter(async (context, next) =>
+        var signed = app.MapGroup(ApiRoot).AddEndpointFilter(async (context, next) =>
         {
             var ctx = context.HttpContext;
             byte[] body;
@@ -233,7 +258,7 @@ public sealed class ServerHost : IAsyncDisposable
                 return Results.StatusCode(e.StatusCode);
             }
             var device = signature.Verify(ctx.Request.Headers.Authorization.ToString(), body);
-            if (device == null)
+            if (device == null || !RequestRules.IsDeviceId(device))
             {
                 ctx.Response.Headers.WWWAuthenticate = "Basic realm=\"mergekeep\"";
                 return Results.StatusCode(StatusCodes.Status401Unauthorized);
@@ -252,6 +277,9 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     internal const string RequestLogCategory = "MergeKeep.Server.Requests";
+
+    // The group the endpoints are mapped under: the API path without its closing slash.
+    private static readonly string ApiRoot = Endpoints.ApiPath.TrimEnd('/');
 
     private static async Task<byte[]> ReadBodyAsync(HttpRequest request)
     {

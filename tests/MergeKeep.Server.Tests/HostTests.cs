@@ -1,5 +1,9 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using MergeKeep.Server.Storage;
 using MergeKeep.Server.Tests.Support;
+using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace MergeKeep.Server.Tests;
 
@@ -67,22 +71,93 @@ public sealed class HostTests
             (["serve", "extra"], "no word"),
             (["teleport"], "unknown command"),
             (["serve", "--settings", "/nonexistent/server.json"], "no settings file"),
+            (["migrate", "--port", "1"], "unknown flag --port"),
+            (["migrate", "now"], "no word"),
         };
         foreach (var (args, message) in cases)
         {
-            var error = new StringWriter();
-            var saved = Console.Error;
-            Console.SetError(error);
-            try
-            {
-                Assert.Equal(2, await ServerProgram.RunAsync(args));
-            }
-            finally
-            {
-                Console.SetError(saved);
-            }
-            Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+            var (exit, error) = await ProgramAsync(args);
+            Assert.Equal(2, exit);
+            Assert.Contains(message, error, StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>The server program's exit code and what it wrote to standard error.</summary>
+    private static async Task<(int Exit, string Error)> ProgramAsync(params string[] args)
+    {
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            return (await ServerProgram.RunAsync(args), error.ToString());
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task Migrate_makes_the_newest_schema_once_and_exits_and_a_store_it_cannot_open_is_exit_1(StoreKind kind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mergekeep-server-tests", Guid.NewGuid().ToString("N"));
+        List<string> args = ["--data-dir", dir];
+        string? connection = null;
+        Func<Task>? drop = null;
+        if (kind == StoreKind.Postgres)
+        {
+            (connection, drop) = await Postgres.NewSchemaAsync();
+            var file = dir + "-settings.json";
+            await File.WriteAllTextAsync(file, JsonSerializer.Serialize(new { ConnectionString = connection }));
+            args.AddRange(["--settings", file]);
+        }
+        try
+        {
+            var first = new StringWriter();
+            Assert.Equal(0, await ServerProgram.MigrateAsync([.. args], first));
+            var version = int.Parse(Regex.Match(first.ToString(), @"schema at version (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(version >= 1, first.ToString());
+            Assert.Equal(version, await AppliedMigrationsAsync(dir, connection));
+
+            var again = new StringWriter();
+            Assert.Equal(0, await ServerProgram.MigrateAsync([.. args], again));
+            Assert.Equal(first.ToString(), again.ToString());
+            Assert.Equal(version, await AppliedMigrationsAsync(dir, connection));
+        }
+        finally
+        {
+            if (drop != null) await drop();
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            File.Delete(dir + "-settings.json");
+        }
+
+        if (kind != StoreKind.Sqlite) return;
+        // A data directory that is a file: the message says so, and the exit code is 1.
+        var blocked = dir + "-file";
+        await File.WriteAllTextAsync(blocked, "");
+        var (exit, error) = await ProgramAsync("migrate", "--data-dir", blocked);
+        File.Delete(blocked);
+        Assert.Equal(1, exit);
+        Assert.Contains("cannot migrate", error, StringComparison.Ordinal);
+    }
+
+    private static async Task<int> AppliedMigrationsAsync(string dir, string? postgres)
+    {
+        const string count = "SELECT COUNT(*) FROM schema_migrations";
+        if (postgres != null)
+        {
+            await using var pg = new NpgsqlConnection(postgres);
+            await pg.OpenAsync();
+            await using var command = new NpgsqlCommand(count, pg);
+            return Convert.ToInt32(await command.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var path = Path.Combine(dir, SqliteGameStore.FileName);
+        await using var sqlite = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        await sqlite.OpenAsync();
+        await using var query = sqlite.CreateCommand();
+        query.CommandText = count;
+        return Convert.ToInt32(await query.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]

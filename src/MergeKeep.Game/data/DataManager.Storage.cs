@@ -40,7 +40,8 @@ public sealed partial class DataManager
     // Records the field cannot hold are kept as they are: the battle does not place them (GameManager.Roster).
     public void LoadUnitsFromDevice() => _units = Guarded(UnitsKey, null, () => LoadList<UnitInfoHolder>(UnitsKey)) ?? [];
 
-    public void LoadItemsFromDevice() => _userItems = Guarded(ItemsKey, null, () => LoadList<UserItem>(ItemsKey)) ?? [];
+    // An item stored without a name reads as empty text (the wire's reader leaves it null).
+    public void LoadItemsFromDevice() => _userItems = Guarded(ItemsKey, null, () => LoadList<UserItem>(ItemsKey, UserItem.Named)) ?? [];
 
     public void LoadMusicFromDevice() => _musicValue = Guarded(MusicKey, DefaultMusic, ReadMusic);
 
@@ -137,16 +138,18 @@ public sealed partial class DataManager
         return value;
     }
 
-    private List<T> LoadList<T>(string key) where T : class
+    // repair sees the list before the migration writes its wrapped copy.
+    private List<T> LoadList<T>(string key, Func<List<T>, List<T>>? repair = null) where T : class
     {
         if (TryReadListText(LoadItem(Storage, key), key, out List<T> list))
         {
             if (!IsNewVersionCodec()) DeletePlain(key);
-            return list;
+            return repair == null ? list : repair(list);
         }
         if (IsNewVersionCodec()) return [];
         var plain = Storage.HasKey(key) ? Storage.GetString(key, "") : "";
         if (!TryReadListText(plain, key, out list)) list = [];
+        if (repair != null) list = repair(list);
         WriteWrapped(Storage, key, PlayerJson.Serialize(list));
         DeletePlain(key);
         return list;

@@ -5,20 +5,21 @@ using System.Text.Json.Serialization.Metadata;
 namespace MergeKeep.Game.Data;
 
 /// <summary>
-/// The JSON shapes the player's data is kept and sent in: compact, members in declaration order,
-/// names matched without regard to case, unknown members skipped, text escaped only where JSON
-/// needs it so Persian names stay readable UTF-8.
+/// The JSON the player's data is kept in on the device: the wire's rules (<see cref="WireJson"/>:
+/// compact, members in declaration order, names matched without regard to case, unknown members
+/// skipped, text escaped only where JSON needs it), so a stored list of units or items is the very
+/// text it is sent as. Every shape is generated at build time: the wire's records by the wire's
+/// context, the game's own (dates, the store's product list) by <see cref="PlayerJsonContext"/>.
 /// </summary>
 public static class PlayerJson
 {
-    public static readonly JsonSerializerOptions Options = new()
+    public static readonly JsonSerializerOptions Options = new(WireJson.Options)
     {
-        PropertyNameCaseInsensitive = true,
-        Encoder = MinimalJsonEncoder.Instance,
-        TypeInfoResolver = PlayerJsonContext.Default,
+        // The game's own stored shapes first, then the wire's records (units, items) under the same options.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(PlayerJsonContext.Default, WireJson.Context),
     };
 
-    /// <summary>How T is read and written under <see cref="Options"/> (only the shapes of <see cref="PlayerJsonContext"/>).</summary>
+    /// <summary>How T is read and written under <see cref="Options"/> (only the shapes of the two contexts).</summary>
     public static JsonTypeInfo<T> Shape<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 
     private const string OffsetFormat = "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz";
@@ -50,12 +51,7 @@ public static class PlayerJson
         }
     }
 
-    public static List<T> WithoutNulls<T>(List<T>? list) where T : class
-    {
-        if (list == null) return [];
-        list.RemoveAll(static x => x is null);
-        return list;
-    }
+    public static List<T> WithoutNulls<T>(List<T>? list) where T : class => WireJson.WithoutNulls(list);
 
     /// <summary>
     /// A date-time as a JSON string: seconds, then up to seven fraction digits without trailing

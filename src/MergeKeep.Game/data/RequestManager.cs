@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
@@ -69,18 +68,13 @@ public sealed class RequestManager : Component
         }
     }
 
-    /// <summary>The value of the authorization header.</summary>
+    /// <summary>The value of the authorization header: "Basic " and the Base64 of "user:password" (the wire's <see cref="RequestSignature"/>).</summary>
 #pragma warning disable IDE1006 // the transport's own name for it
-    public static string authenticate(string username, string password)
+    public static string authenticate(string username, string password) => RequestSignature.Authenticate(username, password);
 #pragma warning restore IDE1006
-    {
-        var bytes = Encoding.Latin1.GetBytes(username + ":" + password);
-        return "Basic " + Convert.ToBase64String(bytes);
-    }
 
-    /// <summary>The lower-case hexadecimal SHA-256 of the UTF-8 bytes of the text.</summary>
-    public static string ComputeSha256Hash(string rawData) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(rawData ?? "")));
+    /// <summary>The lower-case hexadecimal SHA-256 of the UTF-8 bytes of the text, the digest the server checks.</summary>
+    public static string ComputeSha256Hash(string rawData) => RequestSignature.ComputeSha256Hash(rawData);
 
     public void GetRequest(string uri, Action<long, string> response, string authorization) =>
         Start(new HttpCall("GET", uri, authorization, null, null), response, logText: true);

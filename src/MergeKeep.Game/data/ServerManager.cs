@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using MergeKeep.Game.Battle;
+using System.Text.Json.Serialization.Metadata;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services.Http;
 
@@ -13,7 +11,9 @@ namespace MergeKeep.Game.Data;
 /// Codes an operation does not list call nothing, and a 200 whose body does not parse counts as such
 /// a code. With no server configured (tests, the headless host, an offline start) nothing is sent:
 /// the connectivity test answers "offline" and every call only leaves a line in the debug log. The
-/// operations are virtual so a test can stand in for the server and answer as it likes.
+/// operations are virtual so a test can stand in for the server and answer as it likes. The records,
+/// their JSON and the paths are the wire's (<see cref="WireJson"/>, <see cref="Endpoints"/>), shared
+/// with the server; the bodies go under their names here too.
 /// </summary>
 public class ServerManager : Component
 {
@@ -23,23 +23,22 @@ public class ServerManager : Component
         Gem = 1,
     }
 
-    /// <summary>What a gift code pays; the server may name the currency by number or by name.</summary>
+    /// <summary>What a gift code pays, as the game hands it on: the wire's <see cref="MergeKeep.Protocol.Gift"/> with its currency typed.</summary>
     public sealed class Gift
     {
-        [JsonConverter(typeof(JsonStringEnumConverter<CurrencyType>))]
         public CurrencyType Currency { get; set; }
         public int Amount { get; set; }
     }
 
 #pragma warning disable IDE1006 // the wire names of the request bodies
-    public sealed record RegisterStruct(string deviceId, string name);
-    public sealed record SetItemStruct(List<UserItem> items);
-    public sealed record TilesStruct(List<UserTile> userTiles);
-    public sealed record Deck(List<UnitInfoHolder> deck);
-    public sealed record CurrencyStruct(int currencyType, int amount);
-    public sealed record ChangeNameStruct(string name);
-    public sealed record GiftCode(string code);
-    public sealed record PurchaseStruct(string shopName, string token);
+    public sealed record RegisterStruct(string deviceId, string name) : MergeKeep.Protocol.RegisterStruct(deviceId, name);
+    public sealed record SetItemStruct(List<UserItem> items) : MergeKeep.Protocol.SetItemStruct(items);
+    public sealed record TilesStruct(List<UserTile> userTiles) : MergeKeep.Protocol.TilesStruct(userTiles);
+    public sealed record Deck(List<UnitInfoHolder> deck) : MergeKeep.Protocol.Deck(deck);
+    public sealed record CurrencyStruct(int currencyType, int amount) : MergeKeep.Protocol.CurrencyStruct(currencyType, amount);
+    public sealed record ChangeNameStruct(string name) : MergeKeep.Protocol.ChangeNameStruct(name);
+    public sealed record GiftCode(string code) : MergeKeep.Protocol.GiftCode(code);
+    public sealed record PurchaseStruct(string shopName, string token) : MergeKeep.Protocol.PurchaseStruct(shopName, token);
 #pragma warning restore IDE1006
 
     public static ServerManager? Instance => SceneRuntime.CurrentOrNull?.Instances.Get<ServerManager>();
@@ -67,13 +66,13 @@ public class ServerManager : Component
 
     /// <summary>As <see cref="GetMyLeaderBoard(Action{List{LeaderBoard}})"/>, also telling when no list came.</summary>
     public virtual void GetMyLeaderBoard(Action<List<LeaderBoard>> onSucceed, Action onFailed) =>
-        GetList("MyLeaderboard", onSucceed, onFailed);
+        GetList(Endpoints.MyLeaderboard, onSucceed, onFailed);
 
     public virtual void GetLeaderBoard(Action<List<LeaderBoard>> onSucceed) => GetLeaderBoard(onSucceed, static () => { });
 
     /// <summary>As <see cref="GetLeaderBoard(Action{List{LeaderBoard}})"/>, also telling when no list came (any answer but a readable 200).</summary>
     public virtual void GetLeaderBoard(Action<List<LeaderBoard>> onSucceed, Action onFailed) =>
-        GetList("Leaderboard", onSucceed, onFailed);
+        GetList(Endpoints.Leaderboard, onSucceed, onFailed);
 
     private void GetList(string path, Action<List<LeaderBoard>> onSucceed, Action onFailed)
     {
@@ -85,7 +84,7 @@ public class ServerManager : Component
         }
         Send(RequestMethod.GET, path, "", (code, text) =>
         {
-            if (code == 200 && TryParse<List<LeaderBoard>>(text, out var list)) onSucceed(PlayerJson.WithoutNulls(list));
+            if (code == 200 && WireJson.TryRead(text, Wire.ListLeaderBoard, out var list)) onSucceed(WireJson.WithoutNulls(list));
             else onFailed();
         });
     }
@@ -100,42 +99,42 @@ public class ServerManager : Component
             Runtime.Post(() => onResult(false));
             return;
         }
-        Request.Send(RequestMethod.GET, URI + "ConnectionTest", (code, _) => onResult(code == 200), "", "");
+        Request.Send(RequestMethod.GET, URI + Endpoints.ConnectionTest, (code, _) => onResult(code == 200), "", "");
     }
 
     public virtual void Login(Action<User> onSuccess, Action onNotFound)
     {
         if (!IsOnline)
         {
-            NotSent("Login");
+            NotSent(Endpoints.Login);
             return;
         }
-        Send(RequestMethod.GET, "Login", "", (code, text) =>
+        Send(RequestMethod.GET, Endpoints.Login, "", (code, text) =>
         {
             if (code == 404) onNotFound();
-            else if (code == 200 && TryParse<User>(text, out var user)) onSuccess(user);
+            else if (code == 200 && WireJson.TryRead(text, Wire.User, out var user)) onSuccess(user);
         });
     }
 
     public virtual void Register(string name, Action onSuccess) =>
-        Post("Register", new RegisterStruct(DeviceId, name ?? ""), onSuccess, "Register " + name);
+        Post(Endpoints.Register, Body(new RegisterStruct(DeviceId, name ?? ""), Wire.RegisterStruct), onSuccess, "Register " + name);
 
     public virtual void SetUserName(string name, Action onSuccess) =>
-        Post("User/ChangeName", new ChangeNameStruct(name ?? ""), onSuccess, "User/ChangeName " + name);
+        Post(Endpoints.ChangeName, Body(new ChangeNameStruct(name ?? ""), Wire.ChangeNameStruct), onSuccess, Endpoints.ChangeName + " " + name);
 
     public virtual void SetCurrency(int type, int value, Action onSuccess) =>
-        Post("SetCurrency", new CurrencyStruct(type, value), onSuccess,
-            "SetCurrency " + type.ToString(CultureInfo.InvariantCulture) + " " + value.ToString(CultureInfo.InvariantCulture));
+        Post(Endpoints.SetCurrency, Body(new CurrencyStruct(type, value), Wire.CurrencyStruct), onSuccess,
+            Endpoints.SetCurrency + " " + type.ToString(CultureInfo.InvariantCulture) + " " + value.ToString(CultureInfo.InvariantCulture));
 
     public virtual void SetDeck(List<UnitInfoHolder> units, Action onSuccess) =>
-        Post("ChangeDeck", new Deck(units), onSuccess, "ChangeDeck " + units.Count.ToString(CultureInfo.InvariantCulture) + " units");
+        Post(Endpoints.ChangeDeck, Body(new Deck(units), Wire.Deck), onSuccess, Endpoints.ChangeDeck + " " + units.Count.ToString(CultureInfo.InvariantCulture) + " units");
 
     public virtual void SetItem(List<UserItem> items, Action onSuccess) =>
-        Post("SetItems", new SetItemStruct(items), onSuccess, "SetItems " + items.Count.ToString(CultureInfo.InvariantCulture) + " items");
+        Post(Endpoints.SetItems, Body(new SetItemStruct(items), Wire.SetItemStruct), onSuccess, Endpoints.SetItems + " " + items.Count.ToString(CultureInfo.InvariantCulture) + " items");
 
     /// <summary>Offered by the server; no flow of the game calls it.</summary>
     public virtual void SetTile(List<UserTile> userTiles, Action onSucceed) =>
-        Post("SetTiles", new TilesStruct(userTiles), onSucceed, "SetTiles " + userTiles.Count.ToString(CultureInfo.InvariantCulture) + " tiles");
+        Post(Endpoints.SetTiles, Body(new TilesStruct(userTiles), Wire.TilesStruct), onSucceed, Endpoints.SetTiles + " " + userTiles.Count.ToString(CultureInfo.InvariantCulture) + " tiles");
 
     // ---- gift codes and purchases ----
 
@@ -146,16 +145,18 @@ public class ServerManager : Component
         Runtime.Services.Log.Log("request : " + code);
         if (!IsOnline)
         {
-            NotSent("User/SetGiftCode");
+            NotSent(Endpoints.SetGiftCode);
             Runtime.Post(onFail);
             return;
         }
-        Send(RequestMethod.POST, "User/SetGiftCode", PlayerJson.Serialize(new GiftCode(code)), (status, text) =>
+        Send(RequestMethod.POST, Endpoints.SetGiftCode, Body(new GiftCode(code), Wire.GiftCode), (status, text) =>
         {
             Runtime.Services.Log.Log("response : " + status.ToString(CultureInfo.InvariantCulture));
             switch (status)
             {
-                case 200 when TryParse<Gift>(text, out var gift): onSucceed(gift); break;
+                case 200 when WireJson.TryRead(text, Wire.Gift, out var gift):
+                    onSucceed(new Gift { Currency = (CurrencyType)gift.Currency, Amount = gift.Amount });
+                    break;
                 case 201: onUsed(); break;
                 case 404: onWrongCode(); break;
                 default: onFail(); break;
@@ -168,11 +169,11 @@ public class ServerManager : Component
     {
         if (!IsOnline)
         {
-            NotSent("Shop/Purchase " + sku);
+            NotSent(Endpoints.Purchase + " " + sku);
             Runtime.Post(onError);
             return;
         }
-        Send(RequestMethod.POST, "Shop/Purchase", PlayerJson.Serialize(new PurchaseStruct(sku ?? "", token ?? "")), (status, _) =>
+        Send(RequestMethod.POST, Endpoints.Purchase, Body(new PurchaseStruct(sku ?? "", token ?? ""), Wire.PurchaseStruct), (status, _) =>
         {
             Runtime.Services.Log.Log("response : " + status.ToString(CultureInfo.InvariantCulture));
             if (status == 200) onSucceed();
@@ -188,33 +189,21 @@ public class ServerManager : Component
     private void Send(RequestMethod method, string path, string body, Action<long, string> handler) =>
         Request.Send(method, URI + path, handler, DeviceId, body);
 
-    private void Post<T>(string path, T body, Action onSuccess, string what)
+    private static WireJsonContext Wire => WireJson.Context;
+
+    private static string Body<T>(T body, JsonTypeInfo<T> type) => WireJson.Serialize(body, type);
+
+    private void Post(string path, string body, Action onSuccess, string what)
     {
         if (!IsOnline)
         {
             NotSent(what);
             return;
         }
-        Send(RequestMethod.POST, path, PlayerJson.Serialize(body), (code, _) =>
+        Send(RequestMethod.POST, path, body, (code, _) =>
         {
             if (code == 200) onSuccess();
         });
-    }
-
-    private static bool TryParse<T>(string text, out T value) where T : class
-    {
-        var shape = PlayerJson.Shape<T>();
-        try
-        {
-            var parsed = JsonSerializer.Deserialize(text, shape);
-            value = parsed!;
-            return parsed != null;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
-        {
-            value = null!;
-            return false;
-        }
     }
 
     private void NotSent(string what) => Runtime.Services.Log.Log("server offline, not sent: " + what);

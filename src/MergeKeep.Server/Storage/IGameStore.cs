@@ -1,3 +1,5 @@
+using MergeKeep.Protocol;
+
 namespace MergeKeep.Server.Storage;
 
 /// <summary>
@@ -6,8 +8,8 @@ namespace MergeKeep.Server.Storage;
 /// </summary>
 public interface IGameStore : IAsyncDisposable
 {
-    /// <summary>Brings the schema up to the newest version; safe to run from several processes at once.</summary>
-    Task MigrateAsync(CancellationToken ct = default);
+    /// <summary>Brings the schema up to the newest version, which it returns; safe to run from several processes at once.</summary>
+    Task<int> MigrateAsync(CancellationToken ct = default);
 
     Task<bool> PingAsync(CancellationToken ct = default);
 
@@ -17,11 +19,11 @@ public interface IGameStore : IAsyncDisposable
     Task<PlayerRecord?> LoadPlayerAsync(string deviceId, CancellationToken ct = default);
 
     /// <summary>The upload calls answer false for a device that was never registered.</summary>
-    Task<bool> SetItemsAsync(string deviceId, IReadOnlyList<WireItem> items, CancellationToken ct = default);
+    Task<bool> SetItemsAsync(string deviceId, IReadOnlyList<UserItem> items, CancellationToken ct = default);
 
-    Task<bool> SetDeckAsync(string deviceId, IReadOnlyList<WireUnit> deck, CancellationToken ct = default);
+    Task<bool> SetDeckAsync(string deviceId, IReadOnlyList<UnitInfoHolder> deck, CancellationToken ct = default);
 
-    Task<bool> SetTilesAsync(string deviceId, IReadOnlyList<WireTile> tiles, CancellationToken ct = default);
+    Task<bool> SetTilesAsync(string deviceId, IReadOnlyList<UserTile> tiles, CancellationToken ct = default);
 
     Task<bool> SetNameAsync(string deviceId, string name, CancellationToken ct = default);
 

@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
-using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using MergeKeep.Protocol;
 
 namespace MergeKeep.Server.Storage;
 
@@ -36,7 +37,7 @@ public abstract class SqlGameStore : IGameStore
 
     public abstract ValueTask DisposeAsync();
 
-    public async Task MigrateAsync(CancellationToken ct = default)
+    public async Task<int> MigrateAsync(CancellationToken ct = default)
     {
         using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
@@ -54,6 +55,7 @@ public abstract class SqlGameStore : IGameStore
                 ("@v", version), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         }
         await tx.CommitAsync(ct);
+        return Math.Max((int)current, Migrations.Count);
     }
 
     public async Task<bool> PingAsync(CancellationToken ct = default)
@@ -95,14 +97,14 @@ public abstract class SqlGameStore : IGameStore
         return await reader.ReadAsync(ct) ? ReadPlayer(deviceId, reader) : null;
     }
 
-    public Task<bool> SetItemsAsync(string deviceId, IReadOnlyList<WireItem> items, CancellationToken ct = default) =>
-        UpdateColumnAsync(deviceId, "items", ToJson(items), ct);
+    public Task<bool> SetItemsAsync(string deviceId, IReadOnlyList<UserItem> items, CancellationToken ct = default) =>
+        UpdateColumnAsync(deviceId, "items", ToJson(items, WireJson.Context.ListUserItem), ct);
 
-    public Task<bool> SetDeckAsync(string deviceId, IReadOnlyList<WireUnit> deck, CancellationToken ct = default) =>
-        UpdateColumnAsync(deviceId, "units", ToJson(deck), ct);
+    public Task<bool> SetDeckAsync(string deviceId, IReadOnlyList<UnitInfoHolder> deck, CancellationToken ct = default) =>
+        UpdateColumnAsync(deviceId, "units", ToJson(deck, WireJson.Context.ListUnitInfoHolder), ct);
 
-    public Task<bool> SetTilesAsync(string deviceId, IReadOnlyList<WireTile> tiles, CancellationToken ct = default) =>
-        UpdateColumnAsync(deviceId, "tiles", ToJson(tiles), ct);
+    public Task<bool> SetTilesAsync(string deviceId, IReadOnlyList<UserTile> tiles, CancellationToken ct = default) =>
+        UpdateColumnAsync(deviceId, "tiles", ToJson(tiles, WireJson.Context.ListUserTile), ct);
 
     public Task<bool> SetNameAsync(string deviceId, string name, CancellationToken ct = default) =>
         UpdateColumnAsync(deviceId, "name", name, ct);
@@ -396,5 +398,6 @@ public abstract class SqlGameStore : IGameStore
         return value is DBNull ? null : value;
     }
 
-    private static string ToJson<T>(IReadOnlyList<T> list) => JsonSerializer.Serialize(list, WireJson.Options);
+    // The wire's own JSON of the list, so a login copies out exactly what a client reads.
+    private static string ToJson<T>(IReadOnlyList<T> list, JsonTypeInfo<List<T>> type) => WireJson.Serialize(list as List<T> ?? [.. list], type);
 }

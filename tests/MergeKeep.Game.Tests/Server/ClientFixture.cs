@@ -2,28 +2,36 @@ using MergeKeep.Game.Data;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
 using MergeKeep.Platform.Services.Http;
+using MergeKeep.ServerHarness;
 
 namespace MergeKeep.Game.Tests.Server;
 
 /// <summary>
 /// The server client alone on its "ServerManager" object, talking over real HTTP to a scripted
-/// loopback server, on a stepped clock.
+/// loopback server (or to the real game server at a base URL), on a stepped clock.
 /// </summary>
 public sealed class ClientFixture : IDisposable
 {
     public const string Salt = "s4lt-9chr";
     public const string DeviceId = "device-ab12";
 
-    public ClientFixture(Func<LoopbackHttpServer.Received, LoopbackHttpServer.Reply> script)
+    private readonly LoopbackHttpServer? _server;
+
+    public ClientFixture(Func<LoopbackHttpServer.Received, LoopbackHttpServer.Reply> script) : this(new LoopbackHttpServer(script))
     {
-        Server = new LoopbackHttpServer(script);
+    }
+
+    private ClientFixture(LoopbackHttpServer server) : this(server.BaseUrl, Salt, DeviceId) => _server = server;
+
+    public ClientFixture(string baseUrl, string salt, string deviceId)
+    {
         var services = new PlatformServices
         {
             Clock = Clock,
             Log = Log,
-            Device = new FixedDeviceInfo(DeviceId),
+            Device = new FixedDeviceInfo(deviceId),
         };
-        services.Set(new GameServerSettings(Server.BaseUrl, Salt));
+        services.Set(new GameServerSettings(baseUrl, salt));
         services.Set<IHttpTransport>(Transport);
         Runtime = new SceneRuntime(services);
         Runtime.RegisterScene("Loading", r => r.CreateRoot("ServerManager").AddComponent<ServerManager>());
@@ -33,8 +41,9 @@ public sealed class ClientFixture : IDisposable
         Requests = RequestManager.Instance!;
     }
 
-    public LoopbackHttpServer Server { get; }
-    public PumpedTransport Transport { get; } = new();
+    /// <summary>The scripted server; there is none when the fixture talks to a real one.</summary>
+    public LoopbackHttpServer Server => _server ?? throw new InvalidOperationException("this client talks to a real server");
+    public WaitedTransport Transport { get; } = new();
     public SteppedClock Clock { get; } = new();
     public MemoryDebugLog Log { get; } = new();
     public SceneRuntime Runtime { get; }
@@ -58,7 +67,7 @@ public sealed class ClientFixture : IDisposable
 
     public void Dispose()
     {
-        Server.Dispose();
+        _server?.Dispose();
         Transport.Dispose();
     }
 }

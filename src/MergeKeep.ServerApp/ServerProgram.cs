@@ -2,17 +2,16 @@ using MergeKeep.Server.Commands;
 
 namespace MergeKeep.Server;
 
-/// <summary>The server program: serve (the default) and the operator's gift, load and bench commands.</summary>
+/// <summary>The server program: serve (the default) and the operator's gift and migrate commands.</summary>
 public static class ServerProgram
 {
     public const string Usage =
         """
-        usage: MergeKeep.Server [serve] [--data-dir DIR] [--settings FILE] [--host IP] [--port N]
-               MergeKeep.Server gift add CODE coin|gem AMOUNT [--expires 2027-01-31T00:00Z | --days N] [--data-dir DIR]
-               MergeKeep.Server gift list [--data-dir DIR]
-               MergeKeep.Server gift revoke CODE [--data-dir DIR]
-               MergeKeep.Server load [--clients N] [--seconds S] [--instances 1|2] [--store sqlite|postgres]
-               MergeKeep.Server bench [--seconds S] [--rounds N] [--players N] [--only http|nearme]
+        usage: MergeKeep.ServerApp [serve] [--data-dir DIR] [--settings FILE] [--host IP] [--port N]
+               MergeKeep.ServerApp gift add CODE coin|gem AMOUNT [--expires 2027-01-31T00:00Z | --days N] [--data-dir DIR]
+               MergeKeep.ServerApp gift list [--data-dir DIR]
+               MergeKeep.ServerApp gift revoke CODE [--data-dir DIR]
+               MergeKeep.ServerApp migrate [--data-dir DIR] [--settings FILE]
 
         Settings (server.json in the data directory, or --settings FILE; environment MERGEKEEP_<Key>,
         MERGEKEEP_RateLimit__DeviceRequests for a nested one): Salt, StorePublicKey, ConnectionString
@@ -20,26 +19,35 @@ public static class ServerProgram
         RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat.
         """;
 
-    public static async Task<int> RunAsync(string[] args)
+    public static Task<int> RunAsync(string[] args)
     {
         var command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "serve";
         var rest = command == "serve" && (args.Length == 0 || args[0] != "serve") ? args : args[1..];
+        return ExitCodeAsync(Usage, async () => command switch
+        {
+            "serve" => await ServeAsync(rest),
+            "gift" => await GiftCommand.RunAsync(rest, Console.Out),
+            "migrate" => await MigrateAsync(rest, Console.Out),
+            "help" => Help(Usage),
+            _ => throw new UsageException("unknown command \"" + command + "\""),
+        });
+    }
+
+    /// <summary>
+    /// Runs a command and turns what stopped it into a message and an exit code: 2 for a bad flag
+    /// (with the usage) or a bad setting, 1 for work it could not do; never a stack trace.
+    /// </summary>
+    public static async Task<int> ExitCodeAsync(string usage, Func<Task<int>> command)
+    {
+        ArgumentNullException.ThrowIfNull(command);
         try
         {
-            return command switch
-            {
-                "serve" => await ServeAsync(rest),
-                "gift" => await GiftCommand.RunAsync(rest, Console.Out),
-                "load" => await LoadCommand.RunAsync(rest),
-                "bench" => await BenchCommand.RunAsync(rest),
-                "help" => Help(),
-                _ => throw new UsageException("unknown command \"" + command + "\""),
-            };
+            return await command();
         }
         catch (UsageException e)
         {
             await Console.Error.WriteLineAsync("error: " + e.Message);
-            await Console.Error.WriteLineAsync(Usage);
+            await Console.Error.WriteLineAsync(usage);
             return 2;
         }
         catch (SettingsException e)
@@ -54,11 +62,36 @@ public static class ServerProgram
         }
     }
 
-    private static int Help()
+    public static int Help(string usage)
     {
-        Console.WriteLine(Usage);
+        Console.WriteLine(usage);
         return 0;
     }
+
+    /// <summary>Brings the store of the settings to the newest schema and exits, serving nothing.</summary>
+    public static async Task<int> MigrateAsync(string[] args, TextWriter output)
+    {
+        var line = new CommandLine(args, ["data-dir", "settings"]);
+        if (line.Words.Count > 0) throw new UsageException("migrate takes no word \"" + line.Words[0] + "\"");
+        var settings = line.Settings();
+        int version;
+        try
+        {
+            version = await ServerHost.MigrateAsync(settings);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or System.Net.Sockets.SocketException)
+        {
+            throw new CommandFailedException("cannot migrate: " + e.Message);
+        }
+        await output.WriteLineAsync(StorageLine(settings));
+        await output.WriteLineAsync("schema at version " + version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return 0;
+    }
+
+    private static string StorageLine(ServerSettings settings) =>
+        settings.PostgresConnectionString != null
+            ? "storage: PostgreSQL"
+            : "storage: " + Path.Combine(settings.DataDirectory, Storage.SqliteGameStore.FileName);
 
     private static async Task<int> ServeAsync(string[] args)
     {
@@ -80,9 +113,7 @@ public static class ServerProgram
         }
         await using (host)
         {
-            Console.WriteLine(settings.PostgresConnectionString != null
-                ? "storage: PostgreSQL"
-                : "storage: " + Path.Combine(settings.DataDirectory, Storage.SqliteGameStore.FileName));
+            Console.WriteLine(StorageLine(settings));
             if (host.SaltNote != null) Console.WriteLine(host.SaltNote);
             if (settings.StorePublicKey == null) Console.WriteLine("no StorePublicKey set: every purchase is refused (403)");
             if (settings.Host != "127.0.0.1" && settings.Host != "::1")

@@ -1,12 +1,13 @@
 using System.Text.Json.Serialization;
 
-namespace MergeKeep.Game.Data;
+namespace MergeKeep.Protocol;
 
 /// <summary>
 /// A purchased item: "Tile" with the tile's index, "BuyButton…" with an unlocked card level.
-/// The store and the server treat it as opaque.
+/// The store and the server treat it as opaque. A read "name" stays as it came, null included, so
+/// the server can refuse an upload without one; the game's readers give it empty text (<see cref="Named"/>).
 /// </summary>
-public sealed class UserItem : IJsonOnDeserialized
+public sealed class UserItem
 {
     [JsonInclude] public string name = "";
     [JsonInclude] public int level;
@@ -19,8 +20,12 @@ public sealed class UserItem : IJsonOnDeserialized
         this.level = level;
     }
 
-    // A stored or received "name": null must not leave a null behind for the shop and tile code.
-    void IJsonOnDeserialized.OnDeserialized() => name ??= "";
+    /// <summary>The list with every missing name made empty text, for the shop and tile code.</summary>
+    public static List<UserItem> Named(List<UserItem> items)
+    {
+        foreach (var item in items) item.name ??= "";
+        return items;
+    }
 
     public override bool Equals(object? obj) => obj is UserItem o && o.name == name && o.level == level;
 

@@ -6,9 +6,11 @@ using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using MergeKeep.Protocol;
+using MergeKeep.Server.Commands;
 using Npgsql;
 
-namespace MergeKeep.Server.Commands;
+namespace MergeKeep.Server.Bench;
 
 /// <summary>
 /// Simulated players on loopback: each registers, logs in, then uploads and reads the leaderboard as
@@ -85,7 +87,7 @@ public static class LoadCommand
         {
             await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (p, _) =>
             {
-                var (status, body) = await SendAsync(client, signature, HttpMethod.Get, "Login", p.Device, "", stats, count: false);
+                var (status, body) = await SendAsync(client, signature, HttpMethod.Get, Endpoints.Login, p.Device, "", stats, count: false);
                 if (status != HttpStatusCode.OK)
                 {
                     Interlocked.Add(ref lost, 5);
@@ -111,12 +113,12 @@ public static class LoadCommand
             {
                 var answers = new List<string>();
                 foreach (var client in http)
-                    answers.Add((await SendAsync(client, signature, HttpMethod.Get, "MyLeaderboard", p.Device, "", stats, count: false)).Body);
+                    answers.Add((await SendAsync(client, signature, HttpMethod.Get, Endpoints.MyLeaderboard, p.Device, "", stats, count: false)).Body);
                 sameRanks &= answers.Distinct().Count() == 1;
             }
             var tops = new List<string>();
             foreach (var client in http)
-                tops.Add((await SendAsync(client, signature, HttpMethod.Get, "Leaderboard", players[0].Device, "", stats, count: false)).Body);
+                tops.Add((await SendAsync(client, signature, HttpMethod.Get, Endpoints.Leaderboard, players[0].Device, "", stats, count: false)).Body);
             sameRanks &= tops.Distinct().Count() == 1;
         }
 
@@ -142,10 +144,11 @@ public static class LoadCommand
     private static async Task PlayAsync(Player p, HttpClient http, RequestSignature signature, Stats stats, Stopwatch clock, TimeSpan end)
     {
         var random = new Random(p.Index);
-        if ((await SendAsync(http, signature, HttpMethod.Post, "Register", p.Device,
-                "{\"deviceId\":\"" + p.Device + "\",\"name\":\"Guest User" + (11111 + p.Index % 88888).ToString(CultureInfo.InvariantCulture) + "\"}", stats)).Status != HttpStatusCode.OK)
+        var name = "Guest User" + (11111 + p.Index % 88888).ToString(CultureInfo.InvariantCulture);
+        if ((await SendAsync(http, signature, HttpMethod.Post, Endpoints.Register, p.Device,
+                WireJson.Serialize(new RegisterStruct(p.Device, name), WireJson.Context.RegisterStruct), stats)).Status != HttpStatusCode.OK)
             return;
-        await SendAsync(http, signature, HttpMethod.Get, "Login", p.Device, "", stats);
+        await SendAsync(http, signature, HttpMethod.Get, Endpoints.Login, p.Device, "", stats);
         while (clock.Elapsed < end)
         {
             var op = random.Next(10);
@@ -155,8 +158,8 @@ public static class LoadCommand
                 {
                     var type = op;
                     var amount = type == 2 ? random.Next(1, 60) : random.Next(0, 100000);
-                    var reply = await SendAsync(http, signature, HttpMethod.Post, "SetCurrency", p.Device,
-                        "{\"currencyType\":" + type.ToString(CultureInfo.InvariantCulture) + ",\"amount\":" + amount.ToString(CultureInfo.InvariantCulture) + "}", stats);
+                    var reply = await SendAsync(http, signature, HttpMethod.Post, Endpoints.SetCurrency, p.Device,
+                        WireJson.Serialize(new CurrencyStruct(type, amount), WireJson.Context.CurrencyStruct), stats);
                     if (reply.Status == HttpStatusCode.OK)
                     {
                         if (type == 0) p.Coin = amount;
@@ -167,25 +170,26 @@ public static class LoadCommand
                 }
                 case 3:
                 {
-                    var deck = "[" + string.Join(",", Enumerable.Range(0, random.Next(0, 8)).Select(i =>
-                        "{\"Type\":" + random.Next(4).ToString(CultureInfo.InvariantCulture) + ",\"Level\":" +
-                        random.Next(1, 9).ToString(CultureInfo.InvariantCulture) + ",\"TileIndex\":" + i.ToString(CultureInfo.InvariantCulture) + "}")) + "]";
-                    if ((await SendAsync(http, signature, HttpMethod.Post, "ChangeDeck", p.Device, "{\"deck\":" + deck + "}", stats)).Status == HttpStatusCode.OK)
-                        p.Deck = deck;
+                    var units = Enumerable.Range(0, random.Next(0, 8))
+                        .Select(i => new UnitInfoHolder((UnitTypes)random.Next(4), random.Next(1, 9), i)).ToList();
+                    var body = WireJson.Serialize(new Deck(units), WireJson.Context.Deck);
+                    if ((await SendAsync(http, signature, HttpMethod.Post, Endpoints.ChangeDeck, p.Device, body, stats)).Status == HttpStatusCode.OK)
+                        p.Deck = WireJson.Serialize(units, WireJson.Context.ListUnitInfoHolder);
                     break;
                 }
                 case 4:
                 {
-                    var items = "[{\"name\":\"Tile\",\"level\":" + random.Next(20).ToString(CultureInfo.InvariantCulture) + "}]";
-                    if ((await SendAsync(http, signature, HttpMethod.Post, "SetItems", p.Device, "{\"items\":" + items + "}", stats)).Status == HttpStatusCode.OK)
-                        p.Items = items;
+                    List<UserItem> items = [new("Tile", random.Next(20))];
+                    var body = WireJson.Serialize(new SetItemStruct(items), WireJson.Context.SetItemStruct);
+                    if ((await SendAsync(http, signature, HttpMethod.Post, Endpoints.SetItems, p.Device, body, stats)).Status == HttpStatusCode.OK)
+                        p.Items = WireJson.Serialize(items, WireJson.Context.ListUserItem);
                     break;
                 }
                 case 5 or 6:
-                    await SendAsync(http, signature, HttpMethod.Get, op == 5 ? "Leaderboard" : "MyLeaderboard", p.Device, "", stats);
+                    await SendAsync(http, signature, HttpMethod.Get, op == 5 ? Endpoints.Leaderboard : Endpoints.MyLeaderboard, p.Device, "", stats);
                     break;
                 default:
-                    await SendAsync(http, signature, HttpMethod.Get, "Login", p.Device, "", stats);
+                    await SendAsync(http, signature, HttpMethod.Get, Endpoints.Login, p.Device, "", stats);
                     break;
             }
         }

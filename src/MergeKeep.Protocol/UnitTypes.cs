@@ -1,4 +1,4 @@
-namespace MergeKeep.Game.Battle;
+namespace MergeKeep.Protocol;
 
 /// <summary>Stored and sent as these numbers.</summary>
 public enum UnitTypes

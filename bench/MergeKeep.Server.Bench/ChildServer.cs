@@ -1,10 +1,13 @@
 using System.Diagnostics;
 
-namespace MergeKeep.Server.Commands;
+using MergeKeep.Server.Commands;
+
+namespace MergeKeep.Server.Bench;
 
 /// <summary>
-/// A server process of this same program, started by the load command so that two processes can share
-/// one database exactly as two instances behind a load balancer would.
+/// A server process of this same program (its "serve", which is the server program's), started by the
+/// load command so that two processes can share one database exactly as two instances behind a load
+/// balancer would.
 /// </summary>
 internal sealed class ChildServer : IAsyncDisposable
 {
@@ -28,7 +31,9 @@ internal sealed class ChildServer : IAsyncDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(ServerProgram).Assembly.Location);
+        // Run as "dotnet MergeKeep.Server.Bench.dll": the same assembly, named beside the program.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(ChildServer).Assembly.GetName().Name + ".dll"));
         foreach (var a in new[] { "serve", "--data-dir", dataDir, "--port", "0" }) psi.ArgumentList.Add(a);
         foreach (var (k, v) in environment) psi.Environment[k] = v;
         var process = Process.Start(psi) ?? throw new CommandFailedException("could not start a server process");

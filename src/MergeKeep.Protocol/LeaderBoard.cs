@@ -1,4 +1,4 @@
-namespace MergeKeep.Game.Data;
+namespace MergeKeep.Protocol;
 
 /// <summary>One leaderboard row as the server ranks it; <see cref="MyRank"/> marks the asking player's own row.</summary>
 public sealed class LeaderBoard

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 
-namespace MergeKeep.Game.Data;
+namespace MergeKeep.Protocol;
 
 /// <summary>
 /// Escapes only what JSON itself requires: the quote, the backslash and control characters. The

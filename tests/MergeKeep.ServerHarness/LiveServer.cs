@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using MergeKeep.Game;
 using MergeKeep.Game.Data;
@@ -9,7 +10,7 @@ using MergeKeep.Platform.Storage;
 using MergeKeep.Server;
 using MergeKeep.Server.Commands;
 
-namespace MergeKeep.EndToEnd.Tests;
+namespace MergeKeep.ServerHarness;
 
 /// <summary>
 /// The real game server on a loopback port with a SQLite file of its own, a salt, and a store key
@@ -48,12 +49,12 @@ public sealed class LiveServer : IAsyncDisposable
         return new LiveServer(host, dir, key);
     }
 
-    /// <summary>Adds a gift code as the operator does, with the server's own command.</summary>
+    /// <summary>Adds a gift code as the operator does, with the server program's own command.</summary>
     public async Task AddGiftAsync(string code, string currency, int amount)
     {
         using var output = new StringWriter();
-        var exit = await GiftCommand.RunAsync(["add", code, currency, amount.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", DataDirectory], output);
-        Assert.Equal(0, exit);
+        var exit = await GiftCommand.RunAsync(["add", code, currency, amount.ToString(CultureInfo.InvariantCulture), "--data-dir", DataDirectory], output);
+        if (exit != 0) throw new InvalidOperationException("gift add " + code + " exited " + exit.ToString(CultureInfo.InvariantCulture) + ": " + output);
     }
 
     /// <summary>A receipt the store would give for a purchase of <paramref name="sku"/>, signed with <paramref name="key"/> (the store's own unless given).</summary>
@@ -70,15 +71,20 @@ public sealed class LiveServer : IAsyncDisposable
 }
 
 /// <summary>
-/// The real HTTP client, counted: the test waits for every request on the wire to come back before it
-/// steps the next frame, so the game's stepped clock never runs ahead of the real server. It can also
-/// lose the answer to a request the server did handle, as a dropped connection does.
+/// The real HTTP client, counted: a test waits for every request on the wire to come back (its answer
+/// posted to the game) before it steps the next frame, so the game's stepped clock never runs ahead
+/// of the real server and no test sleeps. It can also lose the answer to a request the server did
+/// handle, as a dropped connection does.
 /// </summary>
 public sealed class WaitedTransport : IHttpTransport, IDisposable
 {
-    private readonly HttpClientTransport _inner = new();
+    public static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(30);
+
+    private readonly IHttpTransport _inner;
     private readonly object _gate = new();
     private int _outstanding;
+
+    public WaitedTransport(IHttpTransport? inner = null) => _inner = inner ?? new HttpClientTransport();
 
     /// <summary>The answers to requests whose URL ends so are lost after the server handled them.</summary>
     public string? LoseAnswersTo { get; set; }
@@ -86,19 +92,32 @@ public sealed class WaitedTransport : IHttpTransport, IDisposable
     /// <summary>Every request's method and path, in the order sent.</summary>
     public List<string> Sent { get; } = [];
 
+    /// <summary>Every request as it went out with the answer the game was given, in the order answered.</summary>
+    public List<(HttpCall Call, HttpOutcome Outcome)> Answered { get; } = [];
+
+    public int InFlight
+    {
+        get
+        {
+            lock (_gate) return _outstanding;
+        }
+    }
+
     public void Send(HttpCall call, CancellationToken cancel, Action<HttpOutcome> onComplete)
     {
         var lose = LoseAnswersTo != null && call.Uri.EndsWith(LoseAnswersTo, StringComparison.Ordinal);
         lock (_gate)
         {
             _outstanding++;
-            Sent.Add(call.Method + " " + new Uri(call.Uri).AbsolutePath);
+            Sent.Add(call.Method + " " + (Uri.TryCreate(call.Uri, UriKind.Absolute, out var uri) ? uri.AbsolutePath : call.Uri));
         }
         _inner.Send(call, cancel, outcome =>
         {
-            onComplete(lose ? HttpOutcome.Failed() : outcome);
+            var given = lose ? HttpOutcome.Failed() : outcome;
+            onComplete(given);
             lock (_gate)
             {
+                Answered.Add((call, given));
                 _outstanding--;
                 Monitor.PulseAll(_gate);
             }
@@ -121,7 +140,14 @@ public sealed class WaitedTransport : IHttpTransport, IDisposable
         }
     }
 
-    public void Dispose() => _inner.Dispose();
+    /// <summary>As <see cref="WaitIdle"/> within <see cref="AnswerLimit"/>, throwing when an answer does not come.</summary>
+    public void WaitForAnswers()
+    {
+        if (!WaitIdle(AnswerLimit))
+            throw new TimeoutException("the server did not answer within " + AnswerLimit.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+    }
+
+    public void Dispose() => (_inner as IDisposable)?.Dispose();
 }
 
 /// <summary>One run of the game on a device, talking to a live server through a waited transport.</summary>
@@ -134,12 +160,14 @@ public sealed class LiveGame : IDisposable
         Store = store;
     }
 
+    private bool _quit;
+
     public GameHost Game { get; }
     public WaitedTransport Transport { get; }
     public ScriptedBillingBridge Store { get; }
 
     /// <summary>Starts the game as the player does and runs it into the battle scene.</summary>
-    public static LiveGame Start(string baseUrl, string deviceId, IKeyValueStore storage, int seed = 7)
+    public static LiveGame Start(string baseUrl, string deviceId, IKeyValueStore storage, int seed = 7, string salt = LiveServer.Salt)
     {
         var transport = new WaitedTransport();
         var store = new ScriptedBillingBridge();
@@ -147,7 +175,7 @@ public sealed class LiveGame : IDisposable
         {
             s.Device = new FixedDeviceInfo(deviceId);
             s.Set<IHttpTransport>(transport);
-            s.Set(new GameServerSettings(baseUrl, LiveServer.Salt));
+            s.Set(new GameServerSettings(baseUrl, salt));
             s.Set<IBillingBridge>(store);
         });
         var live = new LiveGame(game, transport, store);
@@ -164,11 +192,12 @@ public sealed class LiveGame : IDisposable
         {
             Game.Runtime.MakeCurrent();
             if (condition()) return;
-            Assert.True(Transport.WaitIdle(TimeSpan.FromSeconds(30)), "the server did not answer within 30 s");
+            Transport.WaitForAnswers();
             Game.Step();
         }
         Game.Runtime.MakeCurrent();
-        Assert.True(condition(), "timed out waiting for " + waitingFor);
+        if (!condition())
+            throw new TimeoutException("game time ran out after " + maxSeconds.ToString(CultureInfo.InvariantCulture) + " s waiting for " + waitingFor);
     }
 
     /// <summary>Runs a few frames with every answer delivered, so whatever was sent has been handled.</summary>
@@ -176,10 +205,19 @@ public sealed class LiveGame : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Assert.True(Transport.WaitIdle(TimeSpan.FromSeconds(30)), "the server did not answer within 30 s");
+            Transport.WaitForAnswers();
             Game.Step();
         }
         Game.Runtime.MakeCurrent();
+    }
+
+    /// <summary>Quits as the player does and waits for what the quit sent.</summary>
+    public void Quit()
+    {
+        _quit = true;
+        Game.Quit();
+        Transport.WaitForAnswers();
+        Game.Step();
     }
 
     public string? Message
@@ -194,7 +232,7 @@ public sealed class LiveGame : IDisposable
 
     public void Dispose()
     {
-        Game.Quit();
+        if (!_quit) Game.Quit();
         Transport.WaitIdle(TimeSpan.FromSeconds(10));
         Transport.Dispose();
     }

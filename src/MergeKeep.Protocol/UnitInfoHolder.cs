@@ -1,4 +1,4 @@
-namespace MergeKeep.Game.Battle;
+namespace MergeKeep.Protocol;
 
 /// <summary>One stored unit of the roster: what it is and which tile it stands on.</summary>
 public sealed class UnitInfoHolder

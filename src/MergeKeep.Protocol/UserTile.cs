@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace MergeKeep.Game.Data;
+namespace MergeKeep.Protocol;
 
 /// <summary>One tile index as the server keeps it.</summary>
 public sealed class UserTile

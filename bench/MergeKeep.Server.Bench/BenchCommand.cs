@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using MergeKeep.Protocol;
+using MergeKeep.Server.Commands;
 using MergeKeep.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -14,7 +16,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
 
-namespace MergeKeep.Server.Commands;
+namespace MergeKeep.Server.Bench;
 
 /// <summary>
 /// The server's benchmarks, each printed beside its limit measured in the same run on the same work:
@@ -75,9 +77,9 @@ public static class BenchCommand
         {
             foreach (var d in devices)
             {
-                var body = "{\"deviceId\":\"" + d + "\",\"name\":\"Bench " + d + "\"}";
+                var body = WireJson.Serialize(new RegisterStruct(d, "Bench " + d), WireJson.Context.RegisterStruct);
                 using var content = new StringContent(body, Encoding.UTF8, "application/json");
-                using var request = new HttpRequestMessage(HttpMethod.Post, "Register") { Content = content };
+                using var request = new HttpRequestMessage(HttpMethod.Post, Endpoints.Register) { Content = content };
                 request.Headers.TryAddWithoutValidation("Authorization", signature.Header(d, Encoding.UTF8.GetBytes(body)));
                 (await http.SendAsync(request)).EnsureSuccessStatusCode();
             }
@@ -86,24 +88,24 @@ public static class BenchCommand
         var logins = devices.Select(d => new WrkRequest("GET", "", signature.Header(d, []))).ToList();
         var sets = devices.Select((d, i) =>
         {
-            var body = "{\"currencyType\":0,\"amount\":" + (1000 + i).ToString(CultureInfo.InvariantCulture) + "}";
+            var body = WireJson.Serialize(new CurrencyStruct(0, 1000 + i), WireJson.Context.CurrencyStruct);
             return new WrkRequest("POST", body, signature.Header(d, Encoding.UTF8.GetBytes(body)));
         }).ToList();
 
         // Warm both servers up (JIT, pools, caches) before anything is measured.
         await wrk.WarmAsync(new Uri(bare.Root, "bare"), logins);
-        await wrk.WarmAsync(new Uri(server.BaseUrl + "Login"), logins);
+        await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.Login), logins);
         await wrk.WarmAsync(new Uri(bare.Root, "bare"), sets);
-        await wrk.WarmAsync(new Uri(server.BaseUrl + "SetCurrency"), sets);
+        await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.SetCurrency), sets);
         // The bare endpoint gets the same requests, headers and bodies, and answers a fixed 200. The
         // runs alternate and each keeps its best round, so a burst of other work on the machine
         // cannot fall on one side of a comparison only.
         var cases = new (string Name, Uri Url, List<WrkRequest> Requests)[]
         {
             ("bare GET", new Uri(bare.Root, "bare"), logins),
-            ("Login", new Uri(server.BaseUrl + "Login"), logins),
+            ("Login", new Uri(server.BaseUrl + Endpoints.Login), logins),
             ("bare POST", new Uri(bare.Root, "bare"), sets),
-            ("SetCurrency", new Uri(server.BaseUrl + "SetCurrency"), sets),
+            ("SetCurrency", new Uri(server.BaseUrl + Endpoints.SetCurrency), sets),
         };
         var best = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
         for (var round = 0; round < rounds; round++)
@@ -177,8 +179,8 @@ public static class BenchCommand
         await using var server = await ServerHost.StartAsync(settings);
         var signature = new RequestSignature(Salt);
         var requests = picks.Take(10000).Select(p => new WrkRequest("GET", "", signature.Header(Device(p), []))).ToList();
-        await wrk.WarmAsync(new Uri(server.BaseUrl + "MyLeaderboard"), requests);
-        var my = await wrk.RunAsync("MyLeaderboard", new Uri(server.BaseUrl + "MyLeaderboard"), requests);
+        await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.MyLeaderboard), requests);
+        var my = await wrk.RunAsync("MyLeaderboard", new Uri(server.BaseUrl + Endpoints.MyLeaderboard), requests);
         Print(my);
     }
 
