@@ -112,7 +112,7 @@ internal sealed class GameWindow : IWindowControl
         var fonts = new FontLoading();
         var background = Task.Run(() =>
         {
-            TextRenderer.BeginLoading(_options.FontPath, fonts);
+            FontLoading.Begin(_options.FontPath, fonts);
             JitWarmUp.Start();
             try
             {

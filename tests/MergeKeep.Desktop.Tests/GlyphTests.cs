@@ -26,7 +26,7 @@ public sealed class GlyphTests : IDisposable
         var text = FontLocator.Check(Path.Combine(FontLocator.ShippedDirectory, FontLocator.RegularFile), out _);
         Assert.True(symbols != null && text != null, "the test needs the shipped font and fontconfig's DejaVu Sans");
         var twins = Enumerable.Range(0x410, 32)
-            .Where(cp => !text.Metrics.Covers(cp) && symbols.Metrics.Covers(cp) && !TextRenderer.Codepoints().Contains(cp))
+            .Where(cp => !text.Metrics.Covers(cp) && symbols.Metrics.Covers(cp) && !GlyphAtlas.Codepoints().Contains(cp))
             .GroupBy(cp => symbols.Metrics.Advance(cp))
             .First(g => g.Count() >= 2)
             .Take(2)
