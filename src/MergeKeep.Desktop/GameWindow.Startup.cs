@@ -22,7 +22,7 @@ internal sealed partial class GameWindow
     /// </summary>
     private Task<Prepared> StartPreparing(bool capture, SettingsFile? settings, IClock time, FontLoading fonts)
     {
-        var mute = _options.Mute || Driver != null;
+        var mute = _options.Mute || Probe != null;
         return Task.Run(() =>
         {
             FontLoading.Begin(_options.FontPath, fonts);

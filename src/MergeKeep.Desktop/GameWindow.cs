@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using MergeKeep.Game;
@@ -44,24 +43,37 @@ internal sealed partial class GameWindow : IWindowControl
 
     public GameWindow(DesktopOptions options) => _options = options;
 
-    /// <summary>Per-frame hook for the benchmark: called before each frame; false ends the run.</summary>
-    public Func<GameHost, int, bool>? Driver { get; init; }
+    /// <summary>What measures the frames from outside (the window benchmark), if anything.</summary>
+    public IFrameProbe? Probe { get; init; }
 
-    /// <summary>Wall time of each frame (input, simulation, drawing and presenting), when measuring.</summary>
-    public List<double>? FrameTimes { get; init; }
-
-    /// <summary>Shapes and glyphs drawn in each frame, when measuring.</summary>
-    public List<(int Shapes, int Glyphs)>? DrawCounts { get; init; }
-
-    /// <summary>Milliseconds spent drawing and presenting in each frame, when measuring.</summary>
-    public List<(double Draw, double Present)>? DrawTimes { get; init; }
-
-    public double FirstFrameMs { get; private set; }
-    public long PicturesPainted { get; private set; }
-    public int AtlasPages { get; private set; }
-    public int LastShapes { get; private set; }
-    public int LastGlyphs { get; private set; }
     public string DataDirectory { get; private set; } = "";
+
+    /// <summary>
+    /// A run of the window whose known failures end in a line and an exit code, not a stack trace:
+    /// a data folder or file the game cannot use (left as it is), a bad script, no display.
+    /// </summary>
+    public static int RunReported(DesktopOptions options)
+    {
+        try
+        {
+            return new GameWindow(options).Run();
+        }
+        catch (Platform.Storage.StorageUnusableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return Platform.Storage.StorageUnusableException.ExitCode;
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (InvalidOperationException e) when (e.Message.StartsWith("no window", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
 
     /// <summary>
     /// The window's whole run: the script and the settings read, the rest prepared on a start-up
@@ -69,7 +81,7 @@ internal sealed partial class GameWindow : IWindowControl
     /// </summary>
     public int Run()
     {
-        var capture = _options.Capture || Driver != null;
+        var capture = _options.Capture || Probe != null;
         // Read before anything is opened: a mistyped script costs no window, and leaves no store open.
         var script = ReadScript();
         // Lines for the debug log, which opens only once the data directory is known.
@@ -123,10 +135,9 @@ internal sealed partial class GameWindow : IWindowControl
     /// <summary>The frame loop, until the window is closed, a signal comes, the game quits or a capture ends.</summary>
     private void RunFrames(Session game, CaptureScript? script, SteppedClock? clock, bool capture)
     {
-        var (host, rt, video, log, renderer) = (game.Host, game.Host.Runtime, game.Video, game.Log, game.Renderer);
+        var (host, rt, video, log) = (game.Host, game.Host.Runtime, game.Video, game.Log);
         var frames = _options.Frames;
         var frame = 0;
-        var watch = new Stopwatch();
         while (true)
         {
             if (Raylib.WindowShouldClose() || _signalled) break;
@@ -136,7 +147,7 @@ internal sealed partial class GameWindow : IWindowControl
             if (video.Playing) video.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             else if (!capture) PollInput(rt);
             else PollWindowKeys();
-            if (Driver != null && !Driver(host, frame)) break;
+            if (Probe != null && !Probe.BeforeFrame(host, frame)) break;
             script?.BeforeFrame(rt, frame, log.Log, this);
             FollowSight(rt, capture, log);
             var last = frames != null && frame + 1 >= frames;
@@ -144,19 +155,12 @@ internal sealed partial class GameWindow : IWindowControl
             _shot = script?.PendingShot ?? (ending ? _options.Screenshot : null);
             clock?.Advance(CaptureFrameTime);
             if (frame == 0) StartupTrace.Mark("first frame begins");
-            watch.Restart();
+            Probe?.FrameBegins();
             rt.Frame();
-            FrameTimes?.Add(watch.Elapsed.TotalMilliseconds);
+            Probe?.FrameEnded(frame, game.Renderer);
             game.Audio.Pump();
-            if (frame == 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             if (frame == 0) AfterFirstFrame(game);
             frame++;
-            LastShapes = renderer.LastShapes;
-            LastGlyphs = renderer.LastGlyphs;
-            DrawCounts?.Add((renderer.LastShapes, renderer.LastGlyphs));
-            DrawTimes?.Add((renderer.DrawMs, renderer.PresentMs));
-            PicturesPainted = renderer.PicturesPainted;
-            AtlasPages = renderer.AtlasPages;
             if (game.App.QuitRequested || ending) break;
         }
     }

@@ -37,7 +37,7 @@ public sealed class CommandLineTests : IDisposable
         var (code, output, _) = await Run("--help");
 
         Assert.Equal(0, code);
-        foreach (var flag in new[] { "--frames", "--screenshot", "--script", "--click", "--data-dir", "--size", "--font", "--bench" })
+        foreach (var flag in new[] { "--frames", "--screenshot", "--script", "--click", "--data-dir", "--size", "--font", "--seed" })
             Assert.Contains(flag, output, StringComparison.Ordinal);
     }
 
@@ -53,8 +53,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--seed", "99999999999"], "--seed wants a whole number" },
         { ["--seed", "1.5"], "--seed wants a whole number" },
         { ["--seed"], "--seed needs a value" },
-        { ["--bench-glyphs", "xyz"], "--bench-glyphs wants a whole number from 0" },
-        { ["--bench-glyphs", "-3"], "--bench-glyphs wants a whole number from 0" },
+        { ["--seed", "-99999999999"], "--seed wants a whole number" },
+        { ["--bench"], "unknown option --bench" },
         { ["--script", "{missing}"], "no such file" },
         { ["--script", "{dir}"], "is a directory" },
         { ["--script", ""], "--script wants a file" },
@@ -82,10 +82,10 @@ public sealed class CommandLineTests : IDisposable
         var script = Path.Combine(_dir, "script.txt");
         File.WriteAllLines(script, ["edit+1 stage 3", "edit+2 quit"]);
 
-        var o = DesktopOptions.Parse(["--script", script, "--seed", "-12", "--bench-glyphs", "0"]);
+        var o = DesktopOptions.Parse(["--script", script, "--seed", "-12", "--mute"]);
 
         Assert.Equal(["edit+1 stage 3", "edit+2 quit"], o.ScriptFileLines);
-        Assert.Equal((-12, 0), (o.Seed, o.BenchGlyphs));
+        Assert.Equal((-12, true), (o.Seed, o.Mute));
         Assert.True(o.Capture);
     }
 

@@ -16,7 +16,7 @@ public sealed class WindowAllocationTests
         {
             var (code, stdout, stderr) = await ProgramRun.Run("env",
                 [$"MERGEKEEP_BENCH_CHILD=100|{Path.Combine(dir, "frame.txt")}|{Path.Combine(dir, "profile")}",
-                 "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--bench", "--bench-frames", "240"],
+                 "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.BenchDll(), "--frames", "240"],
                 TimeSpan.FromMinutes(4));
             Assert.True(code == 0, $"the benchmark's child failed ({code}): {stdout}{stderr}");
             var line = stdout.Split('\n').SingleOrDefault(l => l.StartsWith("GAME ", StringComparison.Ordinal))

@@ -88,14 +88,19 @@ public sealed class Captures : IAsyncLifetime
     }
 
     /// <summary>The program as built beside these tests, in the same configuration.</summary>
-    public static string DesktopDll()
+    public static string DesktopDll() => Built("src", "MergeKeep.Desktop");
+
+    /// <summary>The window benchmark as built beside these tests.</summary>
+    public static string BenchDll() => Built("bench", "MergeKeep.Desktop.Bench");
+
+    private static string Built(string folder, string project)
     {
         var here = AppContext.BaseDirectory;
         var configuration = new DirectoryInfo(here).Parent!.Name;
         var dir = new DirectoryInfo(here);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "MergeKeep.slnx"))) dir = dir.Parent;
         if (dir == null) throw new InvalidOperationException("cannot find the repository root from " + here);
-        return Path.Combine(dir.FullName, "src", "MergeKeep.Desktop", "bin", configuration, "net10.0", "MergeKeep.Desktop.dll");
+        return Path.Combine(dir.FullName, folder, project, "bin", configuration, "net10.0", project + ".dll");
     }
 }
 
