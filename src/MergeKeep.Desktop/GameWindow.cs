@@ -148,7 +148,7 @@ internal sealed partial class GameWindow : IWindowControl
             else if (!capture) PollInput(rt);
             else PollWindowKeys();
             if (Probe != null && !Probe.BeforeFrame(host, frame)) break;
-            script?.BeforeFrame(rt, frame, log.Log, this);
+            script?.BeforeFrame(host, frame, log.Log, this);
             FollowSight(rt, capture, log);
             var last = frames != null && frame + 1 >= frames;
             var ending = last || (script?.QuitRequested ?? false);

@@ -70,10 +70,10 @@ public sealed partial class BackgroundPauseTests
         ]);
         var window = new FakeWindow();
         var log = new List<string>();
-        for (var frame = 0; frame < 6; frame++) script.BeforeFrame(host.Runtime, frame, log.Add, window);
+        for (var frame = 0; frame < 6; frame++) script.BeforeFrame(host, frame, log.Add, window);
         // An ad video over the game takes the back key before the game sees it.
         window.Overlay = true;
-        script.BeforeFrame(host.Runtime, 6, log.Add, window);
+        script.BeforeFrame(host, 6, log.Add, window);
 
         Assert.Equal(["fullscreen", "fullscreen", "resize 960x720", "hide", "show", "minimize", "restore", "overlay closed"], window.Calls);
         Assert.Empty(log);
