@@ -38,10 +38,10 @@ public sealed class TrimmedAtlasCaptures : IAsyncLifetime
                 "battle+240 shot " + Shot(runs[i], "later"),
                 "battle+241 quit",
             ]);
-            var (code, stdout, stderr) = await ProgramRun.Run("env",
-                [$"MERGEKEEP_ATLAS_WHOLE={(i == 1 ? "1" : "0")}", "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(),
+            var (code, stdout, stderr) = await ProgramRun.InWindow(
+                ["dotnet", Captures.DesktopDll(),
                  "--data-dir", Path.Combine(dir, "profile"), "--seed", "7", "--offline", "--mute", "--frames", "1500", "--script", script],
-                TimeSpan.FromMinutes(4));
+                TimeSpan.FromMinutes(4), new Dictionary<string, string> { ["MERGEKEEP_ATLAS_WHOLE"] = i == 1 ? "1" : "0" });
             Codes[i] = code;
             Output += stdout + stderr;
         }

@@ -104,8 +104,8 @@ public sealed partial class BackgroundPauseTests
             foreach (var (script, says) in new[] { (Path.Combine(dir, "missing.txt"), "no such file"), (bad, "script line 1: unknown window action fly") })
             {
                 var data = Path.Combine(dir, "profile");
-                var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run",
-                    ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--script", script],
+                var (code, stdout, stderr) = await ProgramRun.InWindow(
+                    ["dotnet", Captures.DesktopDll(), "--data-dir", data, "--script", script],
                     TimeSpan.FromMinutes(2));
                 Assert.Equal(2, code);
                 Assert.Contains(says, stderr, StringComparison.Ordinal);
@@ -149,8 +149,8 @@ public sealed partial class BackgroundPauseTests
                 "edit+171 quit",
             ]);
             var data = Path.Combine(dir, "profile");
-            var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run",
-                ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--frames", "1500", "--script", script],
+            var (code, stdout, stderr) = await ProgramRun.InWindow(
+                ["dotnet", Captures.DesktopDll(), "--data-dir", data, "--frames", "1500", "--script", script],
                 TimeSpan.FromMinutes(3));
             Assert.True(code == 0, "the game did not end cleanly: " + stdout + stderr);
 
