@@ -3,22 +3,7 @@ using MergeKeep.Desktop.Bench;
 
 // The window benchmark: the parent runs the waves and the bare loops as children of its own and
 // prints the table; a child is this program again, told its part by its flags and environment.
-BenchOptions options;
-try
-{
-    options = BenchOptions.Parse(args);
-}
-catch (ArgumentException e)
-{
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(BenchOptions.Usage);
-    return 2;
-}
-if (options.Help)
-{
-    Console.WriteLine(BenchOptions.Usage);
-    return 0;
-}
+if (CommandLine.Read(args, BenchOptions.Parse, static o => o.Help, BenchOptions.Usage, out var options) is { } exit) return exit;
 if (options.StartupTrace != null) StartupDetail.Enable(jit: options.StartupTrace == "jit");
 StartupTrace.Mark("main");
 NativeHeap.GiveBackLargeBlocks();
