@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using MergeKeep.Game;
 using MergeKeep.Game.Battle;
-using MergeKeep.Game.Data;
-using MergeKeep.Game.Tutorial;
 using MergeKeep.Platform.Runtime;
 
 namespace MergeKeep.Desktop;
@@ -39,7 +38,8 @@ internal interface IWindowControl
 /// <summary>
 /// A few scripted actions for capture runs: taps and drags in window pixels or on named elements,
 /// keys (the game's and the window's own), typed text, units placed through the game's own roster,
-/// resizing, hiding and showing the window, screenshots. Each line is
+/// resizing, hiding and showing the window, screenshots. The game is driven through its host's
+/// operations and the runtime's input, as the game's tests drive it. Each line is
 /// "WHEN ACTION ARGS"; WHEN is a frame number or "edit+N" / "battle+N", frames after edit mode or
 /// the first battle began, so a script does not depend on how long loading takes.
 /// </summary>
@@ -125,12 +125,11 @@ internal sealed class CaptureScript
     }
 
     /// <summary>Runs the steps due before this frame (queued input reaches the game in the frame).</summary>
-    public void BeforeFrame(SceneRuntime rt, int frame, Action<string> log, IWindowControl? window = null)
+    public void BeforeFrame(GameHost host, int frame, Action<string> log, IWindowControl? window = null)
     {
         PendingShot = null;
-        var manager = GameManager.Instance;
-        if (_editFrame == null && manager?.gameState == GameStatus.InEditMode) _editFrame = frame;
-        if (_battleFrame == null && manager?.gameState == GameStatus.InBattleMode) _battleFrame = frame;
+        if (_editFrame == null && host.InEditMode) _editFrame = frame;
+        if (_battleFrame == null && host.InBattle) _battleFrame = frame;
         for (var i = 0; i < _steps.Count; i++)
         {
             if (_done[i]) continue;
@@ -145,7 +144,7 @@ internal sealed class CaptureScript
             _done[i] = true;
             try
             {
-                Run(rt, s, log, window);
+                Run(host, s, log, window);
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
             {
@@ -154,9 +153,9 @@ internal sealed class CaptureScript
         }
     }
 
-    private void Run(SceneRuntime rt, Step s, Action<string> log, IWindowControl? window)
+    private void Run(GameHost host, Step s, Action<string> log, IWindowControl? window)
     {
-        var input = rt.Input;
+        var input = host.Runtime.Input;
         switch (s.Action)
         {
             case "click":
@@ -167,12 +166,7 @@ internal sealed class CaptureScript
             case "press": input.QueuePointerDown(Point(s.Args)); break;
             case "move": input.QueuePointerMove(Point(s.Args)); break;
             case "release": input.QueuePointerUp(Point(s.Args)); break;
-            case "tap":
-                var name = string.Join(' ', s.Args);
-                var at = rt.Camera.WorldToScreen(SceneDriver.PointOf(SceneDriver.Named(rt, name)));
-                input.QueuePointerDown(at);
-                input.QueuePointerUp(at);
-                break;
+            case "tap": host.QueueTap(string.Join(' ', s.Args)); break;
             case "key":
                 var key = s.Args[0].ToLowerInvariant();
                 // The window's own keys act as the window does on them; Escape is the game's back key.
@@ -198,37 +192,22 @@ internal sealed class CaptureScript
                 WindowAction(s.Args[0])(Window(window));
                 break;
             case "text": input.QueueText(string.Join(' ', s.Args)); break;
-            case "addunit": AddUnit(s.Args, log); break;
-            case "stage":
-                var data = DataManager.Instance ?? throw new InvalidOperationException("no data store yet");
-                data.Stage = int.Parse(s.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
-                break;
-            case "show" or "hide":
-                var name2 = string.Join(' ', s.Args);
-                SceneDriver.Named(rt, name2).SetActive(s.Action == "show");
-                break;
+            case "addunit": AddUnit(host, s.Args, log); break;
+            case "stage": host.SetStage(int.Parse(s.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)); break;
+            case "show" or "hide": host.SetShown(string.Join(' ', s.Args), s.Action == "show"); break;
             // Captures start without the tutorial; a script that shows it says so before the battle scene opens.
-            case "tutorial": rt.Services.Set(s.Args[0] == "on" ? TutorialSettings.On : TutorialSettings.Off); break;
+            case "tutorial": host.SetTutorial(s.Args[0] == "on"); break;
             case "shot": PendingShot = s.Args[0]; break;
             case "quit": QuitRequested = true; break;
         }
     }
 
-    private static void AddUnit(string[] args, Action<string> log)
+    private static void AddUnit(GameHost host, string[] args, Action<string> log)
     {
-        var manager = GameManager.Instance ?? throw new InvalidOperationException("no battle controller yet");
         var type = Enum.Parse<UnitTypes>(args[0], ignoreCase: true);
         var level = int.Parse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
-        if (args.Length > 2)
-        {
-            var tile = int.Parse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture);
-            if (tile >= 0 && tile < manager.Tiles.Count && manager.Tiles[tile].IsLock()) manager.Tiles[tile].Unlock();
-            manager.AddUnit(type, level, tile, true);
-        }
-        else if (!manager.AddUnit(type, level))
-        {
-            log($"no free tile for a {type} of level {level}");
-        }
+        int? tile = args.Length > 2 ? int.Parse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture) : null;
+        if (!host.AddUnit(type, level, tile)) log($"no free tile for a {type} of level {level}");
     }
 
     private static Action<IWindowControl> WindowAction(string name) => name.ToLowerInvariant() switch

@@ -21,11 +21,6 @@ public sealed class DesktopOptions
     public int Seed { get; private set; } = 1;
     public bool Mute { get; private set; }
     public bool Msaa { get; private set; }
-    public bool Bench { get; private set; }
-    public bool BenchBare { get; private set; }
-    public int BenchFrames { get; private set; } = 600;
-    public int BenchShapes { get; private set; } = 2000;
-    public int BenchGlyphs { get; private set; }
     public bool Help { get; private set; }
     /// <summary>--version: print the version and the commit the build was made from, and quit.</summary>
     public bool Version { get; private set; }
@@ -64,6 +59,8 @@ public sealed class DesktopOptions
           --msaa                4x multisampling as well (the art is already drawn supersampled;
                                 this only smooths the few shapes drawn live, at a cost on
                                 software-rendered displays)
+          --version             the game's version and the commit it was built from
+          --help                this text
 
         capture mode (a fixed frame time of 1/60 s and a fixed seed; repeatable pictures):
           --frames N            run N frames, then quit (the screenshot is taken at the last one)
@@ -82,13 +79,6 @@ public sealed class DesktopOptions
           LEVEL [TILE], stage N, show NAME / hide NAME (an object, say a panel, for a look at it),
           tutorial on|off (captures run without the tutorial; "0 tutorial on" shows it from the
           first battle scene), shot FILE, quit.
-
-        benchmark (run under a display; wraps itself in xvfb-run when there is none):
-          --bench [--bench-frames N]   a heavy wave at 100, 400 and 800 enemies drawn in the window,
-                                beside a bare raylib loop drawing the same frame's textured quads and
-                                glyphs: frame times, draw calls, bytes, first frame, peak memory
-          --version             the game's version and the commit it was built from
-          --help                this text
         """;
 
     public static DesktopOptions Parse(string[] args)
@@ -138,11 +128,6 @@ public sealed class DesktopOptions
                     o.ScriptLines.Add(spec[(at + 1)..] + " click " + spec[..at].Replace(',', ' '));
                     break;
                 case "--seed": o.Seed = WholeNumber(a, Next(), int.MinValue); break;
-                case "--bench": o.Bench = true; break;
-                case "--bench-bare": o.BenchBare = true; break;
-                case "--bench-frames": o.BenchFrames = PositiveInt(a, Next()); break;
-                case "--bench-shapes": o.BenchShapes = PositiveInt(a, Next()); break;
-                case "--bench-glyphs": o.BenchGlyphs = WholeNumber(a, Next(), 0); break;
                 default: throw new ArgumentException($"unknown option {a} (see --help)");
             }
         }
@@ -236,7 +221,7 @@ public sealed class DesktopOptions
         return new UriBuilder(uri) { Path = path }.Uri;
     }
 
-    private static int PositiveInt(string flag, string s) =>
+    internal static int PositiveInt(string flag, string s) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v > 0
             ? v
             : throw new ArgumentException($"{flag} wants a positive number, not {s}");

@@ -1,13 +1,9 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using MergeKeep.Game;
 using MergeKeep.Game.Battle;
-using MergeKeep.Platform.Audio;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
-using MergeKeep.Platform.Services.Ads;
-using MergeKeep.Platform.Services.Billing;
 using MergeKeep.Platform.Storage;
 using Raylib_cs;
 
@@ -19,9 +15,10 @@ namespace MergeKeep.Desktop;
 /// fullscreen. Minimised or hidden, the game pauses (game time and sound stand still) as a phone's
 /// game does in the background; losing focus alone does not, so a battle can be watched beside
 /// another window. In capture mode the frame time is fixed (1/60 s) and the seed too, so the same
-/// command draws the same pictures.
+/// command draws the same pictures. The start-up thread is in GameWindow.Startup.cs, the
+/// composition root and the teardown in GameWindow.Composition.cs.
 /// </summary>
-internal sealed class GameWindow : IWindowControl
+internal sealed partial class GameWindow : IWindowControl
 {
     private AdVideo? _video;
     public const string Title = "MergeKeep";
@@ -42,40 +39,52 @@ internal sealed class GameWindow : IWindowControl
     private int _fps;
     // Set from a signal handler's thread; the loop reads it and quits the usual way.
     private volatile bool _signalled;
+    /// <summary>The screenshot the frame being drawn is to write, if any.</summary>
+    private string? _shot;
 
     public GameWindow(DesktopOptions options) => _options = options;
 
-    /// <summary>Per-frame hook for the benchmark: called before each frame; false ends the run.</summary>
-    public Func<GameHost, int, bool>? Driver { get; init; }
+    /// <summary>What measures the frames from outside (the window benchmark), if anything.</summary>
+    public IFrameProbe? Probe { get; init; }
 
-    /// <summary>Wall time of each frame (input, simulation, drawing and presenting), when measuring.</summary>
-    public List<double>? FrameTimes { get; init; }
-
-    /// <summary>Shapes and glyphs drawn in each frame, when measuring.</summary>
-    public List<(int Shapes, int Glyphs)>? DrawCounts { get; init; }
-
-    /// <summary>Milliseconds spent drawing and presenting in each frame, when measuring.</summary>
-    public List<(double Draw, double Present)>? DrawTimes { get; init; }
-
-    public double FirstFrameMs { get; private set; }
-    public long PicturesPainted { get; private set; }
-    public int AtlasPages { get; private set; }
-    public int LastShapes { get; private set; }
-    public int LastGlyphs { get; private set; }
     public string DataDirectory { get; private set; } = "";
 
+    /// <summary>
+    /// A run of the window whose known failures end in a line and an exit code, not a stack trace:
+    /// a data folder or file the game cannot use (left as it is), a bad script, no display.
+    /// </summary>
+    public static int RunReported(DesktopOptions options)
+    {
+        try
+        {
+            return new GameWindow(options).Run();
+        }
+        catch (Platform.Storage.StorageUnusableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return Platform.Storage.StorageUnusableException.ExitCode;
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (InvalidOperationException e) when (e.Message.StartsWith("no window", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// The window's whole run: the script and the settings read, the rest prepared on a start-up
+    /// thread while the window opens, the game composed, its frames run, and everything ended.
+    /// </summary>
     public int Run()
     {
-        var capture = _options.Capture || Driver != null;
+        var capture = _options.Capture || Probe != null;
         // Read before anything is opened: a mistyped script costs no window, and leaves no store open.
-        CaptureScript? script = null;
-        if (_options.ScriptFile != null || _options.ScriptLines.Count > 0)
-        {
-            // The file was read, and refused if unreadable, while the flags were checked.
-            var lines = new List<string>(_options.ScriptFileLines);
-            lines.AddRange(_options.ScriptLines);
-            script = CaptureScript.Parse(lines);
-        }
+        var script = ReadScript();
         // Lines for the debug log, which opens only once the data directory is known.
         var early = new List<string>();
         // A move of the files an older build kept elsewhere, done or failed, is told the player too.
@@ -103,306 +112,82 @@ internal sealed class GameWindow : IWindowControl
         StartupTrace.Mark("settings read");
         var clock = capture ? new SteppedClock() : null;
         IClock time = clock ?? (IClock)SystemClock.Shared;
-        // What needs no window is made on another thread while this one opens the window, which is
-        // most of the time a start takes, so this thread goes to the window at once: the fonts
-        // (rasterised on threads of their own), the code the main thread runs next (JitWarmUp), the
-        // server URL's check, then the profile and what else needs none (the server's salt and
-        // port, the simulated store's key, the sound device). The window stays hidden until they
-        // are done: a server URL the game may not use, or a folder it cannot use, is reported
-        // without a window flashing up first. The services are filled in only on this thread, once
-        // both are done: the renderer seeds each object's little differences (a breath, a splash)
-        // from its identity hash, which this thread hands out in turn, and registering elsewhere
-        // would shift that sequence.
-        var deployment = settings?.Deployment ?? DeploymentValues.Default;
-        var mute = _options.Mute || Driver != null;
         var fonts = new FontLoading();
-        var background = Task.Run(() =>
-        {
-            TextRenderer.BeginLoading(_options.FontPath, fonts);
-            JitWarmUp.Start();
-            try
-            {
-                ServerConnection.Check(_options, capture, settings?.ServerUrl);
-            }
-            catch (ArgumentException e)
-            {
-                return new Prepared { UrlProblem = "settings: server.url in " + settings?.FilePath + ": " + e.Message };
-            }
-            var profile = Profile.Open(DataDirectory, capture, time);
-            try
-            {
-                var connection = ServerConnection.Prepare(_options, capture, settings?.ServerUrl, DataDirectory, profile.Log);
-                var sales = SimulatedStore.Open(DataDirectory, profile.Log, time.TimeProvider);
-                var sound = new RaylibAudioOutput(mute, profile.Log.Log);
-                StartupTrace.Mark("profile, server, store and sound prepared");
-                return new Prepared { Profile = profile, Connection = connection, Sales = sales, Sound = sound };
-            }
-            catch
-            {
-                profile.Dispose();
-                throw;
-            }
-        });
-        try
-        {
-            OpenWindow(capture, settings?.Window, early);
-        }
-        catch
-        {
-            Finish(background);
-            if (background.IsCompletedSuccessfully)
-            {
-                var ready = background.Result;
-                if (ready.UrlProblem != null) return UrlProblem(ready);
-                ready.Dispose();
-            }
-            // Without a display a profile the game cannot use is still the problem reported.
-            else if (ProfileProblem(background) is { } code) return code;
-            throw;
-        }
-        // Usually ready by now; if not, the window is kept answering until they are. The fonts
-        // always end (with the built-in font if need be); the profile may fail first.
-        while (!background.IsCompleted || (background.IsCompletedSuccessfully && background.Result.UrlProblem == null && !fonts.Done))
-        {
-            Raylib.PollInputEvents();
-            Thread.Yield();
-        }
-        if (background.IsCompletedSuccessfully && background.Result.UrlProblem != null)
-        {
-            Raylib.CloseWindow();
-            return UrlProblem(background.Result);
-        }
-        if (ProfileProblem(background) is { } problem)
-        {
-            Raylib.CloseWindow();
-            return problem;
-        }
-        var prepared = background.GetAwaiter().GetResult();
-        var (opened, server, simulatedStoreMade, audioMade) = (prepared.Profile!, prepared.Connection!, prepared.Sales!, prepared.Sound!);
-        var log = opened.Log;
-        var store = opened.Store;
-        using var analytics = opened.Analytics;
-        foreach (var line in early) log.Log(line);
-        ShowWindow();
-        StartupTrace.Mark("window open");
-        var app = new DesktopApplication(log);
-        var services = new PlatformServices
-        {
-            Storage = store,
-            Analytics = analytics,
-            Log = log,
-            Device = opened.Device,
-            Clock = time,
-            Random = capture ? new SeededRandom(_options.Seed) : new SeededRandom(),
-            Application = app,
-        };
-        // Captures draw the screen a script asks for; the tutorial would cover it, so it runs only
-        // when the script says "tutorial on".
-        if (capture) services.Set(Game.Tutorial.TutorialSettings.Off);
-        using var simulatedStore = simulatedStoreMade;
-        using var audio = audioMade;
-        server.Register(services);
-        // The in-window store signs its receipts with its own key; the server hosted here checks
-        // them with the store-key setting, else with that store's public key.
-        StoreSheet.Install(services, simulatedStore, deployment.RatingPage, settings?.StorePublicKey);
-        server.StorePublicKey = settings?.StorePublicKey ?? simulatedStore.PublicKey;
-        services.Set<IAudioOutput>(audio);
-        StartupTrace.Mark("fonts and services ready");
-        var text = new TextRenderer(fonts, log.Log);
-        StartupTrace.Mark("fonts uploaded");
-        var renderer = _renderer = new SceneRenderer(text);
-
-        var host = new GameHost(services);
-        StartupTrace.Mark("game host built");
-        var rt = host.Runtime;
-        // Every pause (the window out of sight, a store sheet, an ad video) holds the sound as well.
-        rt.Pause.Changed += audio.SetPaused;
-        var video = _video = RegisterAds(services, rt, time, log, deployment);
-        // The store's payment sheet takes the game to the background, as a phone's store screen does.
-        if (services.Get<IBillingBridge>() is StoreSheet sheet) sheet.GameGoesToBackground = held => rt.Pause.Set(ApplicationPause.StoreSheet, held);
-        string? shot = null;
-        renderer.BeforePresent = () =>
-        {
-            video.Draw(text, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (shot != null) Screenshot(shot, log);
-        };
-        rt.Renderer = renderer.Render;
-        var frames = _options.Frames;
-        var frame = 0;
+        var background = StartPreparing(capture, settings, time, fonts);
+        if (OpenWhilePreparing(capture, settings, early, background, fonts) is { } problem) return problem;
+        var game = Compose(background.GetAwaiter().GetResult(), capture, time, settings, fonts, early);
         // Ctrl+C or a logout end the game like closing the window: quit hooks, then the store closes.
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
-        var watch = new Stopwatch();
         try
         {
-            while (true)
-            {
-                if (Raylib.WindowShouldClose() || _signalled) break;
-                TrackScreen(rt);
-                TrackWindow();
-                // A playing ad video is full screen: it takes the input, the game sees none.
-                if (video.Playing) video.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                else if (!capture) PollInput(rt);
-                else PollWindowKeys();
-                if (Driver != null && !Driver(host, frame)) break;
-                script?.BeforeFrame(rt, frame, log.Log, this);
-                FollowSight(rt, capture, log);
-                var last = frames != null && frame + 1 >= frames;
-                var ending = last || (script?.QuitRequested ?? false);
-                shot = script?.PendingShot ?? (ending ? _options.Screenshot : null);
-                clock?.Advance(CaptureFrameTime);
-                if (frame == 0) StartupTrace.Mark("first frame begins");
-                watch.Restart();
-                rt.Frame();
-                FrameTimes?.Add(watch.Elapsed.TotalMilliseconds);
-                audio.Pump();
-                if (frame == 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                // The game's own server comes up once the window shows its first picture.
-                if (frame == 0) StartupTrace.First(FormattableString.Invariant($"first frame (drawing {renderer.DrawMs:0.0} ms, presenting {renderer.PresentMs:0.0} ms)"));
-                if (frame == 0) server.StartHosted(rt);
-                // The glyphs the first picture did not need follow it to the GPU.
-                if (frame == 0) text.FinishUploads();
-                // The icon waits for the first picture too: nothing the player sees before it needs it.
-                if (frame == 0) GameIcon.SetOnWindow();
-                frame++;
-                LastShapes = renderer.LastShapes;
-                LastGlyphs = renderer.LastGlyphs;
-                DrawCounts?.Add((renderer.LastShapes, renderer.LastGlyphs));
-                DrawTimes?.Add((renderer.DrawMs, renderer.PresentMs));
-                PicturesPainted = renderer.PicturesPainted;
-                AtlasPages = renderer.AtlasPages;
-                if (app.QuitRequested || ending) break;
-            }
+            RunFrames(game, script, clock, capture);
         }
         finally
         {
-            // Closing the window and the game's own quit end the same way: the quit hooks run, then
-            // the store is closed so nothing written is lost.
-            host.Quit();
-            server.Dispose();
-            store.Dispose();
-            // A --size run leaves the remembered window as it was: the flag is for one run.
-            if (settings != null && !_options.SizeGiven)
-            {
-                settings.Window = new WindowSettings(_windowed.Width, _windowed.Height, _windowed.X, _windowed.Y, _fullscreen);
-                settings.Save();
-            }
-            renderer.Dispose();
-            text.Dispose();
-            Raylib.CloseWindow();
-            log.Dispose();
+            End(game, settings);
         }
         return _screenshotFailed ? 1 : 0;
     }
 
-    /// <summary>
-    /// The exit code for a profile the game could not open (said on stderr, naming the path and
-    /// the problem), or null when it opened or failed otherwise.
-    /// </summary>
-    private int? ProfileProblem(Task background)
+    /// <summary>The capture script the flags gave (its file was read, and refused if unreadable, while they were checked), or null.</summary>
+    private CaptureScript? ReadScript()
     {
-        if (!background.IsFaulted || background.Exception?.InnerException is not { } e) return null;
-        switch (e)
+        if (_options.ScriptFile == null && _options.ScriptLines.Count == 0) return null;
+        var lines = new List<string>(_options.ScriptFileLines);
+        lines.AddRange(_options.ScriptLines);
+        return CaptureScript.Parse(lines);
+    }
+
+    /// <summary>The frame loop, until the window is closed, a signal comes, the game quits or a capture ends.</summary>
+    private void RunFrames(Session game, CaptureScript? script, SteppedClock? clock, bool capture)
+    {
+        var (host, rt, video, log) = (game.Host, game.Host.Runtime, game.Video, game.Log);
+        var frames = _options.Frames;
+        var frame = 0;
+        while (true)
         {
-            case StoreLockedException:
-                Console.Error.WriteLine($"MergeKeep is already running with the profile in {DataDirectory}.");
-                return 1;
-            case StorageUnusableException unusable:
-                Console.Error.WriteLine(unusable.Message);
-                return StorageUnusableException.ExitCode;
-            case IOException io:
-                Console.Error.WriteLine($"cannot use the data directory {DataDirectory}: {io.Message}");
-                return 1;
-            default:
-                return null;
+            if (Raylib.WindowShouldClose() || _signalled) break;
+            TrackScreen(rt);
+            TrackWindow();
+            // A playing ad video is full screen: it takes the input, the game sees none.
+            if (video.Playing) video.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            else if (!capture) PollInput(rt);
+            else PollWindowKeys();
+            if (Probe != null && !Probe.BeforeFrame(host, frame)) break;
+            script?.BeforeFrame(host, frame, log.Log, this);
+            FollowSight(rt, capture, log);
+            var last = frames != null && frame + 1 >= frames;
+            var ending = last || (script?.QuitRequested ?? false);
+            _shot = script?.PendingShot ?? (ending ? _options.Screenshot : null);
+            clock?.Advance(CaptureFrameTime);
+            if (frame == 0) StartupTrace.Mark("first frame begins");
+            Probe?.FrameBegins();
+            rt.Frame();
+            Probe?.FrameEnded(frame, game.Renderer);
+            game.Audio.Pump();
+            if (frame == 0) AfterFirstFrame(game);
+            frame++;
+            if (game.App.QuitRequested || ending) break;
         }
     }
 
-    /// <summary>What the start-up thread made for the window: the profile and the rest, or why a server URL is refused.</summary>
-    private sealed class Prepared : IDisposable
+    /// <summary>Once the first picture is up: its trace line, then the game's own server, the glyphs it did not need and the window's icon.</summary>
+    private static void AfterFirstFrame(Session game)
     {
-        public Profile? Profile { get; init; }
-        public ServerConnection? Connection { get; init; }
-        public SimulatedStore? Sales { get; init; }
-        public RaylibAudioOutput? Sound { get; init; }
-        public string? UrlProblem { get; init; }
-
-        public void Dispose()
-        {
-            Sound?.Dispose();
-            Sales?.Dispose();
-            Connection?.Dispose();
-            Profile?.Dispose();
-        }
-    }
-
-    /// <summary>A server URL in the settings that the game may not use ends the run: said on stderr, exit code 2.</summary>
-    private static int UrlProblem(Prepared refused)
-    {
-        Console.Error.WriteLine(refused.UrlProblem);
-        return 2;
-    }
-
-    /// <summary>The player's profile: the debug log, the store, the analytics file and the device's identity, all in the data directory.</summary>
-    private sealed class Profile : IDisposable
-    {
-        public required FileDebugLog Log { get; init; }
-        public required FileKeyValueStore Store { get; init; }
-        public required JsonLinesAnalytics Analytics { get; init; }
-        public required FileDeviceInfo Device { get; init; }
-
-        public static Profile Open(string dataDirectory, bool capture, IClock time)
-        {
-            var log = new FileDebugLog(dataDirectory, capture ? null : Console.Error, time.TimeProvider);
-            FileKeyValueStore? store = null;
-            try
-            {
-                store = FileKeyValueStore.Open(dataDirectory, log, FileKeyValueStore.DefaultCompactionThreshold, time.TimeProvider);
-                var analytics = new JsonLinesAnalytics(dataDirectory, log, time.TimeProvider);
-                StartupTrace.Mark("store open");
-                return new Profile { Log = log, Store = store, Analytics = analytics, Device = new FileDeviceInfo(dataDirectory, log) };
-            }
-            catch
-            {
-                store?.Dispose();
-                log.Dispose();
-                throw;
-            }
-        }
-
-        public void Dispose()
-        {
-            Analytics.Dispose();
-            Store.Dispose();
-            Log.Dispose();
-        }
-    }
-
-    /// <summary>Lets the start-up work on the other thread end before what it uses is closed.</summary>
-    private static void Finish(Task work)
-    {
-        while (!work.IsCompleted) Thread.Yield();
+        StartupTrace.First(FormattableString.Invariant($"first frame (drawing {game.Renderer.DrawMs:0.0} ms, presenting {game.Renderer.PresentMs:0.0} ms)"));
+        // The game's own server comes up once the window shows its first picture.
+        game.Server.StartHosted(game.Host.Runtime);
+        // The glyphs the first picture did not need follow it to the GPU.
+        game.Text.FinishUploads();
+        // The icon waits for the first picture too: nothing the player sees before it needs it.
+        GameIcon.SetOnWindow();
     }
 
     private void OnSignal(System.Runtime.InteropServices.PosixSignalContext context)
     {
         context.Cancel = true;
         _signalled = true;
-    }
-
-    /// <summary>
-    /// The two rewarded-ad stand-ins, both playing the in-window video, with the SDK identifiers of the
-    /// settings file; <c>--ads</c> makes them answer with no fill or no network instead.
-    /// </summary>
-    private AdVideo RegisterAds(PlatformServices services, SceneRuntime rt, IClock time, IDebugLog log, DeploymentValues ids)
-    {
-        var video = new AdVideo(time, background => rt.Pause.Set(ApplicationPause.AdVideo, background));
-        services.Set(new AdSettings(ids.NetworkAppKey, ids.RewardedZone, ids.MediationAppKey));
-        services.Set(new LinkSettings(ids.Instagram, ids.Telegram, ids.Inkvale));
-        var mode = _options.Ads;
-        services.Set<IAdNetwork>(new SimulatedAdNetwork(video, rt.Post, () => mode));
-        services.Set<IAdMediation>(new SimulatedAdMediation(video, rt.Post, () => mode, log.Log));
-        return video;
     }
 
     private void OpenWindow(bool capture, WindowSettings? remembered, List<string> early)

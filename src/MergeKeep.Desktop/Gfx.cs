@@ -30,8 +30,8 @@ internal static class Gfx
     /// <summary>The texture plain shapes are drawn with (the white block on the first atlas page).</summary>
     public static uint ShapesTexture;
 
-    /// <summary>Set by the benchmark for one frame: every textured quad and glyph drawn is written down.</summary>
-    public static FrameRecord? Recorder;
+    /// <summary>Set by the benchmark for one frame: every textured quad, plain shape and glyph drawn is written down.</summary>
+    public static IFrameRecorder? Recorder;
 
     private static uint _bound;
 
@@ -155,7 +155,7 @@ internal static class Gfx
         DrawRound(x, y, w, h, radius, col);
     }
 
-    private static void DrawRound(float x, float y, float w, float h, float radius, RColor col)
+    internal static void DrawRound(float x, float y, float w, float h, float radius, RColor col)
     {
         var shortSide = MathF.Min(w, h);
         var r = Math.Clamp(radius, 0f, shortSide / 2f);
@@ -172,7 +172,7 @@ internal static class Gfx
         DrawRoundLines(x, y, w, h, radius, thick, col);
     }
 
-    private static void DrawRoundLines(float x, float y, float w, float h, float radius, float thick, RColor col)
+    internal static void DrawRoundLines(float x, float y, float w, float h, float radius, float thick, RColor col)
     {
         var shortSide = MathF.Min(w, h);
         var r = Math.Clamp(radius, 0f, shortSide / 2f);
@@ -228,7 +228,7 @@ internal static class Gfx
         DrawEllipse(c, rx, ry, T(col));
     }
 
-    private static void DrawEllipse(Vector2 c, float rx, float ry, RColor col)
+    internal static void DrawEllipse(Vector2 c, float rx, float ry, RColor col)
     {
         Rlgl.PushMatrix();
         Rlgl.Translatef(c.X, c.Y, 0);
@@ -298,7 +298,7 @@ internal static class Gfx
         if (_markCount > 0) _opCount = _marks[--_markCount];
     }
 
-    // ---- what the benchmark's bare loop needs to draw the same plain shapes ----
+    // ---- what the benchmark's bare loop needs to draw the same plain shapes (it draws them with the helpers above) ----
 
     public enum ShapeKind : byte { Rect, Round, RoundLines, GradientV, CircleGlow, Ring, Sector, Ellipse, Line, Tri, Poly }
 
@@ -350,33 +350,19 @@ internal static class Gfx
     private static void Record(ShapeKind kind, float a, float b, float c, float d, float e, float f, float g, RColor c1, RColor c2) =>
         Recorder!.Shape(new ShapeRec(kind, [a, b, c, d, e, f, g], c1, c2, _ops.AsSpan(0, _opCount).ToArray()));
 
-    /// <summary>Draws a recorded shape again, as the game drew it.</summary>
-    public static void Replay(ShapeRec s)
-    {
-        Rlgl.PushMatrix();
-        foreach (var op in s.Transform)
-        {
-            if (op.Kind == 0) Rlgl.Translatef(op.A, op.B, 0);
-            else if (op.Kind == 1) Rlgl.Rotatef(op.A, 0, 0, 1);
-            else Rlgl.Scalef(op.A, op.B, 1f);
-        }
-        var v = s.V;
-        switch (s.Kind)
-        {
-            case ShapeKind.Rect: Raylib.DrawRectangleRec(new Rectangle(v[0], v[1], v[2], v[3]), s.C1); break;
-            case ShapeKind.Round: DrawRound(v[0], v[1], v[2], v[3], v[4], s.C1); break;
-            case ShapeKind.RoundLines: DrawRoundLines(v[0], v[1], v[2], v[3], v[4], v[5], s.C1); break;
-            case ShapeKind.GradientV: Raylib.DrawRectangleGradientEx(new Rectangle(v[0], v[1], v[2], v[3]), s.C1, s.C2, s.C2, s.C1); break;
-            case ShapeKind.CircleGlow: Raylib.DrawCircleGradient((int)v[0], (int)v[1], v[2], s.C1, s.C2); break;
-            case ShapeKind.Ring: Raylib.DrawRing(new Vector2(v[0], v[1]), MathF.Max(0, v[2]), v[3], v[4], v[5], Segments(v[3]), s.C1); break;
-            case ShapeKind.Sector: Raylib.DrawCircleSector(new Vector2(v[0], v[1]), v[2], v[3], v[4], Segments(v[2]), s.C1); break;
-            case ShapeKind.Ellipse: DrawEllipse(new Vector2(v[0], v[1]), v[2], v[3], s.C1); break;
-            case ShapeKind.Line: Raylib.DrawLineEx(new Vector2(v[0], v[1]), new Vector2(v[2], v[3]), v[4], s.C1); break;
-            case ShapeKind.Tri: Raylib.DrawTriangle(new Vector2(v[0], v[1]), new Vector2(v[2], v[3]), new Vector2(v[4], v[5]), s.C1); break;
-            case ShapeKind.Poly: Raylib.DrawPoly(new Vector2(v[0], v[1]), (int)v[2], v[3], v[4], s.C1); break;
-        }
-        Rlgl.PopMatrix();
-    }
+    internal static int Segments(float r) => Math.Clamp((int)(r * 0.6f) + 8, 10, 48);
+}
 
-    private static int Segments(float r) => Math.Clamp((int)(r * 0.6f) + 8, 10, 48);
+/// <summary>
+/// Where one frame's drawing is written down (the window benchmark's record): each textured quad
+/// with the texels it reads, each plain shape as drawn, each glyph with its font.
+/// </summary>
+internal interface IFrameRecorder
+{
+    void Quad(float x, float y, float w, float h, float rotation, float sourceW, float sourceH,
+        float sourceX = 0, float sourceY = 0, int page = 0, int textureW = 0, int textureH = 0);
+
+    void Shape(Gfx.ShapeRec shape);
+
+    void Glyph(string? path, int baseSize, int codepoint, float x, float y, float size);
 }

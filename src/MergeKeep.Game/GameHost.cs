@@ -105,6 +105,16 @@ public sealed class GameHost
     public bool TryRunUntil(Func<bool> condition, double maxSeconds, float dt = DefaultFrameTime) =>
         Driver.TryRunUntil(condition, maxSeconds, dt);
 
+    /// <summary>True once the battle scene is up and its controller is fighting a stage.</summary>
+    public bool InBattle
+    {
+        get
+        {
+            Runtime.MakeCurrent();
+            return Runtime.ActiveSceneName == GameScenes.Battle && GameManager.Instance?.gameState == GameStatus.InBattleMode;
+        }
+    }
+
     /// <summary>Starts as the player does and runs until the battle scene is in edit mode, then one frame more.</summary>
     public GameHost ToBattle(double maxSeconds = 10)
     {
@@ -116,7 +126,8 @@ public sealed class GameHost
 
     // ----- touches -----
 
-    public SceneObject Named(string name) => Driver.Named(name);
+    /// <summary>The live object of that name, or a path below one ("Panel/Box/Button"), on any clock.</summary>
+    public SceneObject Named(string name) => SceneDriver.Named(Runtime, name);
 
     public static Vector2 PointOf(SceneObject target) => SceneDriver.PointOf(target);
 
@@ -133,6 +144,41 @@ public sealed class GameHost
     public void Release(Component target) => Driver.Release(target.GameObject);
     public void Drag(Vector2 from, Vector2 to, int moves = 1) => Driver.Drag(from, to, moves);
     public void Key(Key key) => Driver.Key(key);
+
+    /// <summary>
+    /// A tap on the named object for a host whose frames someone else runs (the window): queued,
+    /// and delivered in the next frame, where <see cref="Tap(string)"/> runs that frame itself.
+    /// </summary>
+    public void QueueTap(string name)
+    {
+        var at = PointOf(Named(name));
+        Runtime.Input.PressAt(at);
+        Runtime.Input.ReleaseAt(at);
+    }
+
+    // ----- setting the scene up, as a capture or a test wants it -----
+
+    /// <summary>The player's stage (the next battle's), stored as the game stores it.</summary>
+    public void SetStage(int stage) => Data.Stage = stage;
+
+    /// <summary>
+    /// A unit placed through the roster and stored: on the given tile (opened first when locked), or
+    /// on the first free one. False when no tile takes it.
+    /// </summary>
+    public bool AddUnit(UnitTypes type, int level, int? tile = null)
+    {
+        var manager = Manager;
+        if (tile is not { } index) return manager.AddUnit(type, level);
+        if (index >= 0 && index < manager.Tiles.Count && manager.Tiles[index].IsLock()) manager.Tiles[index].Unlock();
+        manager.AddUnit(type, level, index, true);
+        return true;
+    }
+
+    /// <summary>Shows or hides the named object (a panel, say, for a look at it).</summary>
+    public void SetShown(string name, bool shown) => Named(name).SetActive(shown);
+
+    /// <summary>Whether the tutorial runs, from the next battle scene on.</summary>
+    public void SetTutorial(bool on) => Services.Set(on ? Tutorial.TutorialSettings.On : Tutorial.TutorialSettings.Off);
 
     /// <summary>Runs the quit hooks, as closing the window does.</summary>
     public void Quit() => Runtime.RunQuitHooks();

@@ -1,5 +1,3 @@
-using Raylib_cs;
-
 namespace MergeKeep.Desktop.Tests;
 
 /// <summary>
@@ -40,10 +38,10 @@ public sealed class TrimmedAtlasCaptures : IAsyncLifetime
                 "battle+240 shot " + Shot(runs[i], "later"),
                 "battle+241 quit",
             ]);
-            var (code, stdout, stderr) = await ProgramRun.Run("env",
-                [$"MERGEKEEP_ATLAS_WHOLE={(i == 1 ? "1" : "0")}", "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(),
+            var (code, stdout, stderr) = await ProgramRun.InWindow(
+                ["dotnet", Captures.DesktopDll(),
                  "--data-dir", Path.Combine(dir, "profile"), "--seed", "7", "--offline", "--mute", "--frames", "1500", "--script", script],
-                TimeSpan.FromMinutes(4));
+                TimeSpan.FromMinutes(4), new Dictionary<string, string> { ["MERGEKEEP_ATLAS_WHOLE"] = i == 1 ? "1" : "0" });
             Codes[i] = code;
             Output += stdout + stderr;
         }
@@ -83,44 +81,6 @@ public sealed class AtlasTrimTests(TrimmedAtlasCaptures captures) : IClassFixtur
                 }
             Assert.True(far <= 8, $"{name}: {far} pixels differ by more than 2/255 ({off} differ at all)");
             Assert.True(off < a.Width * a.Height / 500, $"{name}: {off} pixels differ");
-        }
-    }
-}
-
-public sealed class FrameRecordTests
-{
-    [Fact]
-    public void A_recorded_frame_reads_back_as_written_shapes_and_their_transforms_included()
-    {
-        var record = new FrameRecord();
-        record.Quad(10.5f, 20f, 30f, 40f, 15f, 45f, 60f);
-        record.Quad(1f, 2f, 3f, 4f, 0f, 5f, 6f, 700.5f, 80f, 1, 4096, 1280);
-        record.Glyph(null, 32, 0x0633, 5f, 6f, 18f);
-        record.Glyph("/fonts/a.ttf", 64, 'x', 7f, 8f, 20f);
-        record.Shape(new Gfx.ShapeRec(Gfx.ShapeKind.Ring, [1f, 2.25f, 3f, 4f, 0f, 270f, 0f], new Color(1, 2, 3, 4), new Color(250, 251, 252, 253),
-            [new Gfx.TransformOp(0, 100f, -50.5f), new Gfx.TransformOp(1, 33f, 0f), new Gfx.TransformOp(2, 1.5f, -1f)]));
-        record.Shape(new Gfx.ShapeRec(Gfx.ShapeKind.Rect, [0f, 0f, 8f, 8f, 0f, 0f, 0f], Color.White, default, []));
-        var file = Path.GetTempFileName();
-        try
-        {
-            record.Save(file);
-            var back = FrameRecord.Load(file);
-            Assert.Equal(record.Quads, back.Quads);
-            Assert.Equal(record.Glyphs, back.Glyphs);
-            Assert.Equal(record.Fonts, back.Fonts);
-            Assert.Equal(record.Shapes.Count, back.Shapes.Count);
-            for (var i = 0; i < record.Shapes.Count; i++)
-            {
-                var (want, got) = (record.Shapes[i], back.Shapes[i]);
-                Assert.Equal(want.Kind, got.Kind);
-                Assert.Equal(want.V, got.V);
-                Assert.Equal((want.C1, want.C2), (got.C1, got.C2));
-                Assert.Equal(want.Transform, got.Transform);
-            }
-        }
-        finally
-        {
-            File.Delete(file);
         }
     }
 }

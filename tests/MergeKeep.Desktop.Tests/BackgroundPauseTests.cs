@@ -70,10 +70,10 @@ public sealed partial class BackgroundPauseTests
         ]);
         var window = new FakeWindow();
         var log = new List<string>();
-        for (var frame = 0; frame < 6; frame++) script.BeforeFrame(host.Runtime, frame, log.Add, window);
+        for (var frame = 0; frame < 6; frame++) script.BeforeFrame(host, frame, log.Add, window);
         // An ad video over the game takes the back key before the game sees it.
         window.Overlay = true;
-        script.BeforeFrame(host.Runtime, 6, log.Add, window);
+        script.BeforeFrame(host, 6, log.Add, window);
 
         Assert.Equal(["fullscreen", "fullscreen", "resize 960x720", "hide", "show", "minimize", "restore", "overlay closed"], window.Calls);
         Assert.Empty(log);
@@ -104,8 +104,8 @@ public sealed partial class BackgroundPauseTests
             foreach (var (script, says) in new[] { (Path.Combine(dir, "missing.txt"), "no such file"), (bad, "script line 1: unknown window action fly") })
             {
                 var data = Path.Combine(dir, "profile");
-                var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run",
-                    ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--script", script],
+                var (code, stdout, stderr) = await ProgramRun.InWindow(
+                    ["dotnet", Captures.DesktopDll(), "--data-dir", data, "--script", script],
                     TimeSpan.FromMinutes(2));
                 Assert.Equal(2, code);
                 Assert.Contains(says, stderr, StringComparison.Ordinal);
@@ -149,8 +149,8 @@ public sealed partial class BackgroundPauseTests
                 "edit+171 quit",
             ]);
             var data = Path.Combine(dir, "profile");
-            var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run",
-                ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--frames", "1500", "--script", script],
+            var (code, stdout, stderr) = await ProgramRun.InWindow(
+                ["dotnet", Captures.DesktopDll(), "--data-dir", data, "--frames", "1500", "--script", script],
                 TimeSpan.FromMinutes(3));
             Assert.True(code == 0, "the game did not end cleanly: " + stdout + stderr);
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace MergeKeep.Desktop.Tests;
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
@@ -37,7 +35,7 @@ public sealed class CommandLineTests : IDisposable
         var (code, output, _) = await Run("--help");
 
         Assert.Equal(0, code);
-        foreach (var flag in new[] { "--frames", "--screenshot", "--script", "--click", "--data-dir", "--size", "--font", "--bench" })
+        foreach (var flag in new[] { "--frames", "--screenshot", "--script", "--click", "--data-dir", "--size", "--font", "--seed" })
             Assert.Contains(flag, output, StringComparison.Ordinal);
     }
 
@@ -64,8 +62,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--seed", "99999999999"], "--seed wants a whole number" },
         { ["--seed", "1.5"], "--seed wants a whole number" },
         { ["--seed"], "--seed needs a value" },
-        { ["--bench-glyphs", "xyz"], "--bench-glyphs wants a whole number from 0" },
-        { ["--bench-glyphs", "-3"], "--bench-glyphs wants a whole number from 0" },
+        { ["--seed", "-99999999999"], "--seed wants a whole number" },
+        { ["--bench"], "unknown option --bench" },
         { ["--script", "{missing}"], "no such file" },
         { ["--script", "{dir}"], "is a directory" },
         { ["--script", ""], "--script wants a file" },
@@ -93,10 +91,10 @@ public sealed class CommandLineTests : IDisposable
         var script = Path.Combine(_dir, "script.txt");
         File.WriteAllLines(script, ["edit+1 stage 3", "edit+2 quit"]);
 
-        var o = DesktopOptions.Parse(["--script", script, "--seed", "-12", "--bench-glyphs", "0"]);
+        var o = DesktopOptions.Parse(["--script", script, "--seed", "-12", "--mute"]);
 
         Assert.Equal(["edit+1 stage 3", "edit+2 quit"], o.ScriptFileLines);
-        Assert.Equal((-12, 0), (o.Seed, o.BenchGlyphs));
+        Assert.Equal((-12, true), (o.Seed, o.Mute));
         Assert.True(o.Capture);
     }
 
@@ -108,23 +106,9 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllLines(script, ["edit+1 quit"]);
         new FileInfo(script).UnixFileMode = UnixFileMode.UserWrite;
         new DirectoryInfo(_dir).UnixFileMode |= UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
-        var root = Environment.UserName == "root";
-        var psi = new ProcessStartInfo(root ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (root)
-        {
-            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
-            psi.Environment["HOME"] = _dir;
-            psi.Environment["DOTNET_CLI_HOME"] = _dir;
-        }
-        foreach (var a in new[] { Captures.DesktopDll(), "--script", script }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await p.WaitForExitAsync(timeout.Token);
-        var error = await stderr;
+        var (code, _, error) = await ProgramRun.Unprivileged(_dir, [Captures.DesktopDll(), "--script", script], TimeSpan.FromMinutes(1));
 
-        Assert.True(p.ExitCode == 2, $"exit {p.ExitCode}: {error}");
+        Assert.True(code == 2, $"exit {code}: {error}");
         Assert.Contains("--script " + script + " cannot be read", error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
     }
@@ -142,8 +126,8 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "file"), "not a folder");
         var path = shot.Replace("{file}", Path.Combine(_dir, "file"), StringComparison.Ordinal).Replace("{dir}", _dir, StringComparison.Ordinal);
 
-        var (code, stdout, error) = await ProgramRun.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--data-dir", Path.Combine(_dir, "profile"), "--frames", "3", "--screenshot", path],
+        var (code, stdout, error) = await ProgramRun.InWindow(
+            ["dotnet", Captures.DesktopDll(), "--data-dir", Path.Combine(_dir, "profile"), "--frames", "3", "--screenshot", path],
             TimeSpan.FromMinutes(2));
 
         Assert.True(code != 0, "a capture without its picture ended with exit 0: " + stdout + error);

@@ -27,8 +27,8 @@ public sealed class FirstSessionWindowTests
             var lines = (await File.ReadAllLinesAsync(ScriptPath())).Select(l => l.Replace("$SHOTS", dir, StringComparison.Ordinal));
             await File.WriteAllLinesAsync(script, lines);
             var profile = Path.Combine(dir, "profile");
-            var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run",
-                ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--data-dir", profile, "--mute", "--script", script],
+            var (code, stdout, stderr) = await ProgramRun.InWindow(
+                ["dotnet", Captures.DesktopDll(), "--data-dir", profile, "--mute", "--script", script],
                 TimeSpan.FromMinutes(4));
             Assert.True(code == 0, stdout + stderr);
 

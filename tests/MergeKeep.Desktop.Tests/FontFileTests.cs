@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace MergeKeep.Desktop.Tests;
 
 /// <summary>Skips only where there is no virtual display, as <see cref="WindowFactAttribute"/> does.</summary>
@@ -8,7 +6,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     public WindowTheoryAttribute()
     {
         if (!Captures.HasXvfb && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "xvfb-run is not installed here (apt-get install xvfb xauth); .ci/run installs it";
+            Skip = "Xvfb is not installed here (apt-get install xvfb); .ci/run installs it";
     }
 }
 
@@ -154,17 +152,11 @@ public sealed class FontFileTests(NotFonts files) : IClassFixture<NotFonts>
     public async Task The_game_runs_on_the_default_font_when_the_font_flag_is_no_font(string name)
     {
         var profile = Path.Combine(files.Dir, "profile-" + Path.GetFileNameWithoutExtension(name));
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--font", files[name], "--data-dir", profile, "--frames", "3", "--mute" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(timeout.Token);
-        var output = await stdout + await stderr;
+        var (code, stdout, stderr) = await ProgramRun.InWindow(
+            ["dotnet", Captures.DesktopDll(), "--font", files[name], "--data-dir", profile, "--frames", "3", "--mute"], TimeSpan.FromMinutes(2));
+        var output = stdout + stderr;
 
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {output}");
+        Assert.True(code == 0, $"exit {code}: {output}");
         Assert.Contains("using the default font", output, StringComparison.Ordinal);
         Assert.Contains(FontLocator.RegularFile, File.ReadAllText(Path.Combine(profile, "debug.log")), StringComparison.Ordinal);
     }

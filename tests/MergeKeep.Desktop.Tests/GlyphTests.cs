@@ -26,7 +26,7 @@ public sealed class GlyphTests : IDisposable
         var text = FontLocator.Check(Path.Combine(FontLocator.ShippedDirectory, FontLocator.RegularFile), out _);
         Assert.True(symbols != null && text != null, "the test needs the shipped font and fontconfig's DejaVu Sans");
         var twins = Enumerable.Range(0x410, 32)
-            .Where(cp => !text.Metrics.Covers(cp) && symbols.Metrics.Covers(cp) && !TextRenderer.Codepoints().Contains(cp))
+            .Where(cp => !text.Metrics.Covers(cp) && symbols.Metrics.Covers(cp) && !GlyphAtlas.Codepoints().Contains(cp))
             .GroupBy(cp => symbols.Metrics.Advance(cp))
             .First(g => g.Count() >= 2)
             .Take(2)
@@ -48,8 +48,8 @@ public sealed class GlyphTests : IDisposable
             "edit+20 shot " + shot,
             "edit+21 quit",
         ]);
-        var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run",
-            ["-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--data-dir", Path.Combine(_dir, "profile-" + name), "--mute", "--frames", "1200", "--script", script],
+        var (code, stdout, stderr) = await ProgramRun.InWindow(
+            ["dotnet", Captures.DesktopDll(), "--data-dir", Path.Combine(_dir, "profile-" + name), "--mute", "--frames", "1200", "--script", script],
             TimeSpan.FromMinutes(3));
         Assert.True(code == 0 && File.Exists(shot), $"the {name} run failed: {stdout}{stderr}");
         return await File.ReadAllBytesAsync(shot);

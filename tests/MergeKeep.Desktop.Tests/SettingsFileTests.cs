@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace MergeKeep.Desktop.Tests;
@@ -156,23 +155,9 @@ public sealed class SettingsFileTests : IDisposable
         new DirectoryInfo(_dir).UnixFileMode |= UnixFileMode.OtherRead | UnixFileMode.OtherExecute | UnixFileMode.OtherWrite;
         new DirectoryInfo(File("data")).UnixFileMode |= UnixFileMode.OtherRead | UnixFileMode.OtherExecute | UnixFileMode.OtherWrite;
         new DirectoryInfo(cfg).UnixFileMode = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
-        var root = Environment.UserName == "root";
-        var psi = new ProcessStartInfo(root ? "setpriv" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (root)
-        {
-            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
-            psi.Environment["HOME"] = _dir;
-            psi.Environment["DOTNET_CLI_HOME"] = _dir;
-        }
-        foreach (var a in new[] { Captures.DesktopDll(), "--config-dir", cfg, "--data-dir", File("data") }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-        await p.WaitForExitAsync(timeout.Token);
-        var error = await stderr;
+        var (code, _, error) = await ProgramRun.Unprivileged(_dir, [Captures.DesktopDll(), "--config-dir", cfg, "--data-dir", File("data")], TimeSpan.FromMinutes(1));
 
-        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}: {error}");
+        Assert.True(code == 1, $"exit {code}: {error}");
         Assert.Contains("cannot use the config directory " + cfg, error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
     }
@@ -273,15 +258,8 @@ public sealed class WindowPlacementTests
 
     private static async Task<int> Run(string dir, params string[] args)
     {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--data-dir", Path.Combine(dir, "profile"), "--mute" })
-            psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await p.WaitForExitAsync(timeout.Token);
-        return p.ExitCode;
+        var (code, _, _) = await ProgramRun.InWindow(
+            ["dotnet", Captures.DesktopDll(), "--data-dir", Path.Combine(dir, "profile"), "--mute", .. args], TimeSpan.FromMinutes(2));
+        return code;
     }
 }

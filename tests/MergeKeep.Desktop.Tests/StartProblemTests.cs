@@ -114,7 +114,7 @@ public sealed class StartProblemTests : IDisposable
 
     private static async Task RefusedUnderADisplay(string data, string expected, int exitCode = 1, params string[] more)
     {
-        var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run", ["-a", "dotnet", Captures.DesktopDll(), "--data-dir", data, "--mute", .. more], TimeSpan.FromMinutes(1));
+        var (code, stdout, stderr) = await ProgramRun.InWindow(["dotnet", Captures.DesktopDll(), "--data-dir", data, "--mute", .. more], TimeSpan.FromMinutes(1));
 
         Assert.True(code == exitCode, $"exit {code}: {stdout}{stderr}");
         Assert.Contains(expected, stderr, StringComparison.Ordinal);

@@ -39,10 +39,10 @@ public sealed class StartupTests : IDisposable
         Directory.CreateDirectory(dir);
         var script = Path.Combine(dir, "script.txt");
         await File.WriteAllLinesAsync(script, ["0 shot " + Path.Combine(dir, "first.png"), "edit+5 shot " + Path.Combine(dir, "edit.png"), "edit+6 quit"]);
-        var args = new List<string>();
-        if (whole) args.Add(AtlasStrips.WholeVariable + "=1");
-        args.AddRange(["xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--data-dir", Path.Combine(dir, "profile"), "--mute", "--frames", "1200", "--script", script]);
-        var (code, stdout, stderr) = await ProgramRun.Run("env", args, TimeSpan.FromMinutes(3));
+        var env = new Dictionary<string, string>();
+        if (whole) env[AtlasStrips.WholeVariable] = "1";
+        string[] args = ["dotnet", Captures.DesktopDll(), "--data-dir", Path.Combine(dir, "profile"), "--mute", "--frames", "1200", "--script", script];
+        var (code, stdout, stderr) = await ProgramRun.InWindow(args, TimeSpan.FromMinutes(3), env);
         Assert.True(code == 0, $"the {name} run failed: {stdout}{stderr}");
         return dir;
     }

@@ -14,10 +14,8 @@ public sealed class WindowAllocationTests
         Directory.CreateDirectory(dir);
         try
         {
-            var (code, stdout, stderr) = await ProgramRun.Run("env",
-                [$"MERGEKEEP_BENCH_CHILD=100|{Path.Combine(dir, "frame.txt")}|{Path.Combine(dir, "profile")}",
-                 "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "dotnet", Captures.DesktopDll(), "--bench", "--bench-frames", "240"],
-                TimeSpan.FromMinutes(4));
+            var (code, stdout, stderr) = await ProgramRun.InWindow(["dotnet", Captures.BenchDll(), "--frames", "240"], TimeSpan.FromMinutes(4),
+                new Dictionary<string, string> { ["MERGEKEEP_BENCH_CHILD"] = $"100|{Path.Combine(dir, "frame.txt")}|{Path.Combine(dir, "profile")}" });
             Assert.True(code == 0, $"the benchmark's child failed ({code}): {stdout}{stderr}");
             var line = stdout.Split('\n').SingleOrDefault(l => l.StartsWith("GAME ", StringComparison.Ordinal))
                 ?? throw new Xunit.Sdk.XunitException("no figures from the child: " + stdout + stderr);

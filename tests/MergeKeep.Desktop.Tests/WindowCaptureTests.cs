@@ -2,14 +2,14 @@ namespace MergeKeep.Desktop.Tests;
 
 /// <summary>
 /// Skips only where there is no virtual display to run the window on (a developer machine without
-/// xvfb); on CI, which installs it, a missing xvfb-run fails instead of hiding the tests.
+/// xvfb); on CI, which installs it, a missing Xvfb fails instead of hiding the tests.
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
         if (!Captures.HasXvfb && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = "xvfb-run is not installed here (apt-get install xvfb xauth); .ci/run installs it";
+            Skip = "Xvfb is not installed here (apt-get install xvfb); .ci/run installs it";
     }
 }
 
@@ -19,7 +19,8 @@ public sealed class WindowFactAttribute : FactAttribute
 /// </summary>
 public sealed class Captures : IAsyncLifetime
 {
-    public static bool HasXvfb => File.Exists("/usr/bin/xvfb-run") || File.Exists("/usr/local/bin/xvfb-run");
+    /// <summary>The virtual X server the window runs on (each run starts one of its own).</summary>
+    public static bool HasXvfb => File.Exists("/usr/bin/Xvfb") || File.Exists("/usr/local/bin/Xvfb");
 
     public string Dir { get; } = Path.Combine(Path.GetTempPath(), "mergekeep-window-tests-" + Guid.NewGuid().ToString("N"));
     public string Load => Path.Combine(Dir, "load.png");
@@ -83,19 +84,24 @@ public sealed class Captures : IAsyncLifetime
 
     private static async Task<(int, string)> Run(string[] args)
     {
-        var (code, stdout, stderr) = await ProgramRun.Run("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "dotnet", DesktopDll(), .. args], TimeSpan.FromMinutes(4));
+        var (code, stdout, stderr) = await ProgramRun.InWindow(["dotnet", DesktopDll(), .. args], TimeSpan.FromMinutes(4));
         return (code, stdout + stderr);
     }
 
     /// <summary>The program as built beside these tests, in the same configuration.</summary>
-    public static string DesktopDll()
+    public static string DesktopDll() => Built("src", "MergeKeep.Desktop");
+
+    /// <summary>The window benchmark as built beside these tests.</summary>
+    public static string BenchDll() => Built("bench", "MergeKeep.Desktop.Bench");
+
+    private static string Built(string folder, string project)
     {
         var here = AppContext.BaseDirectory;
         var configuration = new DirectoryInfo(here).Parent!.Name;
         var dir = new DirectoryInfo(here);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "MergeKeep.slnx"))) dir = dir.Parent;
         if (dir == null) throw new InvalidOperationException("cannot find the repository root from " + here);
-        return Path.Combine(dir.FullName, "src", "MergeKeep.Desktop", "bin", configuration, "net10.0", "MergeKeep.Desktop.dll");
+        return Path.Combine(dir.FullName, folder, project, "bin", configuration, "net10.0", project + ".dll");
     }
 }
 

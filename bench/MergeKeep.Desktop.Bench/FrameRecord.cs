@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Text;
 
-namespace MergeKeep.Desktop;
+namespace MergeKeep.Desktop.Bench;
 
 /// <summary>
 /// Every textured quad, glyph and plain shape of one frame, as the benchmark's bare loop needs them
 /// to draw the same: each quad's place, size and the texels it samples, each glyph's font, code
 /// point and size, each shape's kind, numbers, colours and transforms.
 /// </summary>
-internal sealed class FrameRecord
+internal sealed class FrameRecord : IFrameRecorder
 {
     /// <summary>A textured quad: where it lands, and the texels it reads (their place in its page, the page's size).</summary>
     public readonly record struct QuadRec(float X, float Y, float W, float H, float Rotation, float SourceW, float SourceH,

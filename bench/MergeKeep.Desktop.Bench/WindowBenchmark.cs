@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using static MergeKeep.Desktop.Bench.Figures;
+
+namespace MergeKeep.Desktop.Bench;
+
+/// <summary>
+/// The window's benchmark. For each wave size (100, 400, 800 enemies against 20 units kept alive,
+/// so every measured frame is battle) the game runs in a fresh process; one frame's textured quads
+/// and glyphs are written down, and a bare raylib loop in another fresh process draws exactly those
+/// (same count, sizes and fill, each quad reading the same texels at the same place of a texture
+/// the size of the game's atlas page, the same glyphs from the same fonts). That loop is the
+/// limit: the same pixels issued with nothing else going on. Each wave is run in rounds, a game
+/// process and then a limit process in turn, and the rounds' frames pooled, so a machine whose
+/// speed drifts weighs on both sides alike. Printed beside it for comparison: the same loop with
+/// every quad reading the corner of one 2048x2048 texture, whose texels then stay in the cache
+/// from quad to quad (a stricter bound than the game's own work), and the limit without its
+/// plain shapes. Also printed: bytes
+/// allocated per frame in the window loop (edit mode and battle) and what allocates, start to
+/// first frame beside a bare window's, and peak resident memory beside the bare loop's. It
+/// asserts nothing; the targets are printed as met or missed. The game's children are in
+/// <see cref="GameChild"/>, the bare loop in <see cref="BareLoop"/>.
+/// </summary>
+internal static class WindowBenchmark
+{
+    internal const int WarmUp = 120;
+    internal const int EditFrames = 120;
+    private static readonly int[] Counts = [100, 400, 800];
+    internal const string ChildVariable = "MERGEKEEP_BENCH_CHILD";
+    internal const string RecordVariable = "MERGEKEEP_BENCH_RECORD";
+    /// <summary>Set for a child that only starts: it shows its first frame, says when, and quits.</summary>
+    internal const string FirstVariable = "MERGEKEEP_BENCH_FIRST";
+    /// <summary>Starts of each kind for the first-frame figure, taken in turn.</summary>
+    private const int Starts = 7;
+    /// <summary>Rounds of each count's wave, a game's run and the limit's in turn.</summary>
+    private const int Rounds = 2;
+
+    /// <summary>Frames each round's child measures: the run's frames shared among the rounds.</summary>
+    private static int RoundFrames(BenchOptions options) => Math.Max(60, options.Frames / Rounds);
+
+    public static int Run(BenchOptions options)
+    {
+        if (Environment.GetEnvironmentVariable(FirstVariable) is { } dir) return GameChild.StartGame(options, dir);
+        var child = Environment.GetEnvironmentVariable(ChildVariable);
+        return child != null ? GameChild.RunGame(options, child) : RunAll(options);
+    }
+
+    // ---- the parent: runs the children and prints the table ----
+
+    private static int RunAll(BenchOptions options)
+    {
+        var dir = Directory.CreateTempSubdirectory("mergekeep-bench-").FullName;
+        var rows = new List<(int N, Dictionary<string, string> Game, Dictionary<string, string> Bare, List<string> Allocs)>();
+        var firstGames = new List<double>();
+        var firstBares = new List<double>();
+        try
+        {
+            // Each count's frames in rounds, the game's and the limit's in turn, so a machine whose
+            // speed drifts over the run weighs on both alike; the rounds' frames are pooled.
+            var frames = RoundFrames(options);
+            foreach (var n in Counts)
+            {
+                var record = Path.Combine(dir, $"frame-{n}.txt");
+                var games = new List<Dictionary<string, string>>();
+                var bares = new List<Dictionary<string, string>>();
+                var allocs = new List<string>();
+                for (var r = 0; r < Rounds; r++)
+                {
+                    File.Delete(record);
+                    var data = Path.Combine(dir, $"data-{n}-{r.ToString(CultureInfo.InvariantCulture)}");
+                    var (game, roundAllocs) = Child(options, [], new() { [ChildVariable] = $"{n.ToString(CultureInfo.InvariantCulture)}|{record}|{data}" }, "GAME ", frames);
+                    if (game == null || !File.Exists(record))
+                    {
+                        Console.Error.WriteLine($"the heavy wave of {n} did not come up; nothing measured");
+                        return 1;
+                    }
+                    var (bare, _) = Child(options, ["--bare"], new() { [RecordVariable] = record }, "BARE ", frames);
+                    if (bare == null) return 1;
+                    games.Add(game);
+                    bares.Add(bare);
+                    if (r == 0) allocs = roundAllocs;
+                }
+                rows.Add((n, Pool(games), Pool(bares), allocs));
+            }
+            // The first frame from starts of their own, a game's and a bare window's in turn, so a
+            // machine that speeds up or slows down over the run weighs on both alike.
+            for (var i = 0; i < Starts; i++)
+            {
+                var (g, _) = Child(options, [], new() { [FirstVariable] = Path.Combine(dir, $"start-{i.ToString(CultureInfo.InvariantCulture)}") }, "FIRST ", options.Frames);
+                var (b, _) = Child(options, ["--bare"], new() { [FirstVariable] = "1" }, "FIRST ", options.Frames);
+                if (g == null || b == null) return 1;
+                firstGames.Add(D(g["first"]));
+                firstBares.Add(D(b["first"]));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+
+        var first = rows[0].Game;
+        Console.WriteLine($"heavy wave in the window, {options.Width}x{options.Height}, {first["units"]} units kept alive, {options.Frames} battle frames of 1/60 s measured per wave and as many of the limit's,");
+        Console.WriteLine($"in {Rounds} rounds of {RoundFrames(options)} frames each, a fresh game process and then a fresh limit process in turn");
+        Console.WriteLine("limit: a bare raylib loop in its own process drawing the same frame's textured quads (same count, sizes and fill, each reading the same texels");
+        Console.WriteLine("       at the same place of a texture the size of the game's atlas page), the same plain shapes (same kinds, sizes, colours and transforms,");
+        Console.WriteLine("       their texel from that texture) and the same glyphs (same fonts, sizes)");
+        Console.WriteLine();
+        Console.WriteLine("enemies | game ms: median   p99  worst | limit ms: median   p99  worst | median game/limit | draw calls | texture switches | quads  glyphs  plain shapes (limit's)");
+        foreach (var (n, g, b, _) in rows)
+        {
+            var ratio = D(g["median"]) / Math.Max(0.001, D(b["median"]));
+            Console.WriteLine($"{g["enemies"],7} | {g["median"],15} {g["p99"],5} {g["worst"],6} | {b["median"],16} {b["p99"],5} {b["worst"],6} | {F(ratio) + "x",17} | {g["drawcalls"] + " (" + b["drawcalls"] + ")",10} | {g["switches"] + " (" + b["switches"] + ")",16} | {g["quads"],5}  {g["glyphs"],6}  {g["plain"] + " (" + b["shapes"] + ")",20}");
+        }
+        Console.WriteLine("        (draw calls and texture switches: the game's median frame, the limit's in brackets)");
+        foreach (var (n, g, b, _) in rows)
+        {
+            var pairs = g["roundMedians"].Split(',').Zip(b["roundMedians"].Split(','), (x, y) => $"{x} / {y} ms = {F(D(x) / Math.Max(0.001, D(y)))}x");
+            Console.WriteLine($"{n,7} | each round's medians, game / limit: {string.Join(", ", pairs)}");
+        }
+        Console.WriteLine();
+        Console.WriteLine("for comparison (the first target uses the limit above): the same loop with every quad read from the corner of one 2048x2048 texture,");
+        Console.WriteLine("whose texels then stay in the cache from quad to quad (a stricter bound than the game's own work); and the limit without the plain shapes:");
+        foreach (var (n, g, b, _) in rows)
+            Console.WriteLine($"{g["enemies"],7} | limit ms, quads at the corner: median {b["cornerMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["cornerMedian"]))) + "x",6} | quads and glyphs only: median {b["quadsMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["quadsMedian"]))) + "x"}");
+        Console.WriteLine();
+        var m100 = D(rows[0].Game["median"]);
+        Console.WriteLine("growth   " + string.Join(", ", rows.Skip(1).Select(r => $"{F((D(r.Game["median"]) - m100) / (r.N - rows[0].N) * 100, "0.000")} ms per 100 enemies from {rows[0].N} to {r.N}")));
+        Console.WriteLine();
+        Console.WriteLine("bytes allocated per frame in the window loop (input, simulation, drawing, presenting):");
+        Console.WriteLine($"  edit mode            median {first["editBytesMedian"]} B, mean {first["editBytesMean"]} B, frames with none {first["editZero"]}");
+        foreach (var (n, g, _, _) in rows)
+            Console.WriteLine($"  battle, {n,3} enemies  median {g["bytesMedian"]} B, mean {g["bytesMean"]} B, frames with none {g["zero"]}; of the {g["plainFrames"]} frames that made no object: median {g["plainBytesMedian"]} B, most {g["plainBytesMax"]} B");
+        var allocLines = rows.SelectMany(r => r.Allocs.Select(a => $"{r.N,3} enemies: {a}")).ToList();
+        Console.WriteLine(allocLines.Count == 0 ? "  what allocates: nothing seen (the runtime samples one allocation each ~100 KB)" : "  what allocates (the runtime's samples, one each ~100 KB):");
+        foreach (var a in allocLines.Take(24)) Console.WriteLine("    " + a);
+        Console.WriteLine();
+        var firstGame = Median(firstGames.ToArray());
+        var firstBare = Median(firstBares.ToArray());
+        Console.WriteLine($"start to first frame   game {F(firstGame)} ms, bare window {F(firstBare)} ms ({F(firstGame / firstBare)}x; medians of {Starts} process starts each, taken in turn)");
+        Console.WriteLine($"  every start (ms): game {string.Join(' ', firstGames.Order().Select(v => F(v, "0")))}; bare window {string.Join(' ', firstBares.Order().Select(v => F(v, "0")))}");
+        Console.WriteLine($"  the wave runs' own first frames: game {F(Median(rows.Select(r => D(r.Game["first"])).ToArray()))} ms, bare window {F(Median(rows.Select(r => D(r.Bare["first"])).ToArray()))} ms");
+        var heavy = rows[^1];
+        var rssGame = D(heavy.Game["rss"]);
+        var rssBare = D(heavy.Bare["rss"]);
+        Console.WriteLine($"peak resident memory   game {F(rssGame, "0")} MiB (edit mode, then the {heavy.N}-enemy battle), bare loop {F(rssBare, "0")} MiB (drawing the frame from one 2048x2048 texture) ({F(rssGame / rssBare)}x); atlas pages {heavy.Game["pages"]}, {heavy.Game["atlasMiB"]} MiB");
+        Console.WriteLine($"  resident by kind (MiB) at the end of the {heavy.N}-enemy battle: game {heavy.Game["resident"]}; bare loop {heavy.Bare["resident"]}");
+        Console.WriteLine();
+        var medianOk = rows.All(r => D(r.Game["median"]) <= 1.2 * D(r.Bare["median"]));
+        var cornerOk = rows.All(r => D(r.Game["median"]) <= 1.2 * D(r.Bare["cornerMedian"]));
+        Console.WriteLine($"target median <= 1.2x the limit at every count: {(medianOk ? "met" : "MISSED")} (against the corner-read loop, the stricter bound: {(cornerOk ? "met" : "missed")})");
+        var zeroOk = rows.All(r => r.Game["plainBytesMedian"] == "0") && first["editBytesMedian"] == "0";
+        Console.WriteLine($"target zero bytes per steady frame apart from the objects the game makes (median of edit mode and of battle frames that made none): {(zeroOk ? "met" : "MISSED")}");
+        Console.WriteLine($"target first frame <= 1.5x a bare window's: {(firstGame <= 1.5 * firstBare ? "met" : "MISSED")}");
+        Console.WriteLine($"target peak memory <= 2x the bare loop's: {(rssGame <= 2 * rssBare ? "met" : "MISSED")}");
+        return 0;
+    }
+
+    /// <summary>
+    /// One count's rounds as one: the frames pooled for the median, p99 and worst; the peak memory
+    /// the largest; the comparison figures the rounds' mean; the rest as the first round saw it.
+    /// Each round's own median is kept in "roundMedians".
+    /// </summary>
+    private static Dictionary<string, string> Pool(List<Dictionary<string, string>> rounds)
+    {
+        var pooled = new Dictionary<string, string>(rounds[0]);
+        var times = rounds.SelectMany(r => r["times"].Split(',').Select(D)).Order().ToArray();
+        pooled["median"] = F(times[times.Length / 2]);
+        pooled["p99"] = F(times[(int)(times.Length * 0.99)]);
+        pooled["worst"] = F(times[^1]);
+        pooled["first"] = F(Median(rounds.Select(r => D(r["first"])).ToArray()));
+        pooled["rss"] = F(rounds.Max(r => D(r["rss"])), "0");
+        foreach (var key in new[] { "cornerMedian", "quadsMedian" })
+            if (pooled.ContainsKey(key)) pooled[key] = F(rounds.Average(r => D(r[key])));
+        pooled["roundMedians"] = string.Join(',', rounds.Select(r => r["median"]));
+        return pooled;
+    }
+
+    private static (Dictionary<string, string>? Values, List<string> Allocs) Child(BenchOptions options, string[] role, Dictionary<string, string> env, string prefix, int frames)
+    {
+        var self = VirtualDisplay.ThisProgram();
+        var psi = new ProcessStartInfo(self[0]) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in self.Skip(1)) psi.ArgumentList.Add(a);
+        foreach (var a in role) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--size", $"{options.Width}x{options.Height}" })
+            psi.ArgumentList.Add(a);
+        if (options.Msaa) psi.ArgumentList.Add("--msaa");
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi);
+        var allocs = new List<string>();
+        if (p == null) return (null, allocs);
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Dictionary<string, string>? values = null;
+        foreach (var line in output.Split('\n'))
+        {
+            if (line.StartsWith("ALLOC ", StringComparison.Ordinal)) allocs.Add(line[6..]);
+            if (!line.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            values = new Dictionary<string, string>();
+            foreach (var kv in line[prefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var eq = kv.IndexOf('=');
+                if (eq > 0) values[kv[..eq]] = kv[(eq + 1)..];
+            }
+        }
+        if (values == null) Console.Error.WriteLine($"a benchmark child printed nothing: {output}");
+        return (values, allocs);
+    }
+}
