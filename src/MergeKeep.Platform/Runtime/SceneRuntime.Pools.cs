@@ -9,7 +9,15 @@ public sealed partial class SceneRuntime
     private readonly Dictionary<SceneObject, List<SceneObject>> _pools = new(ReferenceEqualityComparer.Instance);
     // Copies removed this frame: they may still sit in this frame's hook, start, routine and physics
     // lists, so they join their pools only once the frame has let go of them (Compact).
-    private readonly List<SceneObject> _returning = new();
+    private readonly List<SceneObject> _returning = new(PoolRoom);
+    private const int PoolRoom = 64;
+
+    /// <summary>
+    /// Whether pooled templates' copies are kept and given out again (on by default). Off, every copy
+    /// is made new, as before pools: the simulation benchmark plays each fight both ways and checks
+    /// they are the same.
+    /// </summary>
+    public bool Pooling { get; set; } = true;
 
     /// <summary>Copies given out again from a pool since the runtime began (the rest were made new).</summary>
     public long ObjectsReused { get; private set; }
@@ -59,7 +67,8 @@ public sealed partial class SceneRuntime
 
     private List<SceneObject> PoolOf(SceneObject template)
     {
-        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new List<SceneObject>();
+        // Room for a busy fight's worth from the start: a pool that grows in play allocates in that frame.
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new List<SceneObject>(PoolRoom);
         return pool;
     }
 
@@ -67,7 +76,7 @@ public sealed partial class SceneRuntime
     private bool TakeFromPool(SceneObject template, Dictionary<object, object> map, out SceneObject copy)
     {
         copy = null!;
-        if (!_pools.TryGetValue(template, out var pool)) return false;
+        if (!Pooling || !_pools.TryGetValue(template, out var pool)) return false;
         while (pool.Count > 0)
         {
             var c = pool[^1];
@@ -88,7 +97,7 @@ public sealed partial class SceneRuntime
     /// <summary>A copy was removed: it goes back to its template's pool at the end of the frame.</summary>
     private void Returning(SceneObject o)
     {
-        if (o.Origin is { Pooled: true }) _returning.Add(o);
+        if (o.Origin is { Pooled: true } && Pooling) _returning.Add(o);
     }
 
     private void ReturnToPools()
