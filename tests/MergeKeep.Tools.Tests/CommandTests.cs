@@ -16,15 +16,17 @@ public class CommandTests
     }
 
     [Fact]
-    public void Bench_measures_one_small_wave_both_ways_and_finds_the_same_fight()
+    public void Bench_measures_one_small_wave_every_way_and_finds_the_same_fight()
     {
         var run = ToolRun.Of("bench --enemies 20 --frames 30");
 
         Assert.True(run.Code == 0, run.ToString());
         Assert.Contains("30 frames of 1/60 s per wave", run.Out, StringComparison.Ordinal);
-        Assert.Contains("   grid |", run.Out, StringComparison.Ordinal);
-        Assert.Contains("  lists |", run.Out, StringComparison.Ordinal);
+        Assert.Contains("| grid     |", run.Out, StringComparison.Ordinal);
+        Assert.Contains("| lists    |", run.Out, StringComparison.Ordinal);
+        Assert.Contains("| no pools |", run.Out, StringComparison.Ordinal);
         Assert.Contains("the same fight frame for frame with the grid and with the lists: yes", run.Out, StringComparison.Ordinal);
+        Assert.Contains("the same fight with pools as with every copy made new (kills, coins, places at the end): yes", run.Out, StringComparison.Ordinal);
     }
 
     [Fact]

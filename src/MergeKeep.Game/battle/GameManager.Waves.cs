@@ -11,6 +11,8 @@ namespace MergeKeep.Game.Battle;
 public sealed partial class GameManager
 {
     private const float SpawnInterval = 0.4f;
+    // One wait for every spawn: a wave's pace costs no object per enemy.
+    private static readonly Wait SpawnWait = Wait.Seconds(SpawnInterval);
     private readonly List<int> _owedLevels = new();
     private Routine? _spawnRoutine;
 
@@ -88,7 +90,7 @@ public sealed partial class GameManager
             }
             enemyInfos[level]--;
             created++;
-            yield return Wait.Seconds(SpawnInterval);
+            yield return SpawnWait;
         }
         _spawnFinished = true;
     }

@@ -117,7 +117,12 @@ public static class RewardBurst
     /// <summary>What one burst still owes: the pickups not yet made and those made but not yet paid.</summary>
     private sealed class Owed(SceneObject template, Vector3 start, int?[] values, bool bought)
     {
-        private readonly List<Component> _made = [];
+        // Each with the incarnation it was made in: a pickup that has paid and gone may be given out
+        // again from its pool as a later burst's, and that one is not this burst's to pay.
+        private readonly List<(Component Pickup, int Incarnation)> _made = [];
+
+        private static bool Gone((Component Pickup, int Incarnation) m) =>
+            m.Pickup.GameObject.IsRemoved || m.Pickup.GameObject.Incarnation != m.Incarnation;
 
         public Vector3 Start { get; } = start;
         public int?[] Values { get; } = values;
@@ -129,8 +134,8 @@ public static class RewardBurst
             get
             {
                 if (Next < Values.Length) return false;
-                foreach (var p in _made)
-                    if (!p.GameObject.IsRemoved) return false;
+                foreach (var m in _made)
+                    if (!Gone(m)) return false;
                 return true;
             }
         }
@@ -152,7 +157,7 @@ public static class RewardBurst
                 if (value is int v) gem.Value = v;
                 made = gem;
             }
-            if (made != null) _made.Add(made);
+            if (made != null) _made.Add((made, made.GameObject.Incarnation));
             return made;
         }
 
@@ -161,9 +166,10 @@ public static class RewardBurst
         public void PayAll()
         {
             while (Next < Values.Length) Create(Start);
-            foreach (var p in _made)
+            foreach (var m in _made)
             {
-                if (p.GameObject.IsRemoved) continue;
+                if (Gone(m)) continue;
+                var p = m.Pickup;
                 if (p is UICurrency coin) coin.PayNow(Bought);
                 else if (p is HardCurrency gem) gem.PayNow();
             }

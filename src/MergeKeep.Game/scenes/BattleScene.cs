@@ -3,6 +3,7 @@ using MergeKeep.Game.Battle;
 using MergeKeep.Game.Economy;
 using MergeKeep.Game.Meta;
 using MergeKeep.Game.UI;
+using MergeKeep.Game.Units;
 using MergeKeep.Platform.Runtime;
 using static MergeKeep.Game.Scenes.SceneKit;
 
@@ -21,6 +22,8 @@ public static class BattleScene
 
     public const int TileColumns = 4;
     public const int TileRows = 5;
+    /// <summary>Shots and hit bursts made ahead with the scene: a full army's first volleys.</summary>
+    public const int ShotsAhead = 32;
     public const float FrontColumnX = -1.2f;
     public const float ColumnSpacing = 1.45f;
     public static readonly float[] RowY = { 2.2f, 0.9f, -0.4f, -1.7f, -3.0f };
@@ -47,6 +50,11 @@ public static class BattleScene
         UnitCatalogue.Fill(constants);
         EnemyCatalogue.Fill(constants);
         EffectCatalogue.Fill(constants);
+        // What the first volleys of a battle make, ready before the battle: its first frames take them
+        // from the pools instead of making them.
+        if (constants.players[0].units is [{ } archer, ..] && archer.GetComponent<Archer>()?.bullet is { } shot)
+            runtime.Prefill(shot, ShotsAhead);
+        runtime.Prefill(constants.enemyBloodParticle, ShotsAhead);
 
         var background = runtime.CreateRoot("Background");
         background.LocalPosition = new Vector3(0, 0, 50);

@@ -33,18 +33,19 @@ public static class EffectCatalogue
 
     public static void Fill(GameConstants c)
     {
-        c.spawnParticles = Fx("SpawnParticles", "dust_ring", 0.6f, Color.Hex("#fff3c4"), order: EffectOrder);
-        c.pitParticle = Fx("PitParticle", "smoke", 0.8f, Color.Hex("#5a4a3a"), order: EffectOrder);
-        c.shieldDieParticle = Fx("ShieldDieParticle", "shards", 0.9f, Color.Hex("#c0c8d8"), order: EffectOrder);
-        c.enemyBloodParticle = Fx("EnemyBloodParticle", "blood", 0.45f, Color.Hex("#d83a3a"), 0.6f, order: EffectOrder);
+        // The one-shot bursts are pooled: nobody keeps them once made, and they go by themselves.
+        c.spawnParticles = Pooled(Fx("SpawnParticles", "dust_ring", 0.6f, Color.Hex("#fff3c4"), order: EffectOrder));
+        c.pitParticle = Pooled(Fx("PitParticle", "smoke", 0.8f, Color.Hex("#5a4a3a"), order: EffectOrder));
+        c.shieldDieParticle = Pooled(Fx("ShieldDieParticle", "shards", 0.9f, Color.Hex("#c0c8d8"), order: EffectOrder));
+        c.enemyBloodParticle = Pooled(Fx("EnemyBloodParticle", "blood", 0.45f, Color.Hex("#d83a3a"), 0.6f, order: EffectOrder));
         c.holdTileHighlightParticle = Fx("HoldTileHighlight", "tile_glow", 1.0f, Palette.Gold, 1.3f, loop: true);
         c.holdTileSparkParticle = Fx("HoldTileSpark", "sparks", 0.7f, Palette.Gold, 0.9f, loop: true);
         var outline = Fx("TileOutlineHighlight", "outline", 0.6f, Color.White, 1.35f, loop: true);
         var inner = outline.AddChild("Inner");
         Effect(inner, "outline_pulse", 0.6f, Palette.Gold, true, false, 1.2f);
         c.tileOutlineHighlight = outline;
-        c.BuyButtonParticle = Fx("BuyButtonParticle", "sparks", 0.8f, Palette.Gold, 1.2f);
-        c.BuyTileParticle = Fx("BuyTileParticle", "confetti", 1.0f, Palette.Gem, 1.4f, order: EffectOrder);
+        c.BuyButtonParticle = Pooled(Fx("BuyButtonParticle", "sparks", 0.8f, Palette.Gold, 1.2f));
+        c.BuyTileParticle = Pooled(Fx("BuyTileParticle", "confetti", 1.0f, Palette.Gem, 1.4f, order: EffectOrder));
 
         foreach (var (field, text) in Messages)
         {
@@ -95,9 +96,10 @@ public static class EffectCatalogue
         return o;
     }
 
+    // Pickups are pooled too: they pay, leave the lists that held them and go by themselves.
     private static SceneObject Pickup(string name, string sprite, Color color, float size)
     {
-        var o = Template(name);
+        var o = Pooled(Template(name));
         o.LocalPosition = new Vector3(0, 0, -5);
         o.DrawOrder = PickupOrder;
         Look(o, sprite, new Vector2(size, size), color);

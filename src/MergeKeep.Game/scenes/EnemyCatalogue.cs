@@ -96,7 +96,8 @@ public static class EnemyCatalogue
     public static SceneObject EnemyTemplate(EnemyStats s, AnimatorController controller)
     {
         var kind = s.Type == EnemyTypes.SwordsMan ? "SwordsMan" : "WhippingMan";
-        var o = Template(kind + s.Level.ToString(CultureInfo.InvariantCulture));
+        // Pooled: a fallen enemy leaves the live list as it dies and the scene a second later.
+        var o = Pooled(Template(kind + s.Level.ToString(CultureInfo.InvariantCulture)));
         o.Layer = BattleScene.EnemyLayer;
         var collider = o.AddComponent<BoxCollider2D>();
         collider.Offset = BodyOffset;

@@ -71,6 +71,13 @@ public static class SceneKit
     /// <summary>A detached object: a template, or content to be attached later.</summary>
     public static SceneObject Template(string name) => new(name);
 
+    /// <summary>Marks a template whose removed copies are kept and given out again (see <see cref="SceneObject.Pooled"/>).</summary>
+    public static SceneObject Pooled(SceneObject template)
+    {
+        template.Pooled = true;
+        return template;
+    }
+
     public static Look Look(SceneObject o, string sprite, Vector2 size, Color color)
     {
         var l = o.AddComponent<Look>();

@@ -171,7 +171,7 @@ public static class UnitCatalogue
     /// <summary>The thrown weapon: spins as it flies and removes itself if it meets no enemy.</summary>
     public static SceneObject BulletTemplate()
     {
-        var o = Template("ArcherBullet");
+        var o = Pooled(Template("ArcherBullet"));
         o.DrawOrder = 20;
         Look(o, "axe", new Vector2(0.45f, 0.45f), Color.White);
         var b = o.AddComponent<Bullet>();

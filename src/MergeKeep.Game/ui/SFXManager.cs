@@ -97,29 +97,8 @@ public sealed class SFXManager : Component
         if (sounds.Count == 0 || IsRemoved) return;
         if (sfxHolder == null || sfxHolder.IsRemoved) sfxHolder = GameObject.AddChild("SfxHolder");
         var index = _variants.Range(0, sounds.Count);
-        var template = sounds[index];
-        var source = template.ChildCount == 0 && template.Components.Count == 1 ? template.GetComponent<AudioSource>() : null;
-        if (source == null)
-        {
-            Instantiate(template, sfxHolder);
-            return;
-        }
-        // A sound is one object with one source: made directly it costs that object and no more,
-        // where a copy of the template would walk and remap a whole tree for every shot and hit.
-        if (!_copyNames.TryGetValue(template, out var name)) _copyNames[template] = name = template.Name + "(Clone)";
-        var copy = new SceneObject(name);
-        var s = copy.AddComponent<AudioSource>();
-        s.Clip = source.Clip;
-        s.OutputGroup = source.OutputGroup;
-        s.Loop = source.Loop;
-        s.PlayOnAwake = source.PlayOnAwake;
-        s.RemoveWhenDone = source.RemoveWhenDone;
-        s.Volume = source.Volume;
-        copy.SetParent(sfxHolder);
+        Instantiate(sounds[index], sfxHolder);
     }
-
-    // The copies' names, made once per template.
-    private readonly Dictionary<SceneObject, string> _copyNames = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The effects' level, 0..1, applied in decibels; ignored while the effects are switched off.</summary>
     public void SetVolume(float level)
@@ -217,6 +196,8 @@ public sealed class SFXManager : Component
             source.OutputGroup = AudioGroups.Sfx;
             source.PlayOnAwake = true;
             source.RemoveWhenDone = true;
+            // A sound goes by itself when it has played: its object serves the next play of the template.
+            template.Pooled = true;
             list.Add(template);
         }
     }

@@ -15,6 +15,9 @@ public class Archer : UnitBase
     public SceneObject? bullet;
     public float visibilityRange = 10f;
     private Bullet? _loadedBullet;
+    // The shot's incarnation when it was taken up: one that hit something while still held is gone,
+    // and its object may already be another archer's shot from the pool.
+    private int _loadedIncarnation;
 
     public SceneObject? Bullet => bullet;
 
@@ -25,7 +28,7 @@ public class Archer : UnitBase
     protected override AnimationEventTable AnimationEvents => ArcherEvents;
 
     /// <summary>The projectile taken up and not yet thrown, if any.</summary>
-    public Bullet? LoadedBullet => _loadedBullet;
+    public Bullet? LoadedBullet => _loadedBullet != null && _loadedBullet.GameObject.Incarnation == _loadedIncarnation ? _loadedBullet : null;
 
     protected override void FixedUpdate()
     {
@@ -73,6 +76,7 @@ public class Archer : UnitBase
         shot.damage = doubled ? attackPower * 2f : attackPower;
         shot.Move = false;
         _loadedBullet = shot;
+        _loadedIncarnation = obj.Incarnation;
     }
 
     /// <summary>Attack clip: the projectile leaves the hand.</summary>
@@ -80,7 +84,7 @@ public class Archer : UnitBase
     {
         SFXManager.Instance?.WeaponThrow();
         if (_loadedBullet == null) return;
-        _loadedBullet.Move = true;
+        if (_loadedBullet.GameObject.Incarnation == _loadedIncarnation) _loadedBullet.Move = true;
         _loadedBullet = null;
     }
 }

@@ -130,6 +130,22 @@ public sealed class SceneObject
     public SceneObject GetChild(int index) => _children[index];
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// Set on a template: a removed copy of it is kept and given out again, reset to the template's
+    /// state, by the next copy made of it (shots, effects, sounds, pickups, enemies: what a battle makes
+    /// and drops by the hundred). Only for templates whose copies nobody asks about once removed.
+    /// </summary>
+    public bool Pooled { get; set; }
+
+    /// <summary>The pooled template this object is a copy of (on the copy's top object only).</summary>
+    internal SceneObject? Origin;
+
+    /// <summary>
+    /// How many times this object has been given out again from its template's pool. A reference
+    /// kept across frames can compare it to tell the copy it saw from a later one on the same object.
+    /// </summary>
+    public int Incarnation { get; private set; }
+
     internal SceneRuntime? Runtime { get; set; }
     internal bool IsPersistent { get; set; }
     internal int CreationIndex { get; set; }
@@ -412,6 +428,61 @@ public sealed class SceneObject
     public override string ToString() => Name;
 
     // ---- copies ----
+
+    /// <summary>Whether this copy still has its template's shape: the same children and components, of the same classes.</summary>
+    internal bool SameShape(SceneObject template)
+    {
+        if (_children.Count != template._children.Count || _components.Count != template._components.Count) return false;
+        for (var i = 0; i < _components.Count; i++)
+        {
+            var t = template._components[i];
+            if (t.IsDestroyed || t.GetType() != _components[i].GetType()) return false;
+        }
+        for (var i = 0; i < _children.Count; i++)
+            if (!_children[i].SameShape(template._children[i])) return false;
+        return true;
+    }
+
+    /// <summary>Pairs each part of the template with the same part of this copy (<see cref="SameShape"/> holds).</summary>
+    internal void MapFrom(SceneObject template, Dictionary<object, object> map)
+    {
+        map[template] = this;
+        for (var i = 0; i < _components.Count; i++) map[template._components[i]] = _components[i];
+        for (var i = 0; i < _children.Count; i++) _children[i].MapFrom(template._children[i], map);
+    }
+
+    /// <summary>
+    /// Makes this removed copy what <see cref="CloneTree"/> would make of the template now: detached,
+    /// not removed, every field and component as the template holds them.
+    /// </summary>
+    internal void ResetFrom(SceneObject template, Dictionary<object, object> map)
+    {
+        if (!ReferenceEquals(_name, template._name)) Name = template._name;
+        Tag = template.Tag;
+        _layer = template._layer;
+        _localPosition = template._localPosition;
+        _localScale = template._localScale;
+        _localRotation = template._localRotation;
+        DrawOrder = template.DrawOrder;
+        Tint = template.Tint;
+        _activeSelf = template._activeSelf;
+        // Copies are never pools themselves, as a fresh copy is not.
+        Pooled = false;
+        Origin = null;
+        Runtime = null;
+        IsRemoved = false;
+        IsPersistent = false;
+        HasBodyBelow = false;
+        MoveQueued = false;
+        _animator = null;
+        _animatorAt = -1;
+        Incarnation++;
+        for (var i = 0; i < _components.Count; i++) _components[i].ResetFrom(template._components[i], map);
+        for (var i = 0; i < _children.Count; i++) _children[i].ResetFrom(template._children[i], map);
+    }
+
+    /// <summary>The top of a copy taken from a pool leaves the parent it had.</summary>
+    internal void Unparent() => _parent = null;
 
     /// <summary>A deep copy, detached, with references inside the subtree remapped to the copy.</summary>
     internal SceneObject CloneTree(Dictionary<object, object> map)

@@ -8,7 +8,9 @@ namespace MergeKeep.Platform.Runtime;
 public sealed partial class SceneRuntime
 {
     private readonly List<Component> _startQueue = new();
-    private readonly List<(SceneObject Obj, double At)> _delayedRemovals = new();
+    // With the incarnation the removal was asked for: a pooled copy given out again is not removed by
+    // what was asked of its earlier self.
+    private readonly List<(SceneObject Obj, double At, int Incarnation)> _delayedRemovals = new();
     private int _nextCreation;
     private int _nextOrder;
 
@@ -44,9 +46,13 @@ public sealed partial class SceneRuntime
         SceneObject copy;
         try
         {
-            copy = template.CloneTree(map);
-            copy.Name = template.CloneName;
-            RemapTree(copy, map);
+            if (!template.Pooled || !TakeFromPool(template, map, out copy))
+            {
+                copy = template.CloneTree(map);
+                copy.Name = template.CloneName;
+                RemapTree(copy, map);
+            }
+            if (template.Pooled) copy.Origin = template;
         }
         finally
         {
@@ -79,7 +85,7 @@ public sealed partial class SceneRuntime
     public void Destroy(SceneObject o, float delay)
     {
         if (o.IsRemoved) return;
-        if (delay > 0f) _delayedRemovals.Add((o, Time + delay));
+        if (delay > 0f) _delayedRemovals.Add((o, Time + delay, o.Incarnation));
         else DestroyNow(o);
     }
 
@@ -92,6 +98,7 @@ public sealed partial class SceneRuntime
         DestroyComponents(o, parentActive);
         if (o.Parent != null) o.Parent.RemoveChildInternal(o);
         else RemoveRoot(o);
+        Returning(o);
     }
 
     private static void MarkRemoved(SceneObject x)
@@ -212,8 +219,8 @@ public sealed partial class SceneRuntime
         var kept = 0;
         for (var i = 0; i < _delayedRemovals.Count; i++)
         {
-            var (o, at) = _delayedRemovals[i];
-            if (o.IsRemoved) continue;
+            var (o, at, incarnation) = _delayedRemovals[i];
+            if (o.IsRemoved || o.Incarnation != incarnation) continue;
             if (Time + 1e-6 >= at)
             {
                 DestroyNow(o);

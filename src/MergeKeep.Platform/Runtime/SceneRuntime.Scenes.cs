@@ -99,6 +99,7 @@ public sealed partial class SceneRuntime
             DestroyNow(_roots[^1]);
         }
         CompactRoots();
+        DropPools();
         ActiveSceneName = def.Name;
         ActiveSceneIndex = def.Index;
         _building = true;

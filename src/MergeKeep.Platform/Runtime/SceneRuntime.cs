@@ -234,6 +234,7 @@ public sealed partial class SceneRuntime
         _lateUpdaters.RemoveAll(static c => c.IsRemoved);
         _routines.RemoveAll(static r => !r.IsRunning);
         Physics.Compact();
+        ReturnToPools();
     }
 
 }

@@ -41,12 +41,13 @@ public class GiftCodeTests
         var coins = g.Game.Data.Coin;
         Submit(g, "GIFT").Gift(Paying(ServerManager.CurrencyType.Coin, amount));
         Assert.Equal("", Gift(g).inputField.Text);
-        // Every piece, in the order it appeared, with its value.
-        var seen = new List<UICurrency>();
+        // Every piece, in the order it appeared, with its value (a piece that has paid may come back
+        // from its pool as a later one: the same object in a new incarnation).
+        var seen = new List<(UICurrency Coin, int Incarnation, int Value)>();
         void Look()
         {
             foreach (var c in g.Game.Runtime.FindAll<UICurrency>())
-                if (!seen.Contains(c)) seen.Add(c);
+                if (!seen.Exists(s => s.Coin == c && s.Incarnation == c.GameObject.Incarnation)) seen.Add((c, c.GameObject.Incarnation, c.value));
         }
         Look();
         g.Game.RunUntil(() =>
@@ -54,7 +55,7 @@ public class GiftCodeTests
             Look();
             return g.Game.Data.Coin == coins + amount && Live<UICurrency>(g.Game) == 0;
         }, "the whole gift paid", 10);
-        Assert.Equal(pieces, seen.Select(c => c.value));
+        Assert.Equal(pieces, seen.Select(c => c.Value));
         Assert.Null(g.Message);
     }
 
