@@ -161,6 +161,8 @@ public sealed class GameHost
     public void Release(Component target) => Driver.Release(target.GameObject);
     public void Drag(Vector2 from, Vector2 to, int moves = 1) => Driver.Drag(from, to, moves);
     public void Key(Key key) => Driver.Key(key);
+    public void Wheel(Vector2 world, float notches) => Driver.Wheel(world, notches);
+    public void Wheel(SceneObject over, float notches) => Driver.Wheel(over, notches);
 
     /// <summary>Runs the quit hooks, as closing the window does.</summary>
     public void Quit() => Runtime.RunQuitHooks();

@@ -178,7 +178,10 @@ public static class BattlePanels
         var scroll = Ui(body, "Scroll", Top, Vector2.Zero, new Vector2(900, 580), Top);
         Image(scroll, Palette.Dark, "list");
         var content = Ui(scroll, "Content", Top, Vector2.Zero, new Vector2(900, 580), Top);
-        scroll.AddComponent<UIScrollView>().Content = content;
+        var view = scroll.AddComponent<UIScrollView>();
+        view.Content = content;
+        // The wheel moves the board a row a notch.
+        view.RowHeight = Data.LeaderBoardRow.Pitch;
         gui.leaderBoardContent = content;
         var mineCaption = Ui(body, "MyRowCaption", Bottom, new Vector2(0, 112), new Vector2(880, 50), Bottom);
         Text(mineCaption, "رتبهٔ تو", 32, Palette.Gold);

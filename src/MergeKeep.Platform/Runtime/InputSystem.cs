@@ -10,6 +10,9 @@ public enum Key { Back, Enter, Backspace, Paste }
 /// each frame they are delivered in order: press, drag (every frame while held), release and tap go to
 /// the topmost UI element under the pointer (bubbling to the nearest one that listens) and, as touch on
 /// a scene object does, to the topmost collider under it. Game code asks <see cref="IsPointerOverUI"/>.
+/// A press inside a scroll view is heard by the view as well; once it moves more than
+/// <see cref="DragThreshold"/> pixels it becomes a drag of the list, and the element it began on is let
+/// go without a tap. The wheel scrolls the view under the pointer by its rows.
 /// </summary>
 public sealed class InputSystem
 {
@@ -19,6 +22,13 @@ public sealed class InputSystem
     private SceneObject? _pressedUI;
     private SceneObject? _pressedWorld;
     private UIInputField? _focused;
+    // The scroll view a press began in, where it began, and whether it has turned into a drag of the list.
+    private UIScrollView? _pressedList;
+    private Vector2 _pressScreen;
+    private bool _draggingList;
+
+    /// <summary>How far, in screen pixels, a press inside a scroll view moves before it drags the list instead.</summary>
+    public const float DragThreshold = 8f;
 
     internal InputSystem(SceneRuntime runtime) => _runtime = runtime;
 
@@ -31,6 +41,8 @@ public sealed class InputSystem
     public void QueuePointerDown(Vector2 screen) => _events.Enqueue(new InputEvent(InputEventKind.PointerDown, screen, null, default));
     public void QueuePointerMove(Vector2 screen) => _events.Enqueue(new InputEvent(InputEventKind.PointerMove, screen, null, default));
     public void QueuePointerUp(Vector2 screen) => _events.Enqueue(new InputEvent(InputEventKind.PointerUp, screen, null, default));
+    /// <summary>The wheel turned over a point: positive notches away from the player (the list shows what lies above).</summary>
+    public void QueueWheel(Vector2 screen, float notches) => _events.Enqueue(new InputEvent(InputEventKind.Wheel, screen, null, default, notches));
     public void QueueText(string text) => _events.Enqueue(new InputEvent(InputEventKind.Text, default, text, default));
     public void QueueKey(Key key, string? clipboard = null) => _events.Enqueue(new InputEvent(InputEventKind.Key, default, clipboard, key));
 
@@ -61,8 +73,9 @@ public sealed class InputSystem
             switch (e.Kind)
             {
                 case InputEventKind.PointerDown: Down(e.Screen); break;
-                case InputEventKind.PointerMove: PointerScreen = e.Screen; break;
+                case InputEventKind.PointerMove: Move(e.Screen); break;
                 case InputEventKind.PointerUp: Up(e.Screen); break;
+                case InputEventKind.Wheel: Wheel(e.Screen, e.Amount); break;
                 case InputEventKind.Text: TypeText(e.Text!); break;
                 case InputEventKind.Key: KeyPress(e.Key, e.Text); break;
             }
@@ -71,7 +84,46 @@ public sealed class InputSystem
         {
             Send(_pressedWorld, Hook.Drag);
             Send(_pressedUI, Hook.Drag);
+            var list = _pressedList?.GameObject;
+            if (list != null && list != _pressedUI) Send(list, Hook.Drag);
         }
+    }
+
+    /// <summary>Whether the press now held is dragging this scroll view's list.</summary>
+    public bool IsDraggingList(UIScrollView view) => _draggingList && PointerHeld && ReferenceEquals(_pressedList, view);
+
+    private void Move(Vector2 screen)
+    {
+        PointerScreen = screen;
+        if (!PointerHeld || _draggingList || _pressedList == null) return;
+        if (Vector2.Distance(screen, _pressScreen) <= DragThreshold) return;
+        // Past a few pixels the press was never meant for what lies under it: that is let go
+        // without a tap, and the list takes the rest of the press.
+        _draggingList = true;
+        var list = _pressedList.GameObject;
+        if (_pressedUI != list)
+        {
+            Send(_pressedUI, Hook.Up);
+            _pressedUI = list;
+        }
+    }
+
+    private void Wheel(Vector2 screen, float notches)
+    {
+        PointerScreen = screen;
+        ScrollViewAbove(PickUI(PointerWorld))?.ScrollRows(notches);
+    }
+
+    /// <summary>The scroll view an element lies in (or is), up to its canvas.</summary>
+    private static UIScrollView? ScrollViewAbove(SceneObject? o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            var view = x.GetComponent<UIScrollView>();
+            if (view != null && view.Enabled && !view.IsRemoved) return view;
+            if (x.GetComponent<Canvas>() != null) break;
+        }
+        return null;
     }
 
     private void Down(Vector2 screen)
@@ -79,7 +131,11 @@ public sealed class InputSystem
         PointerScreen = screen;
         PointerHeld = true;
         var world = PointerWorld;
-        _pressedUI = BubbleTarget(PickUI(world));
+        var hit = PickUI(world);
+        _pressedUI = BubbleTarget(hit);
+        _pressedList = ScrollViewAbove(hit);
+        _pressScreen = screen;
+        _draggingList = false;
         if (_focused != null && (_pressedUI == null || _pressedUI.GetComponent<UIInputField>() != _focused))
         {
             var f = _focused;
@@ -91,6 +147,9 @@ public sealed class InputSystem
         // hand the same touch to a tile behind it as if the panel had never been there.
         Send(_pressedWorld, Hook.Down);
         Send(_pressedUI, Hook.Down);
+        // The list hears of a press on what it holds, so a glide gives way and a drag can follow.
+        var list = _pressedList?.GameObject;
+        if (list != null && list != _pressedUI) Send(list, Hook.Down);
     }
 
     private void Up(Vector2 screen)
@@ -100,12 +159,17 @@ public sealed class InputSystem
         var world = PointerWorld;
         var ui = _pressedUI;
         var obj = _pressedWorld;
+        var list = _pressedList?.GameObject;
+        var dragged = _draggingList;
         _pressedUI = null;
         _pressedWorld = null;
+        _pressedList = null;
+        _draggingList = false;
         Send(obj, Hook.Up);
         if (obj != null && !obj.IsRemoved && _runtime.Physics.PickAt(world)?.GameObject == obj) Send(obj, Hook.Tap);
         Send(ui, Hook.Up);
-        if (ui != null && !ui.IsRemoved && BubbleTarget(PickUI(world)) == ui) Send(ui, Hook.Tap);
+        if (!dragged && ui != null && !ui.IsRemoved && BubbleTarget(PickUI(world)) == ui) Send(ui, Hook.Tap);
+        if (list != null && list != ui) Send(list, Hook.Up);
     }
 
     private void TypeText(string text)
@@ -246,7 +310,7 @@ public sealed class InputSystem
         }
     }
 
-    private enum InputEventKind { PointerDown, PointerMove, PointerUp, Text, Key }
+    private enum InputEventKind { PointerDown, PointerMove, PointerUp, Wheel, Text, Key }
 
-    private readonly record struct InputEvent(InputEventKind Kind, Vector2 Screen, string? Text, Key Key);
+    private readonly record struct InputEvent(InputEventKind Kind, Vector2 Screen, string? Text, Key Key, float Amount = 0f);
 }
