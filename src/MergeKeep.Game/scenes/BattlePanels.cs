@@ -49,6 +49,9 @@ public static class BattlePanels
         gui.exitConfirmPanel = exit;
         Question(Body(exit), "می‌خواهی از بازی خارج شوی؟");
         YesNo(Body(exit), ExitYesName, "بله، خروج", buttons.ExitApp, ExitNoName, "نه، می‌مانم", buttons.DeactiveExitConfirmPanel);
+        var keys = Panel(canvas, HomeKeys.PanelName, KeysPanel.Title, new Vector2(1000, 740), static () => HomeKeys.HidePanel());
+        KeysPanel.Build(Body(keys));
+        canvas.AddComponent<HomeKeys>().panel = keys;
         var confirm = Panel(canvas, "ConfirmGoToShopPanel", "الماس کافی نیست", new Vector2(860, 480), buttons.DeactiveConfirmPanel);
         gui.confirmGoToShopPanel = confirm;
         Question(Body(confirm), "الماس کافی نداری. به فروشگاه برویم؟");
@@ -170,6 +173,8 @@ public static class BattlePanels
         Text(fieldText, "", 42, Palette.Dark);
         gui.namePanel = field;
         Button(body, NameDoneButtonName, Bottom, new Vector2(0, 10), new Vector2(300, 96), "ثبت نام", Palette.Green, Bottom).AddListener(buttons.EditNameDone);
+        // Enter confirms the name as the button does.
+        input.AddSubmitListener(_ => buttons.EditNameDone());
     }
 
     private static void BuildLeaderBoard(SceneObject body, InGameGuiManager gui)

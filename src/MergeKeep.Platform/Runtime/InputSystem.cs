@@ -3,7 +3,8 @@ using System.Reflection;
 
 namespace MergeKeep.Platform.Runtime;
 
-public enum Key { Back, Enter, Backspace, Paste }
+/// <summary>The keys the game hears: the phone's back key and the text keys, then the desktop's shortcuts.</summary>
+public enum Key { Back, Enter, Backspace, Paste, Space, Help, Number1, Number2, Number3, Number4, Number5, Number6 }
 
 /// <summary>
 /// Touches and keys. The host (the window, or a test) queues events in screen pixels; at the start of
@@ -19,6 +20,10 @@ public sealed class InputSystem
     private readonly SceneRuntime _runtime;
     private readonly Queue<InputEvent> _events = new();
     private readonly HashSet<Key> _keysDown = new();
+    private readonly HashSet<Key> _keysUp = new();
+    private readonly HashSet<Key> _keysHeld = new();
+    // An element a key holds down in place of a finger (a shop card under its number key).
+    private SceneObject? _keyPressed;
     private SceneObject? _pressedUI;
     private SceneObject? _pressedWorld;
     private UIInputField? _focused;
@@ -45,6 +50,8 @@ public sealed class InputSystem
     public void QueueWheel(Vector2 screen, float notches) => _events.Enqueue(new InputEvent(InputEventKind.Wheel, screen, null, default, notches));
     public void QueueText(string text) => _events.Enqueue(new InputEvent(InputEventKind.Text, default, text, default));
     public void QueueKey(Key key, string? clipboard = null) => _events.Enqueue(new InputEvent(InputEventKind.Key, default, clipboard, key));
+    /// <summary>A key let go (the shortcuts that hold something down need to hear it).</summary>
+    public void QueueKeyUp(Key key) => _events.Enqueue(new InputEvent(InputEventKind.KeyUp, default, null, key));
 
     // ---- the same in world units, for scripted play ----
     public void PressAt(Vector2 world) => QueuePointerDown(_runtime.Camera.WorldToScreen(world));
@@ -53,6 +60,37 @@ public sealed class InputSystem
 
     /// <summary>True during the frame in which the key went down.</summary>
     public bool GetKeyDown(Key key) => _keysDown.Contains(key);
+
+    /// <summary>True during the frame in which the key was let go.</summary>
+    public bool GetKeyUp(Key key) => _keysUp.Contains(key);
+
+    /// <summary>Whether the key is down now (pressed and not yet let go).</summary>
+    public bool GetKey(Key key) => _keysHeld.Contains(key);
+
+    /// <summary>
+    /// A key stands in for a finger on one element: it hears a press now, a drag every frame while
+    /// held, and a release and a tap when <see cref="ReleaseByKey"/> lets it go. The pointer's own
+    /// press is not touched, so the mouse goes on doing what it did.
+    /// </summary>
+    public void PressByKey(SceneObject element)
+    {
+        ReleaseByKey(tap: false);
+        _keyPressed = element;
+        Send(element, Hook.Down);
+    }
+
+    /// <summary>Lets the element a key holds go, with a tap unless told otherwise.</summary>
+    public void ReleaseByKey(bool tap = true)
+    {
+        var element = _keyPressed;
+        if (element == null) return;
+        _keyPressed = null;
+        Send(element, Hook.Up);
+        if (tap) Send(element, Hook.Tap);
+    }
+
+    /// <summary>Whether a key holds an element down now.</summary>
+    public bool HeldByKey => _keyPressed != null;
 
     /// <summary>Whether the pointer is over a UI element that catches touches.</summary>
     public bool IsPointerOverUI() => PickUI(PointerWorld) != null;
@@ -68,6 +106,7 @@ public sealed class InputSystem
     internal void Dispatch()
     {
         _keysDown.Clear();
+        _keysUp.Clear();
         while (_events.TryDequeue(out var e))
         {
             switch (e.Kind)
@@ -78,8 +117,13 @@ public sealed class InputSystem
                 case InputEventKind.Wheel: Wheel(e.Screen, e.Amount); break;
                 case InputEventKind.Text: TypeText(e.Text!); break;
                 case InputEventKind.Key: KeyPress(e.Key, e.Text); break;
+                case InputEventKind.KeyUp:
+                    _keysHeld.Remove(e.Key);
+                    _keysUp.Add(e.Key);
+                    break;
             }
         }
+        if (_keyPressed != null) Send(_keyPressed, Hook.Drag);
         if (PointerHeld)
         {
             Send(_pressedWorld, Hook.Drag);
@@ -175,17 +219,20 @@ public sealed class InputSystem
     private void TypeText(string text)
     {
         if (_focused == null || _focused.IsRemoved) return;
-        _focused.Text += text;
+        // A selected text is replaced by what is typed over it.
+        _focused.Text = (_focused.TakeSelection() ? "" : _focused.Text) + text;
     }
 
     private void KeyPress(Key key, string? clipboard)
     {
         _keysDown.Add(key);
+        _keysHeld.Add(key);
         if (_focused == null || _focused.IsRemoved) return;
         switch (key)
         {
             case Key.Backspace:
-                if (_focused.Text.Length > 0)
+                if (_focused.TakeSelection()) _focused.Text = "";
+                else if (_focused.Text.Length > 0)
                 {
                     var t = _focused.Text;
                     var cut = char.IsLowSurrogate(t[^1]) && t.Length > 1 ? 2 : 1;
@@ -196,9 +243,11 @@ public sealed class InputSystem
                 var f = _focused;
                 _focused = null;
                 f.EndEdit();
+                f.Submit();
                 break;
             case Key.Paste:
-                if (!string.IsNullOrEmpty(clipboard)) _focused.Text += clipboard.Replace("\n", " ", StringComparison.Ordinal);
+                if (!string.IsNullOrEmpty(clipboard))
+                    _focused.Text = (_focused.TakeSelection() ? "" : _focused.Text) + clipboard.Replace("\n", " ", StringComparison.Ordinal);
                 break;
         }
     }
@@ -310,7 +359,7 @@ public sealed class InputSystem
         }
     }
 
-    private enum InputEventKind { PointerDown, PointerMove, PointerUp, Wheel, Text, Key }
+    private enum InputEventKind { PointerDown, PointerMove, PointerUp, Wheel, Text, Key, KeyUp }
 
     private readonly record struct InputEvent(InputEventKind Kind, Vector2 Screen, string? Text, Key Key, float Amount = 0f);
 }

@@ -245,8 +245,23 @@ public sealed class UIInputField : Component
     public bool ShapesItself = true;
     private readonly List<Action<string>> _onValueChanged = new();
     private readonly List<Action<string>> _onEndEdit = new();
+    private readonly List<Action<string>> _onSubmit = new();
 
     public bool IsFocused { get; internal set; }
+
+    /// <summary>The whole text is selected: what is typed next replaces it, a backspace clears it.</summary>
+    public bool AllSelected { get; private set; }
+
+    /// <summary>Selects the whole text, as a field opened for a new value does.</summary>
+    public void SelectAll() => AllSelected = _text.Length > 0;
+
+    /// <summary>Ends the selection, telling whether there was one.</summary>
+    internal bool TakeSelection()
+    {
+        var had = AllSelected;
+        AllSelected = false;
+        return had;
+    }
 
     public string Text
     {
@@ -264,15 +279,29 @@ public sealed class UIInputField : Component
     public void AddValueChangedListener(Action<string> a) => _onValueChanged.Add(a);
     public void AddEndEditListener(Action<string> a) => _onEndEdit.Add(a);
 
+    /// <summary>Heard when the player confirms the text with Enter (not when the field merely loses focus).</summary>
+    public void AddSubmitListener(Action<string> a) => _onSubmit.Add(a);
+
     public void Focus() => Runtime.Input.Focus(this);
 
     internal void EndEdit()
     {
         IsFocused = false;
+        AllSelected = false;
         foreach (var a in _onEndEdit.ToArray()) a(_text);
     }
 
-    protected internal override void OnPointerTap() => Focus();
+    internal void Submit()
+    {
+        foreach (var a in _onSubmit.ToArray()) a(_text);
+    }
+
+    protected internal override void OnPointerTap()
+    {
+        // A click into a field that is already being typed in puts the caret back at the end.
+        if (IsFocused) AllSelected = false;
+        Focus();
+    }
 }
 
 /// <summary>A scrolling view; the normalised position runs from 0 (bottom/left) to 1 (top/right).</summary>
