@@ -34,6 +34,13 @@ internal interface IWindowControl
 
     /// <summary>Lets every cached picture go, as pages long unused are let go; they are painted again when next drawn.</summary>
     void ForgetPictures() { }
+
+    /// <summary>
+    /// Real input through the window system (the "x" actions): "click", "press", "move", "release" at a
+    /// window pixel, "wheel" there by notches, "key" by its X name (held down or let go with a last
+    /// argument "down" or "up").
+    /// </summary>
+    void RealInput(string what, Vector2 at, string key = "", int notches = 0) => throw new InvalidOperationException("no window to send real input to");
 }
 
 /// <summary>
@@ -66,6 +73,9 @@ internal sealed class CaptureScript
     public string? PendingShot { get; private set; }
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Whether the script sends real input through the window system, which the window then reads as a player's.</summary>
+    public bool UsesWindowInput => _steps.Exists(static s => s.Action.StartsWith('x'));
 
     public static CaptureScript Parse(IEnumerable<string> lines)
     {
@@ -103,6 +113,9 @@ internal sealed class CaptureScript
         var need = action switch
         {
             "click" or "press" or "move" or "release" => 2,
+            "xclick" or "xpress" or "xmove" or "xrelease" => 2,
+            "xwheel" => 3,
+            "xtap" or "xkey" => 1,
             "tap" or "key" or "shot" or "stage" or "show" or "hide" or "tutorial" => 1,
             "addunit" or "resize" => 2,
             "window" => 1,
@@ -189,6 +202,19 @@ internal sealed class CaptureScript
                     "backspace" => Key.Backspace,
                     _ => throw new FormatException($"unknown key {s.Args[0]} (back, escape, enter, backspace, f11, alt+enter)"),
                 });
+                break;
+            case "xclick" or "xpress" or "xmove" or "xrelease":
+                Window(window).RealInput(s.Action[1..], Point(s.Args));
+                break;
+            case "xwheel":
+                Window(window).RealInput("wheel", Point(s.Args), notches: int.Parse(s.Args[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+                break;
+            case "xtap":
+                var target = rt.Camera.WorldToScreen(SceneDriver.PointOf(SceneDriver.Named(rt, string.Join(' ', s.Args))));
+                Window(window).RealInput("click", target);
+                break;
+            case "xkey":
+                Window(window).RealInput("key", default, s.Args[0], s.Args.Length > 1 ? (s.Args[1] == "down" ? 1 : s.Args[1] == "up" ? -1 : 0) : 0);
                 break;
             case "resize":
                 var (w, h) = (Side(s.Args[0]), Side(s.Args[1]));

@@ -64,15 +64,13 @@ public sealed class HomeKeys : Component
         var gui = InGameGuiManager.Instance;
         if (gui == null || gui.tutorialPanelActive) return false;
         if (ButtonManager.Instance is { ActivePanelValue: not ButtonManager.ActivePanel.None }) return false;
-        SceneObject?[] over =
-        {
-            gui.leaderBoardPanel, gui.shopPanel, gui.settingsPanel, gui.creditsPanel, gui.confirmGoToShopPanel, gui.editNamePanel,
-            gui.missionsPanel, gui.purchaseButtonPanel, gui.exitConfirmPanel, gui.adSuggestPanel, gui.votePanel, panel,
-        };
-        foreach (var o in over)
-            if (o is { IsRemoved: false, ActiveInHierarchy: true }) return false;
-        return true;
+        // Checked one by one: this runs every frame and makes nothing.
+        return !(Showing(gui.leaderBoardPanel) || Showing(gui.shopPanel) || Showing(gui.settingsPanel) || Showing(gui.creditsPanel)
+            || Showing(gui.confirmGoToShopPanel) || Showing(gui.editNamePanel) || Showing(gui.missionsPanel) || Showing(gui.purchaseButtonPanel)
+            || Showing(gui.exitConfirmPanel) || Showing(gui.adSuggestPanel) || Showing(gui.votePanel) || Showing(panel));
     }
+
+    private static bool Showing(SceneObject? o) => o is { IsRemoved: false, ActiveInHierarchy: true };
 
     public void ShowPanel()
     {

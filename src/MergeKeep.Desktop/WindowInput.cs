@@ -1,0 +1,173 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using MergeKeep.Platform.Runtime;
+using Raylib_cs;
+
+namespace MergeKeep.Desktop;
+
+/// <summary>
+/// Hands the game every press, release, move and wheel notch of the mouse in the order they happened,
+/// and every key press, also when several fall into one frame: a touchpad's tap-to-click sends press
+/// and release together, and raylib's per-frame state would show neither. The mouse events come from
+/// GLFW's own callbacks (raylib's are called on after ours, so raylib's state stays whole); keys from
+/// raylib's queue of presses. Where GLFW cannot be reached the window falls back to raylib's state.
+/// </summary>
+internal sealed unsafe class WindowInput
+{
+    private enum Kind : byte { Move, Down, Up, Wheel }
+
+    private readonly record struct Raw(Kind Kind, Vector2 At, float Amount);
+
+    // Filled by the callbacks, which GLFW calls on the main thread while it polls; drained by Poll.
+    private static readonly List<Raw> Recorded = new(32);
+    private static nint _previousButton;
+    private static nint _previousCursor;
+    private static nint _previousScroll;
+    private static Vector2 _cursor;
+
+    private bool _hooked;
+    private Vector2 _lastMouse = new(-1, -1);
+    private readonly HashSet<KeyboardKey> _held = new();
+
+    /// <summary>Whether every mouse event reaches the game (GLFW's callbacks are in place).</summary>
+    public bool Ordered => _hooked;
+
+    /// <summary>Puts the callbacks in place; after the window is made, on its thread. Says on the log how the mouse is read.</summary>
+    public void Hook(Action<string> log)
+    {
+        var found = FindGlfw();
+        var window = found == null ? 0 : ((delegate* unmanaged[Cdecl]<nint>)found["glfwGetCurrentContext"])();
+        if (found == null || window == 0)
+        {
+            log("input: GLFW's callbacks are out of reach; the mouse is read once a frame (a press and release in one frame are not seen)");
+            return;
+        }
+        _cursor = Raylib.GetMousePosition();
+        _previousButton = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, nint>)found["glfwSetMouseButtonCallback"])(window, &OnButton);
+        _previousCursor = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, nint>)found["glfwSetCursorPosCallback"])(window, &OnCursor);
+        _previousScroll = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, nint>)found["glfwSetScrollCallback"])(window, &OnScroll);
+        _hooked = true;
+        log("input: every mouse event reaches the game in order");
+    }
+
+    private static Dictionary<string, nint>? FindGlfw()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return null;
+        if (!NativeLibrary.TryGetExport(library, "InitWindow", out var anchor)) return null;
+        return NativeSymbols.Find(anchor, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback");
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        // The left button is the finger; GLFW_PRESS 1, GLFW_RELEASE 0.
+        if (button == 0 && action is 0 or 1) Recorded.Add(new Raw(action == 1 ? Kind.Down : Kind.Up, _cursor, 0));
+        if (_previousButton != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, void>)_previousButton)(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnCursor(nint window, double x, double y)
+    {
+        _cursor = new Vector2((float)x, (float)y);
+        Recorded.Add(new Raw(Kind.Move, _cursor, 0));
+        if (_previousCursor != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)_previousCursor)(window, x, y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnScroll(nint window, double x, double y)
+    {
+        if (y != 0) Recorded.Add(new Raw(Kind.Wheel, _cursor, (float)y));
+        if (_previousScroll != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)_previousScroll)(window, x, y);
+    }
+
+    /// <summary>
+    /// What came since the last frame: to the game when one is given (null: a capture, which hears
+    /// only the window's own keys), and the window's keys (F11, Alt+Enter) to the window.
+    /// </summary>
+    public void Poll(InputSystem? game)
+    {
+        PollMouse(game);
+        PollKeys(game);
+    }
+
+    private void PollMouse(InputSystem? game)
+    {
+        if (_hooked)
+        {
+            for (var i = 0; i < Recorded.Count; i++)
+            {
+                var e = Recorded[i];
+                // Of several moves in a row only the last says where the pointer went.
+                if (e.Kind == Kind.Move && i + 1 < Recorded.Count && Recorded[i + 1].Kind == Kind.Move) continue;
+                switch (e.Kind)
+                {
+                    case Kind.Move: game?.QueuePointerMove(e.At); break;
+                    case Kind.Down: game?.QueuePointerDown(e.At); break;
+                    case Kind.Up: game?.QueuePointerUp(e.At); break;
+                    case Kind.Wheel: game?.QueueWheel(e.At, e.Amount); break;
+                }
+            }
+            Recorded.Clear();
+            return;
+        }
+        if (game == null) return;
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) game.QueuePointerDown(mouse);
+        else if (mouse != _lastMouse) game.QueuePointerMove(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) game.QueuePointerUp(mouse);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) game.QueueWheel(mouse, wheel);
+        _lastMouse = mouse;
+    }
+
+    private void PollKeys(InputSystem? game)
+    {
+        if (game != null)
+            for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+                if (cp >= 32 && cp != 127) game.QueueText(char.ConvertFromUtf32(cp));
+
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Every press of the frame, in order, also those let go again before the frame ended.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (k == KeyboardKey.F11 || (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                continue;
+            }
+            if (game == null) continue;
+            if (k == KeyboardKey.V && ctrl)
+            {
+                game.QueueKey(Key.Paste, Raylib.GetClipboardText_());
+                continue;
+            }
+            if (GameKey(k) is not { } key) continue;
+            game.QueueKey(key);
+            _held.Add(k);
+        }
+        if (game == null) return;
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) game.QueueKey(Key.Backspace);
+        // A key is let go when it is no longer down, also one pressed and let go within the frame.
+        foreach (var k in _held)
+            if (!Raylib.IsKeyDown(k) && GameKey(k) is { } key) game.QueueKeyUp(key);
+        _held.RemoveWhere(static k => !Raylib.IsKeyDown(k));
+    }
+
+    private static Key? GameKey(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Escape => Key.Back,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.F1 => Key.Help,
+        KeyboardKey.One or KeyboardKey.Kp1 => Key.Number1,
+        KeyboardKey.Two or KeyboardKey.Kp2 => Key.Number2,
+        KeyboardKey.Three or KeyboardKey.Kp3 => Key.Number3,
+        KeyboardKey.Four or KeyboardKey.Kp4 => Key.Number4,
+        KeyboardKey.Five or KeyboardKey.Kp5 => Key.Number5,
+        KeyboardKey.Six or KeyboardKey.Kp6 => Key.Number6,
+        _ => null,
+    };
+}
