@@ -113,10 +113,12 @@ internal sealed class CaptureScript
         var need = action switch
         {
             "click" or "press" or "move" or "release" => 2,
-            "xclick" or "xpress" or "xmove" or "xrelease" => 2,
-            "xwheel" => 3,
-            "xtap" or "xkey" => 1,
-            "tap" or "key" or "shot" or "stage" or "show" or "hide" or "tutorial" => 1,
+            // Real input: at a window pixel (X Y) or on a named element; a release with neither lets go where the pointer is.
+            "xclick" or "xpress" or "xmove" => 1,
+            "xrelease" => 0,
+            "xby" or "xwheel" => 2,
+            "xtap" or "xkey" or "report" => 1,
+            "tap" or "key" or "shot" or "stage" or "coins" or "show" or "hide" or "tutorial" => 1,
             "addunit" or "resize" => 2,
             "window" => 1,
             "text" => 1,
@@ -204,11 +206,18 @@ internal sealed class CaptureScript
                 });
                 break;
             case "xclick" or "xpress" or "xmove" or "xrelease":
-                Window(window).RealInput(s.Action[1..], Point(s.Args));
+                _realPointer = s.Args.Length == 0 ? _realPointer : PixelOrElement(rt, s.Args, out _);
+                Window(window).RealInput(s.Action[1..], _realPointer);
+                break;
+            case "xby":
+                _realPointer += Point(s.Args);
+                Window(window).RealInput("move", _realPointer);
                 break;
             case "xwheel":
-                Window(window).RealInput("wheel", Point(s.Args), notches: int.Parse(s.Args[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+                var over = PixelOrElement(rt, s.Args, out var used);
+                Window(window).RealInput("wheel", over, notches: int.Parse(s.Args[used], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
                 break;
+            case "report": Report(rt, string.Join(' ', s.Args), log); break;
             case "xtap":
                 var target = rt.Camera.WorldToScreen(SceneDriver.PointOf(SceneDriver.Named(rt, string.Join(' ', s.Args))));
                 Window(window).RealInput("click", target);
@@ -229,6 +238,10 @@ internal sealed class CaptureScript
                 var data = DataManager.Instance ?? throw new InvalidOperationException("no data store yet");
                 data.Stage = int.Parse(s.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
                 break;
+            case "coins":
+                var store = DataManager.Instance ?? throw new InvalidOperationException("no data store yet");
+                store.Coin = int.Parse(s.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                break;
             case "show" or "hide":
                 var name2 = string.Join(' ', s.Args);
                 SceneDriver.Named(rt, name2).SetActive(s.Action == "show");
@@ -238,6 +251,34 @@ internal sealed class CaptureScript
             case "shot": PendingShot = s.Args[0]; break;
             case "quit": QuitRequested = true; break;
         }
+    }
+
+    // Where the real pointer was last sent, for moves by an offset and a release where it is.
+    private Vector2 _realPointer;
+
+    /// <summary>A window pixel "X Y", or the middle of a named element; <paramref name="used"/> says how many arguments that took.</summary>
+    private static Vector2 PixelOrElement(SceneRuntime rt, string[] args, out int used)
+    {
+        if (args.Length >= 2 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            && float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+        {
+            used = 2;
+            return new Vector2(x, y);
+        }
+        used = 1;
+        return rt.Camera.WorldToScreen(SceneDriver.PointOf(SceneDriver.Named(rt, args[0])));
+    }
+
+    /// <summary>Writes where a named element is to the log: its box on the canvas, and for a list how far it is scrolled.</summary>
+    private static void Report(SceneRuntime rt, string name, Action<string> log)
+    {
+        var o = SceneDriver.Named(rt, name);
+        var r = o.GetComponent<UIRect>()?.CanvasRect;
+        var view = o.GetComponent<UIScrollView>();
+        var line = string.Create(CultureInfo.InvariantCulture, $"script report {name}: shown {o.ActiveInHierarchy}");
+        if (r is { } box) line += string.Create(CultureInfo.InvariantCulture, $", box {box.X:0} {box.Y:0} {box.Width:0} {box.Height:0}");
+        if (view != null) line += string.Create(CultureInfo.InvariantCulture, $", scrolled {view.VerticalNormalizedPosition:0.000} of {view.Overflow(r ?? default):0} units");
+        log(line);
     }
 
     private static void AddUnit(string[] args, Action<string> log)
