@@ -38,12 +38,14 @@ public static class BattlePanels
         // A second, older leaderboard panel the layout keeps by name; nothing opens it.
         var old = Panel(canvas, "LeaderboardPanel", "جدول رتبه‌ها", new Vector2(1000, 860), () => canvas.Find("LeaderboardPanel")?.SetActive(false));
         old.SetActive(false);
-        var missions = Panel(canvas, "MissionsPanel", "ماموریت‌های روزانه", new Vector2(1200, 900), buttons.DeactiveMissionsPanel);
+        // A little left of the middle: the counters, lifted over it while a reward flies, keep clear of its close button.
+        var missions = Panel(canvas, "MissionsPanel", "ماموریت‌های روزانه", new Vector2(1200, 900), buttons.DeactiveMissionsPanel, new Vector2(-100, 0));
         gui.missionsPanel = missions;
         MissionCards.Build(Body(missions), gui);
         VotePanel.Build(canvas, gui);
         AdSuggestPanel.Build(canvas, gui);
-        gui.shopPanel = Panel(canvas, "ShopPanel", "فروشگاه", new Vector2(1500, 960), buttons.DeactiveShop);
+        // Below the counters, which stay in sight over it: the gem packs count into the gem counter.
+        gui.shopPanel = Panel(canvas, "ShopPanel", "فروشگاه", new Vector2(1500, 870), buttons.DeactiveShop, new Vector2(0, -80));
         ShopPanel.Build(Body(gui.shopPanel), gui, buttons);
         var exit = Panel(canvas, "ExitConfirmPanel", "خروج", new Vector2(820, 460), buttons.DeactiveExitConfirmPanel);
         gui.exitConfirmPanel = exit;
@@ -59,11 +61,11 @@ public static class BattlePanels
     }
 
     /// <summary>A hidden full-screen panel: a dim backdrop, a box with a title, and a close button.</summary>
-    private static SceneObject Panel(SceneObject canvas, string name, string title, Vector2 size, Action close)
+    private static SceneObject Panel(SceneObject canvas, string name, string title, Vector2 size, Action close, Vector2 offset = default)
     {
         var panel = UiFill(canvas, name);
         Image(panel, Color.Hex("#00000099"), "dim");
-        var box = Ui(panel, "Box", Center, Vector2.Zero, size);
+        var box = Ui(panel, "Box", Center, offset, size);
         Image(box, Palette.Panel, "panel");
         var titleObj = Ui(box, "Title", Top, new Vector2(0, -20), new Vector2(size.X - 200, 90), Top);
         Text(titleObj, title, 54, Palette.Gold);
