@@ -292,6 +292,7 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
     private void Open(SceneObject? panel, ActivePanel value)
     {
         if (panel == null) return;
+        PanelOrder.ToFront(panel);
         panel.SetActive(true);
         SetPanelActive(true);
         _activePanel = value;

@@ -64,13 +64,8 @@ public sealed class HomeKeys : Component
         var gui = InGameGuiManager.Instance;
         if (gui == null || gui.tutorialPanelActive) return false;
         if (ButtonManager.Instance is { ActivePanelValue: not ButtonManager.ActivePanel.None }) return false;
-        // Checked one by one: this runs every frame and makes nothing.
-        return !(Showing(gui.leaderBoardPanel) || Showing(gui.shopPanel) || Showing(gui.settingsPanel) || Showing(gui.creditsPanel)
-            || Showing(gui.confirmGoToShopPanel) || Showing(gui.editNamePanel) || Showing(gui.missionsPanel) || Showing(gui.purchaseButtonPanel)
-            || Showing(gui.exitConfirmPanel) || Showing(gui.adSuggestPanel) || Showing(gui.votePanel) || Showing(panel));
+        return PanelOrder.Showing(gui) == 0;
     }
-
-    private static bool Showing(SceneObject? o) => o is { IsRemoved: false, ActiveInHierarchy: true };
 
     public void ShowPanel()
     {
