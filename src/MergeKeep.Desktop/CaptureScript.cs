@@ -202,7 +202,9 @@ internal sealed class CaptureScript
                     "back" or "escape" => Key.Back,
                     "enter" => Key.Enter,
                     "backspace" => Key.Backspace,
-                    _ => throw new FormatException($"unknown key {s.Args[0]} (back, escape, enter, backspace, f11, alt+enter)"),
+                    "space" => Key.Space,
+                    "f1" => Key.Help,
+                    _ => throw new FormatException($"unknown key {s.Args[0]} (back, escape, enter, backspace, space, f1, f11, alt+enter)"),
                 });
                 break;
             case "xclick" or "xpress" or "xmove" or "xrelease":
