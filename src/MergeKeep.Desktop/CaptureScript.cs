@@ -122,7 +122,7 @@ internal sealed class CaptureScript
             "addunit" or "resize" => 2,
             "window" => 1,
             "text" => 1,
-            "quit" => 0,
+            "quit" or "suggest" => 0,
             _ => throw new FormatException($"script line {line}: unknown action \"{action}\""),
         };
         if (args.Length < need) throw new FormatException($"script line {line}: {action} needs {need} argument(s)");
@@ -251,6 +251,8 @@ internal sealed class CaptureScript
             // Captures start without the tutorial; a script that shows it says so before the battle scene opens.
             case "tutorial": rt.Services.Set(s.Args[0] == "on" ? TutorialSettings.On : TutorialSettings.Off); break;
             case "shot": PendingShot = s.Args[0]; break;
+            // The ad suggestion's pop-up now, as its schedule shows it after minutes of play.
+            case "suggest": (Game.Meta.AdSuggestManager.Instance ?? throw new InvalidOperationException("no ad suggestion yet")).ShowPanel(); break;
             case "quit": QuitRequested = true; break;
         }
     }
