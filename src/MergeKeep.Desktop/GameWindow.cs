@@ -250,6 +250,7 @@ internal sealed class GameWindow : IWindowControl
                 watch.Restart();
                 rt.Frame();
                 FrameTimes?.Add(watch.Elapsed.TotalMilliseconds);
+                _input.ShowPointer(renderer.Hovered != null);
                 audio.Pump();
                 if (frame == 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 // The game's own server comes up once the window shows its first picture.

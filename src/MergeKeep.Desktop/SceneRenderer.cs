@@ -141,6 +141,7 @@ internal sealed class SceneRenderer : IDisposable
         var vh = cam.ViewportPixelHeight;
 
         Collect(rt);
+        _hovered = rt.Input.PressableUnderPointer();
         _cache.Trim = _firstDrawn;
         _cache.BeginFrame();
         DrawWorld(rt, _drawables);
@@ -355,6 +356,10 @@ internal sealed class SceneRenderer : IDisposable
     private float _vx, _vy, _kx, _ky, _refH, _viewRight, _viewBottom;
     private bool _pointerHeld;
     private Vector2 _pointerCanvas;
+    private SceneObject? _hovered;
+
+    /// <summary>What a press of the mouse would press, as of the last frame drawn (the window shows the hand pointer over it).</summary>
+    public SceneObject? Hovered => _hovered;
 
     private void DrawCanvas(Canvas canvas, GColor tint)
     {
@@ -455,6 +460,8 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         if (field != null && onScreen) DrawField(o, field, x, y, w, h);
+        // Under the mouse, a thing that can be pressed lightens a little.
+        if (onScreen && ReferenceEquals(o, _hovered)) UiPainter.Hover(x, y, w, h, k);
 
         var pushedClip = false;
         var contentOffset = Vector2.Zero;

@@ -155,6 +155,16 @@ internal sealed unsafe class WindowInput
         _held.RemoveWhere(static k => !Raylib.IsKeyDown(k));
     }
 
+    private bool _hand;
+
+    /// <summary>The hand pointer over something that can be pressed, the arrow elsewhere.</summary>
+    public void ShowPointer(bool overPressable)
+    {
+        if (overPressable == _hand) return;
+        _hand = overPressable;
+        Raylib.SetMouseCursor(overPressable ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
     private static Key? GameKey(KeyboardKey k) => k switch
     {
         KeyboardKey.Escape => Key.Back,

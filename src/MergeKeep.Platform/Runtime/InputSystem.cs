@@ -95,6 +95,24 @@ public sealed class InputSystem
     /// <summary>Whether the pointer is over a UI element that catches touches.</summary>
     public bool IsPointerOverUI() => PickUI(PointerWorld) != null;
 
+    /// <summary>
+    /// The element a press of the pointer would press now, while it is up: a button that can be
+    /// pressed, a field, a slider or another element that answers a touch; a bare list is none.
+    /// </summary>
+    public SceneObject? PressableUnderPointer()
+    {
+        if (PointerHeld) return null;
+        var target = BubbleTarget(PickUI(PointerWorld));
+        if (target == null) return null;
+        if (target.GetComponent<UIButton>() is { } button) return button.Interactable && button.Enabled ? target : null;
+        if (target.GetComponent<UIScrollView>() != null) return null;
+        if (target.GetComponent<UIInputField>() != null || target.GetComponent<UISlider>() != null) return target;
+        var comps = target.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i].Enabled && Listens(comps[i].GetType())) return target;
+        return null;
+    }
+
     internal void Focus(UIInputField field)
     {
         if (_focused == field) return;
