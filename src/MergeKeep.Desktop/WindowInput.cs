@@ -24,6 +24,9 @@ internal sealed unsafe class WindowInput
     private static nint _previousButton;
     private static nint _previousCursor;
     private static nint _previousScroll;
+    private static nint _previousKey;
+    // Key presses (1), repeats (2) and releases (0) as GLFW reported them, by GLFW's key code (raylib's too).
+    private static readonly List<(int Key, int Action)> RecordedKeys = new(16);
     private static Vector2 _cursor;
 
     private bool _hooked;
@@ -47,6 +50,7 @@ internal sealed unsafe class WindowInput
         _previousButton = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, nint>)found["glfwSetMouseButtonCallback"])(window, &OnButton);
         _previousCursor = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, nint>)found["glfwSetCursorPosCallback"])(window, &OnCursor);
         _previousScroll = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, nint>)found["glfwSetScrollCallback"])(window, &OnScroll);
+        _previousKey = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, nint>)found["glfwSetKeyCallback"])(window, &OnKey);
         _hooked = true;
         log("input: every mouse event reaches the game in order");
     }
@@ -55,7 +59,7 @@ internal sealed unsafe class WindowInput
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return null;
         if (!NativeLibrary.TryGetExport(library, "InitWindow", out var anchor)) return null;
-        return NativeSymbols.Find(anchor, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback");
+        return NativeSymbols.Find(anchor, "InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetScrollCallback", "glfwSetKeyCallback");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -72,6 +76,14 @@ internal sealed unsafe class WindowInput
         _cursor = new Vector2((float)x, (float)y);
         Recorded.Add(new Raw(Kind.Move, _cursor, 0));
         if (_previousCursor != 0) ((delegate* unmanaged[Cdecl]<nint, double, double, void>)_previousCursor)(window, x, y);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        // Taps of one key closer than GLFW's repeat window come as a press and repeats: each is a press here.
+        if (key >= 0) RecordedKeys.Add((key, action));
+        if (_previousKey != 0) ((delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)_previousKey)(window, key, scancode, action, mods);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -129,30 +141,44 @@ internal sealed unsafe class WindowInput
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        // Every press of the frame, in order, also those let go again before the frame ended.
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        if (_hooked)
         {
-            if (k == KeyboardKey.F11 || (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            // Every press, repeat and release of the frame, in order.
+            foreach (var (code, action) in RecordedKeys)
             {
-                Raylib.ToggleBorderlessWindowed();
-                continue;
+                var k = (KeyboardKey)code;
+                if (action == 1) Press(game, k, ctrl, alt);
+                else if (action == 2 && k == KeyboardKey.Backspace) game?.QueueKey(Key.Backspace);
+                else if (action == 0 && _held.Remove(k) && GameKey(k) is { } up) game?.QueueKeyUp(up);
             }
-            if (game == null) continue;
-            if (k == KeyboardKey.V && ctrl)
-            {
-                game.QueueKey(Key.Paste, Raylib.GetClipboardText_());
-                continue;
-            }
-            if (GameKey(k) is not { } key) continue;
-            game.QueueKey(key);
-            _held.Add(k);
+            RecordedKeys.Clear();
+            return;
         }
+        // Without the callbacks: raylib's queue of the frame's presses, and its state for the rest.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) Press(game, k, ctrl, alt);
         if (game == null) return;
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) game.QueueKey(Key.Backspace);
-        // A key is let go when it is no longer down, also one pressed and let go within the frame.
         foreach (var k in _held)
             if (!Raylib.IsKeyDown(k) && GameKey(k) is { } key) game.QueueKeyUp(key);
         _held.RemoveWhere(static k => !Raylib.IsKeyDown(k));
+    }
+
+    private void Press(InputSystem? game, KeyboardKey k, bool ctrl, bool alt)
+    {
+        if (k == KeyboardKey.F11 || (alt && k is KeyboardKey.Enter or KeyboardKey.KpEnter))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            return;
+        }
+        if (game == null) return;
+        if (k == KeyboardKey.V && ctrl)
+        {
+            game.QueueKey(Key.Paste, Raylib.GetClipboardText_());
+            return;
+        }
+        if (GameKey(k) is not { } key) return;
+        game.QueueKey(key);
+        _held.Add(k);
     }
 
     private bool _hand;

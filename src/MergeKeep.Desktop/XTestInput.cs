@@ -14,6 +14,9 @@ internal static partial class XTestInput
 {
     private static nint _display;
 
+    /// <summary>Milliseconds between key events sent by the test extension.</summary>
+    private const nuint KeyGap = 2;
+
     [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
     private static partial nint XOpenDisplay(nint name);
 
@@ -114,8 +117,10 @@ internal static partial class XTestInput
         var sym = XStringToKeysym(name);
         var code = sym == 0 ? (byte)0 : XKeysymToKeycode(d, sym);
         if (code == 0) throw new InvalidOperationException($"real input: no key \"{name}\" on this display");
-        if (press != false) XTestFakeKeyEvent(d, code, 1, 0);
-        if (press != true) XTestFakeKeyEvent(d, code, 0, 0);
+        // Each event a couple of milliseconds after the one before, as a fast hand's are: events of one
+        // key that share a timestamp are taken by the window system for duplicates of each other.
+        if (press != false) XTestFakeKeyEvent(d, code, 1, KeyGap);
+        if (press != true) XTestFakeKeyEvent(d, code, 0, KeyGap);
         Send(d);
     }
 

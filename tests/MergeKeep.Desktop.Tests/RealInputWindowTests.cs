@@ -76,10 +76,12 @@ public sealed partial class RealInputWindowTests
             "edit+28 xtap Card1",
             "edit+32 xtap Card1",
             "edit+36 xtap Card1",
-            // The name: the field opens selected, typed letters replace it, Enter confirms.
+            // The name: the field opens selected, typed letters replace it, each backspace takes one, Enter confirms.
             "edit+60 xtap SettingsButton",
             "edit+80 xtap EditNameButton",
             "edit+100 xkey r", "edit+102 xkey o", "edit+104 xkey s", "edit+106 xkey t", "edit+108 xkey a", "edit+110 xkey m",
+            // Three quick backspaces sent together, each taking a letter.
+            "edit+114 xkey BackSpace", "edit+114 xkey BackSpace", "edit+114 xkey BackSpace",
             "edit+120 xkey Return",
             "edit+130 report EditNamePanel",
             "edit+131 xtap SettingsPanel/Box/CloseButton",
@@ -108,7 +110,7 @@ public sealed partial class RealInputWindowTests
             Assert.Equal(5, Bought(profile, "AddLvl1Unit"));
 
             using (var store = FileKeyValueStore.Open(profile, new MemoryDebugLog()))
-                Assert.Equal("rostam", store.GetString("username", ""));
+                Assert.Equal("ros", store.GetString("username", ""));
             Assert.Contains("script report EditNamePanel: shown False", log, StringComparison.Ordinal);
 
             var shop = Reports(log).Where(static r => r.Name == "ShopScroll").ToList();

@@ -12,20 +12,6 @@ public sealed class HardCurrency : Component
     private int _value = 1;
     private bool _flying;
     private bool _paid;
-    private bool _counted;
-
-    protected override void Start()
-    {
-        _counted = true;
-        PayoutsInFlight.Add(Runtime, 1);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!_counted) return;
-        _counted = false;
-        PayoutsInFlight.Add(Runtime, -1);
-    }
 
     public int Value { get => _value; set => _value = value; }
 

@@ -16,20 +16,6 @@ public sealed class UICurrency : Component
     public int value;
     private bool _flying;
     private bool _paid;
-    private bool _counted;
-
-    protected override void Start()
-    {
-        _counted = true;
-        PayoutsInFlight.Add(Runtime, 1);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (!_counted) return;
-        _counted = false;
-        PayoutsInFlight.Add(Runtime, -1);
-    }
 
     /// <summary>Flies and pays, reported as a mission or gift reward.</summary>
     public void Collect() => Collect(false);

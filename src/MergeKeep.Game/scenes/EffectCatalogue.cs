@@ -65,10 +65,12 @@ public static class EffectCatalogue
         var uiCoin = Pickup("UiCoin", "coin", Palette.Gold, 0.55f);
         uiCoin.AddComponent<UICurrency>();
         uiCoin.AddComponent<DrawOnTop>();
+        uiCoin.AddComponent<FlyingReward>();
         c.uiCoin = uiCoin;
         var gem = Pickup("Gem", "gem", Palette.Gem, 0.6f);
         gem.AddComponent<HardCurrency>();
         gem.AddComponent<DrawOnTop>();
+        gem.AddComponent<FlyingReward>();
         c.gem = gem;
 
         c.leaderBoardCard = Row("LeaderBoardCard", Palette.PanelLight);

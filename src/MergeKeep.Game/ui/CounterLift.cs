@@ -25,6 +25,6 @@ public sealed class CounterLift : Component
     {
         if (_lift == null) return;
         var shop = InGameGuiManager.Instance?.shopPanel;
-        _lift.Enabled = PayoutsInFlight.Of(Runtime) > 0 || shop is { IsRemoved: false, ActiveInHierarchy: true };
+        _lift.Enabled = FlyingReward.InFlight(Runtime) > 0 || shop is { IsRemoved: false, ActiveInHierarchy: true };
     }
 }
