@@ -62,11 +62,16 @@ public static class EffectCatalogue
             typeof(GameConstants).GetField("coin" + v.ToString(System.Globalization.CultureInfo.InvariantCulture))!.SetValue(c, coin);
         }
         // Reward coins fly over the HUD and are never tapped, so they carry no collider.
+        // Both fly to their counters over any open panel, so a payout is seen to arrive.
         var uiCoin = Pickup("UiCoin", "coin", Palette.Gold, 0.55f);
         uiCoin.AddComponent<UICurrency>();
+        uiCoin.AddComponent<DrawOnTop>();
+        uiCoin.AddComponent<FlyingReward>();
         c.uiCoin = uiCoin;
         var gem = Pickup("Gem", "gem", Palette.Gem, 0.6f);
         gem.AddComponent<HardCurrency>();
+        gem.AddComponent<DrawOnTop>();
+        gem.AddComponent<FlyingReward>();
         c.gem = gem;
 
         c.leaderBoardCard = Row("LeaderBoardCard", Palette.PanelLight);

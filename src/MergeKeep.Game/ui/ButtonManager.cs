@@ -72,6 +72,7 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
 
     private static bool HideShowingPopUp(InGameGuiManager gui)
     {
+        if (HomeKeys.HidePanel()) return true;
         if (gui.adSuggestPanel is { ActiveSelf: true, IsRemoved: false })
         {
             var suggest = AdSuggestManager.Instance;
@@ -192,7 +193,7 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
         OpenShop();
     }
 
-    /// <summary>Opens the name field with the present name in it, ready for typing.</summary>
+    /// <summary>Opens the name field with the present name in it, selected, so what is typed replaces it.</summary>
     public void OpenNamePanel()
     {
         var gui = Gui;
@@ -201,6 +202,7 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
         if (field != null && data != null) field.Text = data.UserName;
         Open(gui?.editNamePanel, ActivePanel.EditNamePanel);
         field?.Focus();
+        field?.SelectAll();
     }
 
     public void DeactiveEditNamePanel() => Close(Gui?.editNamePanel);
@@ -211,9 +213,19 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
 
     public void DeactivePurchaseButtonPanel() => Close(Gui?.purchaseButtonPanel);
 
-    public void OpenExitConfirmPanel() => Open(Gui?.exitConfirmPanel, ActivePanel.ExitConfirmPanel);
+    /// <summary>The question whether to leave; game time stands still under it, as under the settings, so a battle waits for the answer.</summary>
+    public void OpenExitConfirmPanel()
+    {
+        Open(Gui?.exitConfirmPanel, ActivePanel.ExitConfirmPanel);
+        if (Gui?.exitConfirmPanel != null) Runtime.TimeScale = 0f;
+    }
 
-    public void DeactiveExitConfirmPanel() => Close(Gui?.exitConfirmPanel);
+    /// <summary>"Stay": the question closes and game time runs again.</summary>
+    public void DeactiveExitConfirmPanel()
+    {
+        Close(Gui?.exitConfirmPanel);
+        if (Gui?.exitConfirmPanel != null) Runtime.TimeScale = 1f;
+    }
 
     /// <summary>
     /// The new name, trimmed. An empty one keeps the old name, and a longer one is cut to what the
@@ -280,6 +292,7 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
     private void Open(SceneObject? panel, ActivePanel value)
     {
         if (panel == null) return;
+        PanelOrder.ToFront(panel);
         panel.SetActive(true);
         SetPanelActive(true);
         _activePanel = value;

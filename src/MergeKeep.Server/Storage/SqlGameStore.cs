@@ -72,19 +72,23 @@ public abstract class SqlGameStore : IGameStore
         }
     }
 
+    /// <summary>The stage a new player starts at, in the game and on the leaderboard.</summary>
+    public const long FirstStage = 1;
+
     public async Task<bool> RegisterAsync(string deviceId, string name, DateTimeOffset now, CancellationToken ct = default)
     {
         using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
         // Concurrent registrations of one device: the primary key lets exactly one insert through,
-        // and only that one counts the new player in the score table.
+        // and only that one counts the new player in the score table. A new player stands at the
+        // game's first stage, as the game itself shows it, until the first stage it sends.
         var order = await NextOrderAsync(connection, tx, ct);
         var inserted = await ExecAsync(connection, tx,
             "INSERT INTO players (device_id, name, coin, gem, score, tie_key, items, units, tiles, created_at) " +
-            "VALUES (@d, @n, 0, 0, 0, @k, '[]', '[]', '[]', @t) ON CONFLICT (device_id) DO NOTHING", ct,
-            ("@d", deviceId), ("@n", name), ("@k", -order), ("@t", now.ToUnixTimeMilliseconds()));
-        if (inserted == 1) await AddToScoreAsync(connection, tx, 0, 1, ct);
+            "VALUES (@d, @n, 0, 0, @s, @k, '[]', '[]', '[]', @t) ON CONFLICT (device_id) DO NOTHING", ct,
+            ("@d", deviceId), ("@n", name), ("@s", FirstStage), ("@k", -order), ("@t", now.ToUnixTimeMilliseconds()));
+        if (inserted == 1) await AddToScoreAsync(connection, tx, FirstStage, 1, ct);
         await tx.CommitAsync(ct);
         return inserted == 1;
     }
