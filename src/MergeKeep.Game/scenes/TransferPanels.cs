@@ -92,7 +92,8 @@ public static class TransferPanels
     private static SceneObject View(SceneObject box, string name, string title, Action close)
     {
         var view = UiFill(box, name);
-        Image(view, Palette.Panel, "panel");
+        // Opaque: the settings beneath must not show through.
+        Image(view, Color.Hex("#2b2140"), "panel");
         var size = box.Rect().SizeDelta;
         var titleObj = Ui(view, "Title", Top, new Vector2(0, -20), new Vector2(size.X - 200, 90), Top);
         Text(titleObj, title, 54, Palette.Gold);
