@@ -31,9 +31,9 @@ public static class TransferPanels
     {
         var transfer = Ui(canvas, ManagerName, Center, Vector2.Zero, Vector2.Zero).AddComponent<ProgressTransfer>();
 
-        Button(settingsBody, MoveButtonName, Top, new Vector2(222, -510), new Vector2(430, 96), "انتقال پیشرفت به رایانهٔ دیگر", Palette.Blue, Top)
+        Button(settingsBody, MoveButtonName, Top, new Vector2(222, -506), new Vector2(430, 92), "انتقال پیشرفت به رایانهٔ دیگر", Palette.Blue, Top)
             .AddListener(transfer.OpenCodeView);
-        Button(settingsBody, HaveCodeButtonName, Top, new Vector2(-222, -510), new Vector2(430, 96), "کد انتقال دارم", Palette.PanelLight, Top)
+        Button(settingsBody, HaveCodeButtonName, Top, new Vector2(-222, -506), new Vector2(430, 92), "کد انتقال دارم", Palette.PanelLight, Top)
             .AddListener(transfer.OpenClaimView);
 
         BuildCodeView(settingsBox, transfer);
