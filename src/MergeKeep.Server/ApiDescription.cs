@@ -54,10 +54,10 @@ internal static class ApiDescription
         });
     }
 
-    public static void Map(RouteGroupBuilder signed, GameApi api)
+    public static void Map(RouteGroupBuilder signed, GameApi api, TransferApi transfer)
     {
         Post<RegisterStruct>(signed, Endpoints.Register, api.Register, "Registers the device; a known device keeps its data.", 200, 400);
-        Get(signed, Endpoints.Login, api.Login, "The whole stored player.", typeof(User), 200, 404);
+        Get(signed, Endpoints.Login, api.Login, "The whole stored player; 410 once it was moved to another device.", typeof(User), 200, 404, 410);
         Post<SetItemStruct>(signed, Endpoints.SetItems, api.SetItems, "Replaces the purchased items.", 200, 400, 404);
         Post<Deck>(signed, Endpoints.ChangeDeck, api.ChangeDeck, "Replaces the placed units.", 200, 400, 404);
         Post<TilesStruct>(signed, Endpoints.SetTiles, api.SetTiles, "Replaces the bought tiles.", 200, 400, 404);
@@ -71,6 +71,13 @@ internal static class ApiDescription
             200, 201, 400, 404).Produces<Gift>(200);
         Post<PurchaseStruct>(signed, Endpoints.Purchase, api.Purchase,
             "Verifies a store purchase token: 200 owned by this player, 403 rejected (whatever the reason).", 200, 403);
+        Describe(signed.MapPost("/" + Endpoints.TransferCode, (Func<HttpContext, Task<IResult>>)transfer.MakeCode), Endpoints.TransferCode,
+            "Makes this device's one-time transfer code (no body; 10 minutes, replacing any earlier one); 404 if the device is unknown.",
+            typeof(TransferCode), [200, 404]);
+        Post<ClaimTransferStruct>(signed, Endpoints.ClaimTransfer, transfer.Claim,
+            "Moves the record the code was made for to this device: 200 with it; 404 wrong, 409 used, 410 expired, " +
+            "422 made on this device, 429 too many tries. The old device's next Login answers 410.", 200, 400, 404, 409, 410, 422)
+            .Produces<User>(200);
     }
 
     private static RouteHandlerBuilder Post<TBody>(RouteGroupBuilder group, string path, Func<HttpContext, Task<IResult>> handler,

@@ -30,9 +30,18 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     {
         var (device, _) = Signed(ctx);
         var player = await store.LoadPlayerAsync(device, ctx.RequestAborted);
-        if (player == null) return Results.NotFound();
+        if (player == null)
+        {
+            // A device whose progress went to another computer is told so, until it registers anew.
+            return await store.IsMovedAsync(device, ctx.RequestAborted)
+                ? Results.Text(TransferMessages.MovedAway, "text/plain; charset=utf-8", System.Text.Encoding.UTF8, TransferCodes.MovedStatus)
+                : Results.NotFound();
+        }
         return new UserResult(player);
     }
+
+    /// <summary>A stored player as the Login answer writes it.</summary>
+    internal static IResult UserBody(PlayerRecord player) => new UserResult(player);
 
     /// <summary>
     /// The <see cref="User"/> body, written straight from the stored row: the lists are the JSON the

@@ -272,7 +272,7 @@ public sealed class ServerHost : IAsyncDisposable
             ctx.Items[SignedRequest.Key] = new SignedRequest(device, body);
             return await next(context);
         });
-        ApiDescription.Map(signed, api);
+        ApiDescription.Map(signed, api, new TransferApi(store, time, settings.Transfer));
         return app;
     }
 

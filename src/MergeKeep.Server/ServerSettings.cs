@@ -28,6 +28,8 @@ public sealed class ServerSettings
 
     public RateLimitSettings RateLimit { get; set; } = new();
 
+    public TransferSettings Transfer { get; set; } = new();
+
     /// <summary>One log line per request; benchmarks turn it off to measure the server, not the console.</summary>
     public bool LogRequests { get; set; } = true;
 

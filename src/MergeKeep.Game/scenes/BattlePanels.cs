@@ -28,9 +28,12 @@ public static class BattlePanels
     {
         gui.purchaseButtonPanel = Panel(canvas, "PurchaseButtonPanel", "خرید", new Vector2(760, 520), buttons.DeactivePurchaseButtonPanel);
         ShopCards.BuildPurchasePanel(gui.purchaseButtonPanel, buttons);
-        var settings = Panel(canvas, "SettingsPanel", "تنظیمات", new Vector2(960, 820), buttons.DeactiveSettings);
+        var settings = Panel(canvas, "SettingsPanel", "تنظیمات", new Vector2(960, 920), buttons.DeactiveSettings);
         gui.settingsPanel = settings;
+        // Taller by the transfer row, downwards only: the rows above stay where they always stood.
+        settings.Find("Box")!.Rect().AnchoredPosition = new Vector2(0, -50);
         BuildSettings(Body(settings), gui, buttons);
+        TransferPanels.Build(canvas, settings.Find("Box")!, Body(settings));
         var board = Panel(canvas, "LeaderBoardPanel", "جدول رتبه‌ها", new Vector2(1000, 920), buttons.DeactiveLeaderBoard);
         gui.leaderBoardPanel = board;
         BuildLeaderBoard(Body(board), gui);

@@ -44,7 +44,28 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<GiftCodeRecord>> ListGiftsAsync(CancellationToken ct = default);
 
     Task<bool> RevokeGiftAsync(string code, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>Keeps the hash of the device's one live transfer code, replacing any earlier one; false for an unknown device.</summary>
+    Task<bool> PutTransferCodeAsync(string deviceId, string codeHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct = default);
+
+    /// <summary>Moves the record the code was made for onto <paramref name="deviceId"/>, all of it or nothing.</summary>
+    Task<TransferClaim> ClaimTransferAsync(string deviceId, string codeHash, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>True for a device whose record was moved to another and that has not registered since.</summary>
+    Task<bool> IsMovedAsync(string deviceId, CancellationToken ct = default);
 }
+
+public enum TransferOutcome
+{
+    Moved,
+    Wrong,
+    Used,
+    Expired,
+    OwnCode,
+}
+
+/// <summary>A claim's outcome; <see cref="Player"/> is the moved record, now the claiming device's, when it moved.</summary>
+public sealed record TransferClaim(TransferOutcome Outcome, PlayerRecord? Player = null);
 
 /// <summary>
 /// A stored player. The lists stay in the JSON the server itself wrote when they were uploaded (checked

@@ -59,6 +59,11 @@ public sealed class PostgresGameStore : SqlGameStore
             "CREATE TABLE purchases (order_id TEXT PRIMARY KEY, sku TEXT NOT NULL, device_id TEXT NOT NULL, " +
             "redeemed_at BIGINT NOT NULL)",
         ],
+        [
+            "CREATE TABLE transfer_codes (device_id TEXT PRIMARY KEY, code_hash TEXT NOT NULL UNIQUE, " +
+            "created_at BIGINT NOT NULL, expires_at BIGINT NOT NULL, used_at BIGINT, used_by TEXT)",
+            "CREATE TABLE moved_devices (device_id TEXT PRIMARY KEY, moved_to TEXT NOT NULL, moved_at BIGINT NOT NULL)",
+        ],
     ];
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();

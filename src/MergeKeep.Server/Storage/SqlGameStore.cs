@@ -10,7 +10,7 @@ namespace MergeKeep.Server.Storage;
 /// (opening, transaction kinds, row locks, the order counter, the schema's types) are left to the
 /// subclasses. Every value reaches SQL as a parameter.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
@@ -88,7 +88,12 @@ public abstract class SqlGameStore : IGameStore
             "INSERT INTO players (device_id, name, coin, gem, score, tie_key, items, units, tiles, created_at) " +
             "VALUES (@d, @n, 0, 0, @s, @k, '[]', '[]', '[]', @t) ON CONFLICT (device_id) DO NOTHING", ct,
             ("@d", deviceId), ("@n", name), ("@s", FirstStage), ("@k", -order), ("@t", now.ToUnixTimeMilliseconds()));
-        if (inserted == 1) await AddToScoreAsync(connection, tx, FirstStage, 1, ct);
+        if (inserted == 1)
+        {
+            await AddToScoreAsync(connection, tx, FirstStage, 1, ct);
+            // A device whose progress went to another computer starts again here: no longer "moved".
+            await ExecAsync(connection, tx, "DELETE FROM moved_devices WHERE device_id = @d", ct, ("@d", deviceId));
+        }
         await tx.CommitAsync(ct);
         return inserted == 1;
     }

@@ -88,6 +88,11 @@ public sealed class SqliteGameStore : SqlGameStore
             "CREATE TABLE purchases (order_id TEXT PRIMARY KEY, sku TEXT NOT NULL, device_id TEXT NOT NULL, " +
             "redeemed_at INTEGER NOT NULL)",
         ],
+        [
+            "CREATE TABLE transfer_codes (device_id TEXT PRIMARY KEY, code_hash TEXT NOT NULL UNIQUE, " +
+            "created_at INTEGER NOT NULL, expires_at INTEGER NOT NULL, used_at INTEGER, used_by TEXT)",
+            "CREATE TABLE moved_devices (device_id TEXT PRIMARY KEY, moved_to TEXT NOT NULL, moved_at INTEGER NOT NULL)",
+        ],
     ];
 
     // Logins are the most frequent request. Each worker thread keeps a connection with the query
