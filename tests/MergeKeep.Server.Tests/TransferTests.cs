@@ -1,5 +1,6 @@
 using System.Net;
 using MergeKeep.Server.Commands;
+using MergeKeep.Server.Storage;
 using MergeKeep.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 
@@ -56,7 +57,7 @@ public sealed class TransferTests(SharedServers servers) : IClassFixture<SharedS
         Assert.Equal(HttpStatusCode.NotFound, (await server.PostAsync("SetCurrency", old, "{\"currencyType\":2,\"amount\":99}")).Status);
         Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("Register", old, new { deviceId = old, name = "Guest User22222" })).Status);
         var again = await server.LoginAsync(old);
-        Assert.Equal(0, again.GetProperty("Score").GetInt64());
+        Assert.Equal(SqlGameStore.FirstStage, again.GetProperty("Score").GetInt64());
         Assert.Equal("[]", again.GetProperty("UnitInfos").GetRawText());
         Assert.Equal(HttpStatusCode.Created, (await server.PostAsync("User/SetGiftCode", old, new { code = gift })).Status);
         Assert.Equal(HttpStatusCode.Forbidden, (await server.PostAsync("Shop/Purchase", old, new { shopName = "QZ_GemPack2", token })).Status);
@@ -122,7 +123,7 @@ public sealed class TransferTests(SharedServers servers) : IClassFixture<SharedS
         var used = await server.PostAsync("User/ClaimTransfer", third, new { code = live });
         Assert.Equal(HttpStatusCode.Conflict, used.Status);
         Assert.Equal(TransferMessages.Used, used.Body);
-        Assert.Equal(0, (await server.LoginAsync(third)).GetProperty("Score").GetInt64());
+        Assert.Equal(SqlGameStore.FirstStage, (await server.LoginAsync(third)).GetProperty("Score").GetInt64());
 
         // No record, no code.
         Assert.Equal(HttpStatusCode.NotFound, (await server.PostAsync("User/TransferCode", TestServer.NewDevice(), "")).Status);
@@ -145,7 +146,7 @@ public sealed class TransferTests(SharedServers servers) : IClassFixture<SharedS
             Assert.Equal(3, replies.Count(r => r.Status == HttpStatusCode.Conflict));
             var scores = new List<long>();
             foreach (var d in claimants) scores.Add((await server.LoginAsync(d)).GetProperty("Score").GetInt64());
-            Assert.Equal([0, 0, 0, 4321], scores.Order());
+            Assert.Equal([1, 1, 1, 4321], scores.Order());
         }
         // Every count still matches the rows: each score's players are as many as the rows that have it.
         var top = (await server.GetAsync("Leaderboard", TestServer.NewDevice())).Json.EnumerateArray().ToList();
@@ -175,7 +176,7 @@ public sealed class TransferTests(SharedServers servers) : IClassFixture<SharedS
         var neighbour = await server.RegisterAsync();
         Assert.Equal(HttpStatusCode.NotFound, (await server.PostAsync("User/ClaimTransfer", neighbour, new { code = "ZZZZZZZZZZ" })).Status);
         Assert.Equal(HttpStatusCode.TooManyRequests, (await server.PostAsync("User/ClaimTransfer", neighbour, new { code })).Status);
-        Assert.Equal(0, (await server.LoginAsync(guesser)).GetProperty("Score").GetInt64());
+        Assert.Equal(SqlGameStore.FirstStage, (await server.LoginAsync(guesser)).GetProperty("Score").GetInt64());
 
         server.Clock.Advance(TimeSpan.FromSeconds(server.Settings.Transfer.WindowSeconds));
         code = await MakeCode(server, old);
