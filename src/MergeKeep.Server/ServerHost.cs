@@ -177,12 +177,15 @@ public sealed class ServerHost : IAsyncDisposable
             o.UseUtcTimestamp = true;
         });
         builder.Services.AddSingleton(store);
-        // The API document describes the bodies as the wire writes them: its names, its casing.
+        // The API document describes the bodies as the wire reads and writes them: its names, its
+        // casing, numbers only as numbers.
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
             o.SerializerOptions.PropertyNamingPolicy = null;
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
             o.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Context);
         });
+        builder.Services.AddProblemDetails();
         builder.Services.Configure<ForwardedHeadersOptions>(o =>
         {
             // Behind a load balancer the client's address comes from X-Forwarded-For, trusted only
@@ -190,7 +193,7 @@ public sealed class ServerHost : IAsyncDisposable
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
             foreach (var proxy in settings.TrustedProxies) o.KnownProxies.Add(proxy);
         });
-        ApiDescription.Register(builder.Services);
+        ApiDocument.Register(builder.Services);
 
         var app = builder.Build();
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
@@ -222,6 +225,8 @@ public sealed class ServerHost : IAsyncDisposable
                 }
             }
         });
+        // An error answer without a body of its own gets a problem-details one.
+        app.UseStatusCodePages();
         app.Use(async (ctx, next) =>
         {
             // Counted before the signature is checked, so guessing signatures from one address is bounded too.
@@ -241,13 +246,19 @@ public sealed class ServerHost : IAsyncDisposable
         app.MapOpenApi(OpenApiPath);
 
         var open = app.MapGroup(ApiRoot);
-        open.MapGet("/" + Endpoints.ConnectionTest, () => Results.Ok()).WithName(Endpoints.ConnectionTest)
+        open.MapGet("/" + Endpoints.ConnectionTest, () => TypedResults.Ok()).WithName(Endpoints.ConnectionTest)
             .WithSummary("Answers 200 while the server runs; unsigned.")
-            .Produces(StatusCodes.Status200OK).Produces(StatusCodes.Status429TooManyRequests);
+            .WithMetadata(ProblemAnswer.Describes(StatusCodes.Status429TooManyRequests));
 
-        var signed = app.MapGroup(ApiRoot).AddEndpointFilter(async (context, next) =>
+        // In front of every signed endpoint, before its parameters are read: the handlers take the
+        // checked device and body (Signed, Signed<T>), never the raw request.
+        app.Use(async (ctx, next) =>
         {
-            var ctx = context.HttpContext;
+            if (ctx.GetEndpoint()?.Metadata.GetMetadata<SignedMarker>() == null)
+            {
+                await next(ctx);
+                return;
+            }
             byte[] body;
             try
             {
@@ -255,24 +266,27 @@ public sealed class ServerHost : IAsyncDisposable
             }
             catch (BadHttpRequestException e)
             {
-                return Results.StatusCode(e.StatusCode);
+                ctx.Response.StatusCode = e.StatusCode;
+                return;
             }
             var device = signature.Verify(ctx.Request.Headers.Authorization.ToString(), body);
             if (device == null || !RequestRules.IsDeviceId(device))
             {
                 ctx.Response.Headers.WWWAuthenticate = "Basic realm=\"mergekeep\"";
-                return Results.StatusCode(StatusCodes.Status401Unauthorized);
+                ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                return;
             }
             // Counted only once the signature holds: nobody can use up another player's allowance.
             if (!perDevice.TryAcquire(device))
             {
                 ctx.Response.Headers.RetryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
-                return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+                ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                return;
             }
             ctx.Items[SignedRequest.Key] = new SignedRequest(device, body);
-            return await next(context);
+            await next(ctx);
         });
-        ApiDescription.Map(signed, api);
+        api.Map(app.MapGroup(ApiRoot).WithMetadata(new SignedMarker()));
         return app;
     }
 
