@@ -45,9 +45,9 @@ internal static class BodyBounds
         }
         else if (type == typeof(UserItem))
         {
+            // A missing name reads as empty text, which is taken; null is not.
             Text(schema, "name", 0, RequestRules.MaxItemNameLength);
             Int(schema, "level", int.MinValue, int.MaxValue);
-            Require(schema, "name");
         }
         else if (type == typeof(UserTile))
         {
