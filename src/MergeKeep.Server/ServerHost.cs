@@ -194,6 +194,7 @@ public sealed class ServerHost : IAsyncDisposable
             foreach (var proxy in settings.TrustedProxies) o.KnownProxies.Add(proxy);
         });
         ApiDocument.Register(builder.Services);
+        HealthEndpoints.Register(builder.Services);
 
         var app = builder.Build();
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
@@ -240,9 +241,7 @@ public sealed class ServerHost : IAsyncDisposable
             await next(ctx);
         });
 
-        app.MapGet(HealthPath, async (IGameStore s, CancellationToken ct) =>
-                await s.PingAsync(ct) ? Results.Text("ok") : Results.Text("storage unreachable", statusCode: 503))
-            .WithName("Health").ExcludeFromDescription();
+        HealthEndpoints.Map(app, HealthPath);
         app.MapOpenApi(OpenApiPath);
 
         var open = app.MapGroup(ApiRoot);
