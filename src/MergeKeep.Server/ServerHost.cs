@@ -50,15 +50,18 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>Where the salt came from, for the operator; never the value.</summary>
     public string? SaltNote { get; }
 
+    /// <summary>The log of the server's own start-up and shutdown lines, through its logging setup.</summary>
+    public ILogger StartupLog => _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(StartupLogCategory);
+
     /// <summary>
     /// Opens the store (migrating it), binds the port and starts serving. Throws
     /// <see cref="SettingsException"/> for a setting it cannot run with.
     /// </summary>
     public static async Task<ServerHost> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
+        ServerSettingsValidator.ThrowIfInvalid(settings);
         var (salt, saltNote) = ResolveSalt(settings);
-        if (!IPAddress.TryParse(settings.Host, out var address))
-            throw new SettingsException("Host must be an IP address such as 127.0.0.1 or 0.0.0.0, not \"" + settings.Host + "\"");
+        var address = IPAddress.Parse(settings.Host);
         var storeKey = settings.StorePublicKey == null ? null : PurchaseTokens.LoadPublicKey(settings.StorePublicKey);
 
         var store = await OpenStoreAsync(settings, ct);
@@ -138,13 +141,7 @@ public sealed class ServerHost : IAsyncDisposable
 
     private static (string Salt, string? Note) ResolveSalt(ServerSettings settings)
     {
-        if (settings.Salt != null)
-        {
-            if (!ServerSalt.IsValid(settings.Salt)) throw new SettingsException("Salt must be 9 printable ASCII characters");
-            return (settings.Salt, null);
-        }
-        if (settings.PostgresConnectionString != null)
-            throw new SettingsException("with a PostgreSQL ConnectionString set the Salt too (MERGEKEEP_Salt): every instance must sign alike");
+        if (settings.Salt != null) return (settings.Salt, null);
         var (salt, created) = ServerSalt.LoadOrCreate(settings.DataDirectory);
         var path = ServerSalt.PathIn(settings.DataDirectory);
         return (salt, created ? "made a new salt in " + path + " (readable by its owner only)" : "salt read from " + path);
@@ -168,8 +165,14 @@ public sealed class ServerHost : IAsyncDisposable
         // paths twice, and nothing else of it is worth a line per request.
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter(RequestLogCategory, settings.LogRequests ? LogLevel.Information : LogLevel.Warning);
+        builder.Logging.AddFilter(StartupLogCategory, LogLevel.Information);
         if (settings.LoggerProvider != null) builder.Logging.AddProvider(settings.LoggerProvider);
-        else if (settings.LogFormat == "json") builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
+        else if (settings.LogFormat == "json") builder.Logging.AddJsonConsole(o =>
+        {
+            o.IncludeScopes = false;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            o.UseUtcTimestamp = true;
+        });
         else builder.Logging.AddSimpleConsole(o =>
         {
             o.SingleLine = true;
@@ -290,6 +293,7 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     internal const string RequestLogCategory = "MergeKeep.Server.Requests";
+    internal const string StartupLogCategory = "MergeKeep.Server.Startup";
 
     // The group the endpoints are mapped under: the API path without its closing slash.
     private static readonly string ApiRoot = Endpoints.ApiPath.TrimEnd('/');
