@@ -142,6 +142,9 @@ public sealed class ServerHost : IAsyncDisposable
     private static (string Salt, string? Note) ResolveSalt(ServerSettings settings)
     {
         if (settings.Salt != null) return (settings.Salt, null);
+        // Serving only: gift and migrate on the same database sign nothing.
+        if (settings.PostgresConnectionString != null)
+            throw new SettingsException("with a PostgreSQL ConnectionString set the Salt too (MERGEKEEP_Salt): every instance must sign alike");
         var (salt, created) = ServerSalt.LoadOrCreate(settings.DataDirectory);
         var path = ServerSalt.PathIn(settings.DataDirectory);
         return (salt, created ? "made a new salt in " + path + " (readable by its owner only)" : "salt read from " + path);

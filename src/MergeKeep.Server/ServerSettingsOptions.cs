@@ -109,8 +109,6 @@ public sealed class ServerSettingsValidator : IValidateOptions<ServerSettings>
             failures.Add("Host must be an IP address such as 127.0.0.1 or 0.0.0.0, not \"" + options.Host + "\"");
         if (options.Salt != null && !ServerSalt.IsValid(options.Salt))
             failures.Add("Salt must be 9 printable ASCII characters");
-        if (options.Salt == null && options.PostgresConnectionString != null)
-            failures.Add("with a PostgreSQL ConnectionString set the Salt too (MERGEKEEP_Salt): every instance must sign alike");
         if (options.StorePublicKey != null)
         {
             try

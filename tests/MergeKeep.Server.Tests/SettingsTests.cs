@@ -49,8 +49,5 @@ public sealed class SettingsTests
             var e = Assert.Throws<SettingsException>(() => ServerSettings.From(Config((key, value))));
             Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
         }
-        var postgres = Assert.Throws<SettingsException>(() => ServerSettings.From(Config(("ConnectionString", "Host=db;Password=hunter2"))));
-        Assert.Contains("Salt too", postgres.Message, StringComparison.Ordinal);
-        Assert.DoesNotContain("hunter2", postgres.Message, StringComparison.Ordinal);
     }
 }
