@@ -26,7 +26,7 @@ public static class ServerCommandLine
         if (parsed.Action is ParseErrorAction)
         {
             foreach (var e in parsed.Errors) await error.WriteLineAsync("error: " + e.Message);
-            await error.WriteLineAsync("see: " + string.Join(' ', Path(parsed.CommandResult)) + " --help");
+            await error.WriteLineAsync("see: " + Path(parsed) + " --help");
             return Refused;
         }
         try
@@ -36,7 +36,7 @@ public static class ServerCommandLine
         catch (UsageException e)
         {
             await error.WriteLineAsync("error: " + e.Message);
-            await error.WriteLineAsync("see: " + string.Join(' ', Path(parsed.CommandResult)) + " --help");
+            await error.WriteLineAsync("see: " + Path(parsed) + " --help");
             return Refused;
         }
         catch (SettingsException e)
@@ -158,11 +158,7 @@ public static class ServerCommandLine
         return 0;
     }
 
-    private static IEnumerable<string> Path(SymbolResult? result)
-    {
-        var names = new Stack<string>();
-        for (var r = result; r != null; r = r.Parent)
-            if (r is CommandResult c) names.Push(c.Command is RootCommand ? RootCommand.ExecutableName : c.Command.Name);
-        return names;
-    }
+    /// <summary>The program and the commands named on the line, e.g. "MergeKeep.ServerApp gift add".</summary>
+    private static string Path(ParseResult parsed) =>
+        string.Join(' ', parsed.Tokens.TakeWhile(t => t.Type == TokenType.Command).Select(t => t.Value).Prepend(RootCommand.ExecutableName));
 }
