@@ -36,47 +36,47 @@ public sealed class SchemaBodies(JsonElement document, int seed)
         switch (Types(schema).First(t => t != "null"))
         {
             case "integer":
-            {
-                var min = Bound(schema, "minimum") ?? int.MinValue;
-                var max = Bound(schema, "maximum") ?? int.MaxValue;
-                return JsonValue.Create(_random.Next(4) switch
                 {
-                    0 => min,
-                    1 => max,
-                    _ => min + (long)(_random.NextDouble() * (max - min)),
-                });
-            }
+                    var min = Bound(schema, "minimum") ?? int.MinValue;
+                    var max = Bound(schema, "maximum") ?? int.MaxValue;
+                    return JsonValue.Create(_random.Next(4) switch
+                    {
+                        0 => min,
+                        1 => max,
+                        _ => min + (long)(_random.NextDouble() * (max - min)),
+                    });
+                }
             case "string":
-            {
-                var min = Length(schema, "minLength") ?? 0;
-                var max = Math.Min(Length(schema, "maxLength") ?? 40, 200);
-                var length = _random.Next(3) switch { 0 => min, 1 => max, _ => _random.Next(min, max + 1) };
-                var text = new char[length];
-                for (var i = 0; i < length; i++) text[i] = Alphabet[_random.Next(Alphabet.Length)];
-                return JsonValue.Create(new string(text));
-            }
+                {
+                    var min = Length(schema, "minLength") ?? 0;
+                    var max = Math.Min(Length(schema, "maxLength") ?? 40, 200);
+                    var length = _random.Next(3) switch { 0 => min, 1 => max, _ => _random.Next(min, max + 1) };
+                    var text = new char[length];
+                    for (var i = 0; i < length; i++) text[i] = Alphabet[_random.Next(Alphabet.Length)];
+                    return JsonValue.Create(new string(text));
+                }
             case "boolean":
                 return JsonValue.Create(_random.Next(2) == 0);
             case "array":
-            {
-                var max = Math.Min(Length(schema, "maxItems") ?? 8, 32);
-                var count = _random.Next(3) switch { 0 => 0, 1 => max, _ => _random.Next(0, max + 1) };
-                var array = new JsonArray();
-                for (var i = 0; i < count; i++) array.Add(Valid(schema.GetProperty("items")));
-                return array;
-            }
-            default:
-            {
-                var required = Required(schema);
-                var obj = new JsonObject();
-                foreach (var property in Properties(schema))
                 {
-                    // Optional members are sometimes left out.
-                    if (!required.Contains(property.Name) && _random.Next(4) == 0) continue;
-                    obj[property.Name] = Valid(property.Value);
+                    var max = Math.Min(Length(schema, "maxItems") ?? 8, 32);
+                    var count = _random.Next(3) switch { 0 => 0, 1 => max, _ => _random.Next(0, max + 1) };
+                    var array = new JsonArray();
+                    for (var i = 0; i < count; i++) array.Add(Valid(schema.GetProperty("items")));
+                    return array;
                 }
-                return obj;
-            }
+            default:
+                {
+                    var required = Required(schema);
+                    var obj = new JsonObject();
+                    foreach (var property in Properties(schema))
+                    {
+                        // Optional members are sometimes left out.
+                        if (!required.Contains(property.Name) && _random.Next(4) == 0) continue;
+                        obj[property.Name] = Valid(property.Value);
+                    }
+                    return obj;
+                }
         }
     }
 
@@ -164,45 +164,45 @@ public sealed class SchemaBodies(JsonElement document, int seed)
         switch (value.GetValueKind())
         {
             case JsonValueKind.Number:
-            {
-                if (!types.Contains("integer") && !types.Contains("number")) return false;
-                using var parsed = JsonDocument.Parse(value.ToJsonString());
-                var n = parsed.RootElement;
-                if (types.Contains("integer") && !n.TryGetInt64(out _)) return false;
-                var d = n.GetDouble();
-                if (Bound(schema, "minimum") is { } min && d < min) return false;
-                return Bound(schema, "maximum") is not { } max || d <= max;
-            }
+                {
+                    if (!types.Contains("integer") && !types.Contains("number")) return false;
+                    using var parsed = JsonDocument.Parse(value.ToJsonString());
+                    var n = parsed.RootElement;
+                    if (types.Contains("integer") && !n.TryGetInt64(out _)) return false;
+                    var d = n.GetDouble();
+                    if (Bound(schema, "minimum") is { } min && d < min) return false;
+                    return Bound(schema, "maximum") is not { } max || d <= max;
+                }
             case JsonValueKind.String:
-            {
-                if (!types.Contains("string")) return false;
-                var text = value.GetValue<string>();
-                var length = text.EnumerateRunes().Count();
-                if (Length(schema, "minLength") is { } min && length < min) return false;
-                if (Length(schema, "maxLength") is { } max && length > max) return false;
-                return !schema.TryGetProperty("pattern", out var pattern) || Regex.IsMatch(text, pattern.GetString()!);
-            }
+                {
+                    if (!types.Contains("string")) return false;
+                    var text = value.GetValue<string>();
+                    var length = text.EnumerateRunes().Count();
+                    if (Length(schema, "minLength") is { } min && length < min) return false;
+                    if (Length(schema, "maxLength") is { } max && length > max) return false;
+                    return !schema.TryGetProperty("pattern", out var pattern) || Regex.IsMatch(text, pattern.GetString()!);
+                }
             case JsonValueKind.True or JsonValueKind.False:
                 return types.Contains("boolean");
             case JsonValueKind.Array:
-            {
-                if (!types.Contains("array")) return false;
-                var array = value.AsArray();
-                if (Length(schema, "maxItems") is { } max && array.Count > max) return false;
-                var items = schema.GetProperty("items");
-                return array.All(item => Allows(items, item));
-            }
-            default:
-            {
-                if (!types.Contains("object")) return false;
-                var obj = value.AsObject();
-                if (Required(schema).Any(name => !obj.ContainsKey(name))) return false;
-                foreach (var property in Properties(schema))
                 {
-                    if (obj.TryGetPropertyValue(property.Name, out var member) && !Allows(property.Value, member)) return false;
+                    if (!types.Contains("array")) return false;
+                    var array = value.AsArray();
+                    if (Length(schema, "maxItems") is { } max && array.Count > max) return false;
+                    var items = schema.GetProperty("items");
+                    return array.All(item => Allows(items, item));
                 }
-                return true;
-            }
+            default:
+                {
+                    if (!types.Contains("object")) return false;
+                    var obj = value.AsObject();
+                    if (Required(schema).Any(name => !obj.ContainsKey(name))) return false;
+                    foreach (var property in Properties(schema))
+                    {
+                        if (obj.TryGetPropertyValue(property.Name, out var member) && !Allows(property.Value, member)) return false;
+                    }
+                    return true;
+                }
         }
     }
 
