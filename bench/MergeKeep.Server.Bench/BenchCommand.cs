@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -26,18 +27,26 @@ namespace MergeKeep.Server.Bench;
 /// </summary>
 public static class BenchCommand
 {
-    public static async Task<int> RunAsync(string[] args)
+    public static Command Command()
     {
-        var line = new CommandLine(args, ["seconds", "players", "only", "connections", "threads", "samples", "rounds"]);
-        if (line.Words.Count > 0) throw new UsageException("bench takes no word \"" + line.Words[0] + "\"");
-        var seconds = line.Int("seconds", 5, 1, 600);
-        var players = line.Int("players", 1_000_000, 100, 20_000_000);
-        var connections = line.Int("connections", 64, 1, 10000);
-        var threads = line.Int("threads", 4, 1, 64);
-        var samples = line.Int("samples", 20000, 100, 10_000_000);
-        var rounds = line.Int("rounds", 3, 1, 100);
-        var only = line["only"];
-        if (only != null && only != "http" && only != "nearme") throw new UsageException("--only is http or nearme, not \"" + only + "\"");
+        var seconds = ServerCommandLine.Whole("--seconds", "seconds per wrk run", 5, 1, 600);
+        var players = ServerCommandLine.Whole("--players", "players in the near-me store", 1_000_000, 100, 20_000_000);
+        var connections = ServerCommandLine.Whole("--connections", "wrk's connections", 64, 1, 10000);
+        var threads = ServerCommandLine.Whole("--threads", "wrk's threads", 4, 1, 64);
+        var samples = ServerCommandLine.Whole("--samples", "near-me queries timed", 20000, 100, 10_000_000);
+        var rounds = ServerCommandLine.Whole("--rounds", "runs of each, the best kept", 3, 1, 100);
+        var only = ServerCommandLine.OneOf("--only", "one part alone", "http", "nearme");
+        var command = new Command("bench", "Login and SetCurrency under wrk beside a bare endpoint; the near-me query beside Redis.")
+        {
+            seconds, players, connections, threads, samples, rounds, only,
+        };
+        command.SetAction((r, _) => RunAsync(r.GetValue(seconds), r.GetValue(players), r.GetValue(connections), r.GetValue(threads),
+            r.GetValue(samples), r.GetValue(rounds), r.GetValue(only)));
+        return command;
+    }
+
+    private static async Task<int> RunAsync(int seconds, int players, int connections, int threads, int samples, int rounds, string? only)
+    {
         if (!File.Exists(Wrk.Path)) throw new CommandFailedException("wrk is not installed (" + Wrk.Path + "): apt-get install wrk");
 
         var root = Path.Combine(Path.GetTempPath(), "mergekeep-bench-" + Guid.NewGuid().ToString("N"));

@@ -50,15 +50,18 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>Where the salt came from, for the operator; never the value.</summary>
     public string? SaltNote { get; }
 
+    /// <summary>The log of the server's own start-up and shutdown lines, through its logging setup.</summary>
+    public ILogger StartupLog => _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(StartupLogCategory);
+
     /// <summary>
     /// Opens the store (migrating it), binds the port and starts serving. Throws
     /// <see cref="SettingsException"/> for a setting it cannot run with.
     /// </summary>
     public static async Task<ServerHost> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
+        ServerSettingsValidator.ThrowIfInvalid(settings);
         var (salt, saltNote) = ResolveSalt(settings);
-        if (!IPAddress.TryParse(settings.Host, out var address))
-            throw new SettingsException("Host must be an IP address such as 127.0.0.1 or 0.0.0.0, not \"" + settings.Host + "\"");
+        var address = IPAddress.Parse(settings.Host);
         var storeKey = settings.StorePublicKey == null ? null : PurchaseTokens.LoadPublicKey(settings.StorePublicKey);
 
         var store = await OpenStoreAsync(settings, ct);
@@ -138,11 +141,8 @@ public sealed class ServerHost : IAsyncDisposable
 
     private static (string Salt, string? Note) ResolveSalt(ServerSettings settings)
     {
-        if (settings.Salt != null)
-        {
-            if (!ServerSalt.IsValid(settings.Salt)) throw new SettingsException("Salt must be 9 printable ASCII characters");
-            return (settings.Salt, null);
-        }
+        if (settings.Salt != null) return (settings.Salt, null);
+        // Serving only: gift and migrate on the same database sign nothing.
         if (settings.PostgresConnectionString != null)
             throw new SettingsException("with a PostgreSQL ConnectionString set the Salt too (MERGEKEEP_Salt): every instance must sign alike");
         var (salt, created) = ServerSalt.LoadOrCreate(settings.DataDirectory);
@@ -168,8 +168,14 @@ public sealed class ServerHost : IAsyncDisposable
         // paths twice, and nothing else of it is worth a line per request.
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter(RequestLogCategory, settings.LogRequests ? LogLevel.Information : LogLevel.Warning);
+        builder.Logging.AddFilter(StartupLogCategory, LogLevel.Information);
         if (settings.LoggerProvider != null) builder.Logging.AddProvider(settings.LoggerProvider);
-        else if (settings.LogFormat == "json") builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
+        else if (settings.LogFormat == "json") builder.Logging.AddJsonConsole(o =>
+        {
+            o.IncludeScopes = false;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            o.UseUtcTimestamp = true;
+        });
         else builder.Logging.AddSimpleConsole(o =>
         {
             o.SingleLine = true;
@@ -177,12 +183,15 @@ public sealed class ServerHost : IAsyncDisposable
             o.UseUtcTimestamp = true;
         });
         builder.Services.AddSingleton(store);
-        // The API document describes the bodies as the wire writes them: its names, its casing.
+        // The API document describes the bodies as the wire reads and writes them: its names, its
+        // casing, numbers only as numbers.
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
             o.SerializerOptions.PropertyNamingPolicy = null;
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
             o.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Context);
         });
+        builder.Services.AddProblemDetails();
         builder.Services.Configure<ForwardedHeadersOptions>(o =>
         {
             // Behind a load balancer the client's address comes from X-Forwarded-For, trusted only
@@ -190,7 +199,8 @@ public sealed class ServerHost : IAsyncDisposable
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
             foreach (var proxy in settings.TrustedProxies) o.KnownProxies.Add(proxy);
         });
-        ApiDescription.Register(builder.Services);
+        ApiDocument.Register(builder.Services);
+        HealthEndpoints.Register(builder.Services);
 
         var app = builder.Build();
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
@@ -222,6 +232,8 @@ public sealed class ServerHost : IAsyncDisposable
                 }
             }
         });
+        // An error answer without a body of its own gets a problem-details one.
+        app.UseStatusCodePages();
         app.Use(async (ctx, next) =>
         {
             // Counted before the signature is checked, so guessing signatures from one address is bounded too.
@@ -235,19 +247,23 @@ public sealed class ServerHost : IAsyncDisposable
             await next(ctx);
         });
 
-        app.MapGet(HealthPath, async (IGameStore s, CancellationToken ct) =>
-                await s.PingAsync(ct) ? Results.Text("ok") : Results.Text("storage unreachable", statusCode: 503))
-            .WithName("Health").ExcludeFromDescription();
+        HealthEndpoints.Map(app, HealthPath);
         app.MapOpenApi(OpenApiPath);
 
         var open = app.MapGroup(ApiRoot);
-        open.MapGet("/" + Endpoints.ConnectionTest, () => Results.Ok()).WithName(Endpoints.ConnectionTest)
+        open.MapGet("/" + Endpoints.ConnectionTest, () => TypedResults.Ok()).WithName(Endpoints.ConnectionTest)
             .WithSummary("Answers 200 while the server runs; unsigned.")
-            .Produces(StatusCodes.Status200OK).Produces(StatusCodes.Status429TooManyRequests);
+            .WithMetadata(ProblemAnswer.Describes(StatusCodes.Status429TooManyRequests));
 
-        var signed = app.MapGroup(ApiRoot).AddEndpointFilter(async (context, next) =>
+        // In front of every signed endpoint, before its parameters are read: the handlers take the
+        // checked device and body (Signed, Signed<T>), never the raw request.
+        app.Use(async (ctx, next) =>
         {
-            var ctx = context.HttpContext;
+            if (ctx.GetEndpoint()?.Metadata.GetMetadata<SignedMarker>() == null)
+            {
+                await next(ctx);
+                return;
+            }
             byte[] body;
             try
             {
@@ -255,28 +271,32 @@ public sealed class ServerHost : IAsyncDisposable
             }
             catch (BadHttpRequestException e)
             {
-                return Results.StatusCode(e.StatusCode);
+                ctx.Response.StatusCode = e.StatusCode;
+                return;
             }
             var device = signature.Verify(ctx.Request.Headers.Authorization.ToString(), body);
             if (device == null || !RequestRules.IsDeviceId(device))
             {
                 ctx.Response.Headers.WWWAuthenticate = "Basic realm=\"mergekeep\"";
-                return Results.StatusCode(StatusCodes.Status401Unauthorized);
+                ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                return;
             }
             // Counted only once the signature holds: nobody can use up another player's allowance.
             if (!perDevice.TryAcquire(device))
             {
                 ctx.Response.Headers.RetryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
-                return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+                ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                return;
             }
             ctx.Items[SignedRequest.Key] = new SignedRequest(device, body);
-            return await next(context);
+            await next(ctx);
         });
-        ApiDescription.Map(signed, api, new TransferApi(store, time, settings.Transfer));
+        api.Map(app.MapGroup(ApiRoot).WithMetadata(new SignedMarker()), new TransferApi(store, time, settings.Transfer));
         return app;
     }
 
     internal const string RequestLogCategory = "MergeKeep.Server.Requests";
+    internal const string StartupLogCategory = "MergeKeep.Server.Startup";
 
     // The group the endpoints are mapped under: the API path without its closing slash.
     private static readonly string ApiRoot = Endpoints.ApiPath.TrimEnd('/');

@@ -13,6 +13,9 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> PingAsync(CancellationToken ct = default);
 
+    /// <summary>The schema version the store is at and the newest this build knows; throws where the store cannot say.</summary>
+    Task<(int Applied, int Newest)> SchemaVersionAsync(CancellationToken ct = default);
+
     /// <summary>Creates the player unless the device is known; a known device keeps all its data.</summary>
     Task<bool> RegisterAsync(string deviceId, string name, DateTimeOffset now, CancellationToken ct = default);
 

@@ -58,6 +58,13 @@ public abstract partial class SqlGameStore : IGameStore
         return Math.Max((int)current, Migrations.Count);
     }
 
+    public async Task<(int Applied, int Newest)> SchemaVersionAsync(CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        var applied = await ScalarAsync(connection, null, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct);
+        return (Convert.ToInt32(applied ?? 0L, System.Globalization.CultureInfo.InvariantCulture), Migrations.Count);
+    }
+
     public async Task<bool> PingAsync(CancellationToken ct = default)
     {
         try
