@@ -16,12 +16,21 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     public const int TopRows = 50;
     public const int NeighbourRows = 5;
 
+    /// <summary>
+    /// The most bytes of a leaderboard answer: a row is at most 72 bytes around its name (two numbers
+    /// of at most eleven characters, the flag, the keys), and a name served is cut to the name rule.
+    /// The game refuses answers over 1 MiB; this stays far below it.
+    /// </summary>
+    public const int MaxRowBytes = 72 + PlayerName.MaxJsonBytes;
+
+    public const int MaxBoardBytes = 2 + TopRows * (MaxRowBytes + 1);
+
     public async Task<IResult> Register(HttpContext ctx)
     {
         var (device, body) = Signed(ctx);
         if (!TryParse(body, Wire.RegisterStruct, out var request)) return Malformed();
         if (request.deviceId != device) return Bad("deviceId must equal the signed user name");
-        if (!RequestRules.IsPlayerName(request.name)) return Bad("name must be 1 to 20 characters");
+        if (!RequestRules.IsPlayerName(request.name)) return Bad(NameRule);
         await store.RegisterAsync(device, request.name, time.GetUtcNow(), ctx.RequestAborted);
         return Results.Ok();
     }
@@ -48,7 +57,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
             using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder }))
             {
                 json.WriteStartObject();
-                json.WriteString(nameof(User.Name), player.Name);
+                json.WriteString(nameof(User.Name), PlayerName.Fit(player.Name));
                 json.WriteNumber(nameof(User.Score), player.Score);
                 json.WriteNumber(nameof(User.Coin), player.Coin);
                 json.WriteNumber(nameof(User.Gem), player.Gem);
@@ -69,7 +78,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     {
         var (device, body) = Signed(ctx);
         if (!TryParse(body, Wire.SetItemStruct, out var request)) return Malformed();
-        if (!RequestRules.IsItems(request.items)) return Bad("items must be a list of at most 256 named items");
+        if (!RequestRules.IsItems(request.items)) return Bad("items must be a list of at most 256 items, each named in at most 64 characters of text");
         return Found(await store.SetItemsAsync(device, request.items, ctx.RequestAborted));
     }
 
@@ -103,7 +112,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     {
         var (device, body) = Signed(ctx);
         if (!TryParse(body, Wire.ChangeNameStruct, out var request)) return Malformed();
-        if (!RequestRules.IsPlayerName(request.name)) return Bad("name must be 1 to 20 characters");
+        if (!RequestRules.IsPlayerName(request.name)) return Bad(NameRule);
         return Found(await store.SetNameAsync(device, request.name, ctx.RequestAborted));
     }
 
@@ -126,7 +135,8 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     {
         var (device, body) = Signed(ctx);
         if (!TryParse(body, Wire.GiftCode, out var request) || request.code == null) return Malformed();
-        if (request.code.Length > RequestRules.MaxCodeLength) return Bad("code must be at most 32 characters");
+        if (request.code.Length > RequestRules.MaxCodeLength || !RequestRules.IsText(request.code))
+            return Bad("code must be at most 32 characters, none of them a control character");
         // The game sends the field as typed, empty included: no code is empty, so that is a wrong code.
         if (request.code.Length == 0) return Results.NotFound();
         var result = await store.RedeemGiftAsync(device, request.code, time.GetUtcNow(), ctx.RequestAborted);
@@ -154,7 +164,10 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
 
     // Ranks and stages stay far below 2^31: a stage is uploaded as a 32-bit number.
     private static LeaderBoard Row(RankedRow r, string device) =>
-        new() { Rank = (int)r.Rank, Name = r.Name, Score = (int)r.Score, MyRank = r.DeviceId == device };
+        new() { Rank = (int)r.Rank, Name = PlayerName.Fit(r.Name), Score = (int)r.Score, MyRank = r.DeviceId == device };
+
+    private const string NameRule = "name must be 1 to 20 characters and at most 64 UTF-16 units, at most two marks on a character, " +
+        "with no control, bidirectional override, private-use or unassigned code point";
 
     private static IResult Found(bool known) => known ? Results.Ok() : Results.NotFound();
 
