@@ -15,8 +15,8 @@ public static class ServerProgram
 
         Settings (server.json in the data directory, or --settings FILE; environment MERGEKEEP_<Key>,
         MERGEKEEP_RateLimit__DeviceRequests for a nested one): Salt, StorePublicKey, ConnectionString
-        (PostgreSQL; without it the SQLite file of the data directory), Host, Port, TrustedProxies,
-        RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat.
+        (PostgreSQL; without it the SQLite file of the data directory), Host, Port, TrustedProxies, Redis
+        (the rate-limit windows shared by every instance), RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat.
         """;
 
     public static Task<int> RunAsync(string[] args)
@@ -98,6 +98,7 @@ public static class ServerProgram
         var line = new CommandLine(args, ["data-dir", "settings", "host", "port"]);
         if (line.Words.Count > 0) throw new UsageException("serve takes no word \"" + line.Words[0] + "\"");
         var settings = line.Settings();
+        settings.SharedRateLimits = Redis.RedisRateLimits.OpenAsync;
         ServerHost host;
         try
         {
