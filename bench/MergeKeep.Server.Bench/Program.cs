@@ -7,7 +7,7 @@ using MergeKeep.Server.Commands;
 const string usage =
     """
     usage: MergeKeep.Server.Bench load [--clients N] [--seconds S] [--instances 1|2] [--store sqlite|postgres] [--data-dir DIR]
-           MergeKeep.Server.Bench bench [--seconds S] [--rounds N] [--players N] [--only http|nearme]
+           MergeKeep.Server.Bench bench [--seconds S] [--rounds N] [--players N] [--only http|nearme|ratelimit]
     """;
 
 var command = args.Length > 0 ? args[0] : "";
