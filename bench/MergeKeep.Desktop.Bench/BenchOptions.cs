@@ -15,6 +15,8 @@ internal sealed class BenchOptions
     /// <summary>The game's own flags for the traced start (after "--").</summary>
     public string[] GameArgs { get; private set; } = [];
     public bool Help { get; private set; }
+    /// <summary>Measure the leaderboard panel, empty and full of the longest names, instead of the waves.</summary>
+    public bool Board { get; private set; }
 
     public const string Usage = """
         The window benchmark of MergeKeep.
@@ -28,6 +30,8 @@ internal sealed class BenchOptions
                                 the time before its first frame goes: each step's time since the process
                                 started, its thread, the methods compiled so far (on all threads and on
                                 this one) and the page faults; jit: also every method as it is compiled
+          --board               the leaderboard panel instead: its frames empty, then holding 100 rows
+                                of the longest names a player may take
           --help                this text
 
         It draws a heavy wave at 100, 400 and 800 enemies in the window, each in a process of its own,
@@ -50,6 +54,7 @@ internal sealed class BenchOptions
                 case "--size": (o.Width, o.Height) = DesktopOptions.ParseSize(Next()); break;
                 case "--msaa": o.Msaa = true; break;
                 case "--bare": o.Bare = true; break;
+                case "--board": o.Board = true; break;
                 case "--startup-trace":
                     var kind = Next();
                     o.StartupTrace = kind is "steps" or "jit" ? kind : throw new ArgumentException($"--startup-trace takes steps or jit, not \"{kind}\"");

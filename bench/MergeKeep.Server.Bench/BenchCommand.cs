@@ -35,7 +35,7 @@ public static class BenchCommand
         var threads = ServerCommandLine.Whole("--threads", "wrk's threads", 4, 1, 64);
         var samples = ServerCommandLine.Whole("--samples", "near-me queries timed", 20000, 100, 10_000_000);
         var rounds = ServerCommandLine.Whole("--rounds", "runs of each, the best kept", 3, 1, 100);
-        var only = ServerCommandLine.OneOf("--only", "one part alone", "http", "nearme");
+        var only = ServerCommandLine.OneOf("--only", "one part alone", "http", "nearme", "ratelimit");
         var command = new Command("bench", "Login and SetCurrency under wrk beside a bare endpoint; the near-me query beside Redis.")
         {
             seconds, players, connections, threads, samples, rounds, only,
@@ -47,7 +47,7 @@ public static class BenchCommand
 
     private static async Task<int> RunAsync(int seconds, int players, int connections, int threads, int samples, int rounds, string? only)
     {
-        if (!File.Exists(Wrk.Path)) throw new CommandFailedException("wrk is not installed (" + Wrk.Path + "): apt-get install wrk");
+        if (only != "ratelimit" && !File.Exists(Wrk.Path)) throw new CommandFailedException("wrk is not installed (" + Wrk.Path + "): apt-get install wrk");
 
         var root = Path.Combine(Path.GetTempPath(), "mergekeep-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -57,6 +57,7 @@ public static class BenchCommand
                 $"bench: wrk -t{threads} -c{connections} -d{seconds}s on loopback, {Environment.ProcessorCount} cores"));
             if (only is null or "http") await HttpAsync(root, wrk, rounds);
             if (only is null or "nearme") await NearMeAsync(root, wrk, players, samples);
+            if (only is null or "ratelimit") await RateLimitBench.RunAsync(root, samples);
         }
         finally
         {
@@ -232,85 +233,42 @@ public static class BenchCommand
 
     private static async Task<double[]> RedisAsync(string dir, long[] scores, int[] order, int[] picks)
     {
-        const string redisPath = "/usr/bin/redis-server";
-        if (!File.Exists(redisPath)) throw new CommandFailedException("redis-server is not installed: apt-get install redis-server");
-        var port = FreePort();
-        var psi = new ProcessStartInfo(redisPath)
+        await using var redis = await RedisProcess.StartAsync(dir);
+        var db = redis.Client.GetDatabase();
+        RedisKey key = "board";
+        // One number per player ordering like our (score, tie_key): stage first, then who was first.
+        for (var start = 0; start < scores.Length; start += 10000)
         {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir })
-            psi.ArgumentList.Add(a);
-        using var redis = Process.Start(psi) ?? throw new CommandFailedException("could not start redis-server");
-        _ = redis.StandardOutput.ReadToEndAsync();
-        _ = redis.StandardError.ReadToEndAsync();
-        try
-        {
-            ConnectionMultiplexer? mux = null;
-            for (var attempt = 0; mux == null; attempt++)
-            {
-                try
-                {
-                    mux = await ConnectionMultiplexer.ConnectAsync("127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + ",abortConnect=true,connectTimeout=1000");
-                }
-                catch (RedisConnectionException) when (attempt < 50)
-                {
-                    await Task.Delay(100);
-                }
-            }
-            await using (mux)
-            {
-                var db = mux.GetDatabase();
-                RedisKey key = "board";
-                // One number per player ordering like our (score, tie_key): stage first, then who was first.
-                for (var start = 0; start < scores.Length; start += 10000)
-                {
-                    var batch = new SortedSetEntry[Math.Min(10000, scores.Length - start)];
-                    for (var j = 0; j < batch.Length; j++)
-                        batch[j] = new SortedSetEntry(Device(start + j), scores[start + j] * 10_000_000.0 + (10_000_000 - order[start + j]));
-                    await db.SortedSetAddAsync(key, batch);
-                }
-                async Task Query(int p)
-                {
-                    var rank = await db.SortedSetRankAsync(key, Device(p), Order.Descending) ?? throw new CommandFailedException("redis lost a member");
-                    var rows = await db.SortedSetRangeByRankWithScoresAsync(key, Math.Max(0, rank - 5), rank + 5, Order.Descending);
-                    if (rows.Length == 0) throw new CommandFailedException("redis returned no rows");
-                }
-                for (var i = 0; i < Math.Min(2000, picks.Length); i++) await Query(picks[i]);
-                var times = new double[picks.Length];
-                for (var i = 0; i < picks.Length; i++)
-                {
-                    var t = Stopwatch.GetTimestamp();
-                    await Query(picks[i]);
-                    times[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
-                }
-                return times;
-            }
+            var batch = new SortedSetEntry[Math.Min(10000, scores.Length - start)];
+            for (var j = 0; j < batch.Length; j++)
+                batch[j] = new SortedSetEntry(Device(start + j), scores[start + j] * 10_000_000.0 + (10_000_000 - order[start + j]));
+            await db.SortedSetAddAsync(key, batch);
         }
-        finally
+        async Task Query(int p)
         {
-            if (!redis.HasExited) redis.Kill();
-            await redis.WaitForExitAsync();
+            var rank = await db.SortedSetRankAsync(key, Device(p), Order.Descending) ?? throw new CommandFailedException("redis lost a member");
+            var rows = await db.SortedSetRangeByRankWithScoresAsync(key, Math.Max(0, rank - 5), rank + 5, Order.Descending);
+            if (rows.Length == 0) throw new CommandFailedException("redis returned no rows");
         }
+        for (var i = 0; i < Math.Min(2000, picks.Length); i++) await Query(picks[i]);
+        var times = new double[picks.Length];
+        for (var i = 0; i < picks.Length; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            await Query(picks[i]);
+            times[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+        return times;
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static double Percentile(double[] values, double q)
+    internal static double Percentile(double[] values, double q)
     {
         var sorted = (double[])values.Clone();
         Array.Sort(sorted);
         return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
     }
 
-    private static void PrintTimes(string what, double[] micros) =>
+    internal static void PrintTimes(string what, double[] micros) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   ({micros.Length} queries, one at a time)"));
 

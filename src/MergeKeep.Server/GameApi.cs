@@ -20,12 +20,21 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     public const int TopRows = 50;
     public const int NeighbourRows = 5;
 
+    /// <summary>
+    /// The most bytes of a leaderboard answer: a row is at most 72 bytes around its name (two numbers
+    /// of at most eleven characters, the flag, the keys), and a name served is cut to the name rule.
+    /// The game refuses answers over 1 MiB; this stays far below it.
+    /// </summary>
+    public const int MaxRowBytes = 72 + PlayerName.MaxJsonBytes;
+
+    public const int MaxBoardBytes = 2 + TopRows * (MaxRowBytes + 1);
+
     [EndpointName(Endpoints.Register), EndpointSummary("Registers the device; a known device keeps its data.")]
     public async Task<Results<Ok, Invalid>> Register(Signed<RegisterStruct> signed, CancellationToken ct)
     {
         if (signed.Body is not { } request) return Malformed();
         if (request.deviceId != signed.DeviceId) return Bad("deviceId must equal the signed user name");
-        if (!RequestRules.IsPlayerName(request.name)) return Bad("name must be 1 to 20 characters");
+        if (!RequestRules.IsPlayerName(request.name)) return Bad(NameRule);
         await store.RegisterAsync(signed.DeviceId, request.name, time.GetUtcNow(), ct);
         return TypedResults.Ok();
     }
@@ -62,7 +71,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
             using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder }))
             {
                 json.WriteStartObject();
-                json.WriteString(nameof(User.Name), player.Name);
+                json.WriteString(nameof(User.Name), PlayerName.Fit(player.Name));
                 json.WriteNumber(nameof(User.Score), player.Score);
                 json.WriteNumber(nameof(User.Coin), player.Coin);
                 json.WriteNumber(nameof(User.Gem), player.Gem);
@@ -83,7 +92,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     public async Task<Results<Ok, Invalid, Unknown>> SetItems(Signed<SetItemStruct> signed, CancellationToken ct)
     {
         if (signed.Body is not { } request) return Malformed();
-        if (!RequestRules.IsItems(request.items)) return Bad("items must be a list of at most 256 named items");
+        if (!RequestRules.IsItems(request.items)) return Bad("items must be a list of at most 256 items, each named in at most 64 characters of text");
         return Found(await store.SetItemsAsync(signed.DeviceId, request.items, ct));
     }
 
@@ -117,7 +126,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     public async Task<Results<Ok, Invalid, Unknown>> ChangeName(Signed<ChangeNameStruct> signed, CancellationToken ct)
     {
         if (signed.Body is not { } request) return Malformed();
-        if (!RequestRules.IsPlayerName(request.name)) return Bad("name must be 1 to 20 characters");
+        if (!RequestRules.IsPlayerName(request.name)) return Bad(NameRule);
         return Found(await store.SetNameAsync(signed.DeviceId, request.name, ct));
     }
 
@@ -141,7 +150,8 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     public async Task<Results<WireAnswer<Gift>, Created, Invalid, Unknown>> SetGiftCode(Signed<GiftCode> signed, CancellationToken ct)
     {
         if (signed.Body is not { code: { } code }) return Malformed();
-        if (code.Length > RequestRules.MaxCodeLength) return Bad("code must be at most 32 characters");
+        if (code.Length > RequestRules.MaxCodeLength || !RequestRules.IsText(code))
+            return Bad("code must be at most 32 characters, none of them a control character");
         // The game sends the field as typed, empty included: no code is empty, so that is a wrong code.
         if (code.Length == 0) return NoCode();
         var result = await store.RedeemGiftAsync(signed.DeviceId, code, time.GetUtcNow(), ct);
@@ -191,7 +201,10 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
 
     // Ranks and stages stay far below 2^31: a stage is uploaded as a 32-bit number.
     private static LeaderBoard Row(RankedRow r, string device) =>
-        new() { Rank = (int)r.Rank, Name = r.Name, Score = (int)r.Score, MyRank = r.DeviceId == device };
+        new() { Rank = (int)r.Rank, Name = PlayerName.Fit(r.Name), Score = (int)r.Score, MyRank = r.DeviceId == device };
+
+    private const string NameRule = "name must be 1 to 20 characters and at most 64 UTF-16 units, at most two marks on a character, " +
+        "with no control, bidirectional override, private-use or unassigned code point";
 
     private static WireAnswer<List<LeaderBoard>> Rows(IReadOnlyList<RankedRow> rows, string device) =>
         new(rows.Select(r => Row(r, device)).ToList(), Wire.ListLeaderBoard);

@@ -28,12 +28,14 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly IGameStore _store;
     private readonly ECDsa? _storeKey;
+    private readonly IRateLimitStore _rateLimits;
     private bool _stopped;
 
-    private ServerHost(WebApplication app, IGameStore store, ECDsa? storeKey, Uri root, string? saltNote)
+    private ServerHost(WebApplication app, IGameStore store, IRateLimitStore rateLimits, ECDsa? storeKey, Uri root, string? saltNote)
     {
         _app = app;
         _store = store;
+        _rateLimits = rateLimits;
         _storeKey = storeKey;
         Root = root;
         SaltNote = saltNote;
@@ -66,18 +68,21 @@ public sealed class ServerHost : IAsyncDisposable
 
         var store = await OpenStoreAsync(settings, ct);
         WebApplication? app = null;
+        IRateLimitStore? rateLimits = null;
         try
         {
             await store.MigrateAsync(ct);
-            app = Build(settings, address, store, storeKey, salt);
+            rateLimits = await OpenRateLimitsAsync(settings, ct);
+            app = Build(settings, address, store, rateLimits, storeKey, salt);
             await app.StartAsync(ct);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var root = new Uri(bound.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "[::1]", StringComparison.Ordinal) + "/");
-            return new ServerHost(app, store, storeKey, root, saltNote);
+            return new ServerHost(app, store, rateLimits, storeKey, root, saltNote);
         }
         catch
         {
             if (app != null) await app.DisposeAsync();
+            if (rateLimits != null) await rateLimits.DisposeAsync();
             await store.DisposeAsync();
             storeKey?.Dispose();
             throw;
@@ -130,6 +135,7 @@ public sealed class ServerHost : IAsyncDisposable
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
             await _app.StopAsync(timeout.Token);
         await _app.DisposeAsync();
+        await _rateLimits.DisposeAsync();
         await _store.DisposeAsync();
         _storeKey?.Dispose();
     }
@@ -150,7 +156,17 @@ public sealed class ServerHost : IAsyncDisposable
         return (salt, created ? "made a new salt in " + path + " (readable by its owner only)" : "salt read from " + path);
     }
 
-    private static WebApplication Build(ServerSettings settings, IPAddress address, IGameStore store, ECDsa? storeKey, string salt)
+    /// <summary>The windows in this process, or in the shared store the program plugged in for the Redis setting.</summary>
+    private static async Task<IRateLimitStore> OpenRateLimitsAsync(ServerSettings settings, CancellationToken ct)
+    {
+        var window = TimeSpan.FromSeconds(settings.RateLimit.WindowSeconds);
+        if (settings.Redis == null) return new ProcessRateLimits(window, settings.Time);
+        if (settings.SharedRateLimits == null)
+            throw new SettingsException("Redis is set, but this program carries no Redis client: run the server program (MergeKeep.ServerApp)");
+        return await settings.SharedRateLimits(settings, ct);
+    }
+
+    private static WebApplication Build(ServerSettings settings, IPAddress address, IGameStore store, IRateLimitStore rateLimits, ECDsa? storeKey, string salt)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -194,9 +210,12 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Services.AddProblemDetails();
         builder.Services.Configure<ForwardedHeadersOptions>(o =>
         {
-            // Behind a load balancer the client's address comes from X-Forwarded-For, trusted only
-            // from the proxies named in the settings (loopback by default).
+            // Behind a load balancer the client's address comes from X-Forwarded-For, believed only
+            // from the proxies named in the settings. Loopback is not implied: any local program could
+            // otherwise pick the address its requests are counted under.
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            o.KnownProxies.Clear();
+            o.KnownIPNetworks.Clear();
             foreach (var proxy in settings.TrustedProxies) o.KnownProxies.Add(proxy);
         });
         ApiDocument.Register(builder.Services);
@@ -206,12 +225,14 @@ public sealed class ServerHost : IAsyncDisposable
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
         var time = settings.Time;
         var signature = new RequestSignature(salt);
-        var window = TimeSpan.FromSeconds(settings.RateLimit.WindowSeconds);
-        var perDevice = new RateLimiter(settings.RateLimit.DeviceRequests, window, time);
-        var perAddress = new RateLimiter(settings.RateLimit.AddressRequests, window, time);
+        var limits = rateLimits;
+        var deviceLimit = settings.RateLimit.DeviceRequests;
+        var addressLimit = settings.RateLimit.AddressRequests;
+        var retryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
         var api = new GameApi(store, storeKey, time);
 
-        app.UseForwardedHeaders();
+        // With no proxy known the middleware would believe every peer, so it runs only when one is named.
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         app.Use(async (ctx, next) =>
         {
             var started = Stopwatch.GetTimestamp();
@@ -219,7 +240,14 @@ public sealed class ServerHost : IAsyncDisposable
             try
             {
                 await next(ctx);
-                status = ctx.Response.StatusCode;
+                // A client gone before its answer began was never answered at all.
+                status = ctx.RequestAborted.IsCancellationRequested && !ctx.Response.HasStarted ? StatusAborted : ctx.Response.StatusCode;
+            }
+            catch (Exception) when (ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The client closed the connection (mid-body, or while we worked): nobody to answer,
+                // and no fault of the server's to report.
+                status = StatusAborted;
             }
             finally
             {
@@ -236,12 +264,14 @@ public sealed class ServerHost : IAsyncDisposable
         app.UseStatusCodePages();
         app.Use(async (ctx, next) =>
         {
-            // Counted before the signature is checked, so guessing signatures from one address is bounded too.
-            var from = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            if (ctx.Request.Path.StartsWithSegments(ApiRoot) && !perAddress.TryAcquire(from))
+            // Every request under the API counts against its address, a forged or unsigned one too, so
+            // guessing signatures from one address is bounded. A signed endpoint counts it together with
+            // the device, in one call to the store, once it knows whether the signature holds.
+            if (ctx.Request.Path.StartsWithSegments(ApiRoot) && ctx.GetEndpoint()?.Metadata.GetMetadata<SignedMarker>() == null
+                && !await limits.TryAcquireAsync(new RateCount(AddressKey(ctx), addressLimit), null, ctx.RequestAborted))
             {
                 ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-                ctx.Response.Headers.RetryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
+                ctx.Response.Headers.RetryAfter = retryAfter;
                 return;
             }
             await next(ctx);
@@ -275,20 +305,22 @@ public sealed class ServerHost : IAsyncDisposable
                 return;
             }
             var device = signature.Verify(ctx.Request.Headers.Authorization.ToString(), body);
-            if (device == null || !RequestRules.IsDeviceId(device))
+            var signedBy = device != null && RequestRules.IsDeviceId(device) ? device : null;
+            // The device is counted only once the signature holds: nobody can use up another player's allowance.
+            var address = new RateCount(AddressKey(ctx), addressLimit);
+            if (!await limits.TryAcquireAsync(address, signedBy == null ? null : new RateCount("d:" + signedBy, deviceLimit), ctx.RequestAborted))
+            {
+                ctx.Response.Headers.RetryAfter = retryAfter;
+                ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                return;
+            }
+            if (signedBy == null)
             {
                 ctx.Response.Headers.WWWAuthenticate = "Basic realm=\"mergekeep\"";
                 ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
                 return;
             }
-            // Counted only once the signature holds: nobody can use up another player's allowance.
-            if (!perDevice.TryAcquire(device))
-            {
-                ctx.Response.Headers.RetryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
-                ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-                return;
-            }
-            ctx.Items[SignedRequest.Key] = new SignedRequest(device, body);
+            ctx.Items[SignedRequest.Key] = new SignedRequest(signedBy, body);
             await next(ctx);
         });
         api.Map(app.MapGroup(ApiRoot).WithMetadata(new SignedMarker()), new TransferApi(store, time, settings.Transfer));
@@ -297,6 +329,11 @@ public sealed class ServerHost : IAsyncDisposable
 
     internal const string RequestLogCategory = "MergeKeep.Server.Requests";
     internal const string StartupLogCategory = "MergeKeep.Server.Startup";
+
+    /// <summary>The status logged for a request whose client closed the connection before it was answered.</summary>
+    public const int StatusAborted = 499;
+
+    private static string AddressKey(HttpContext ctx) => "a:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
 
     // The group the endpoints are mapped under: the API path without its closing slash.
     private static readonly string ApiRoot = Endpoints.ApiPath.TrimEnd('/');

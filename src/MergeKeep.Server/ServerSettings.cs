@@ -31,13 +31,25 @@ public sealed class ServerSettings
 
     public TransferSettings Transfer { get; set; } = new();
 
+    /// <summary>
+    /// A Redis configuration (e.g. "redis.internal:6379,password=..."): the rate-limit windows are kept
+    /// there, shared by every instance. Null keeps them in each process.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>
+    /// Opens the shared store of rate-limit windows for <see cref="Redis"/>; the server program plugs in
+    /// its Redis client here, so the library and the player's program carry none.
+    /// </summary>
+    public Func<ServerSettings, CancellationToken, Task<IRateLimitStore>>? SharedRateLimits { get; set; }
+
     /// <summary>One log line per request; benchmarks turn it off to measure the server, not the console.</summary>
     public bool LogRequests { get; set; } = true;
 
     /// <summary>"text" (key=value) or "json".</summary>
     public string LogFormat { get; set; } = "text";
 
-    /// <summary>Proxies whose X-Forwarded-For is believed (a load balancer on another host); loopback always is.</summary>
+    /// <summary>Proxies whose X-Forwarded-For is believed (a load balancer); none by default, loopback included.</summary>
     public List<System.Net.IPAddress> TrustedProxies { get; } = [];
 
     /// <summary>Where log lines go instead of the console (a host program's own log, or a test's capture).</summary>

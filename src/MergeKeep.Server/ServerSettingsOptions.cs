@@ -33,6 +33,7 @@ public static class ServerSettingsOptions
                 s.Salt = NullIfEmpty(s.Salt);
                 s.StorePublicKey = NullIfEmpty(s.StorePublicKey);
                 s.PostgresConnectionString = NullIfEmpty(s.PostgresConnectionString);
+                s.Redis = NullIfEmpty(s.Redis);
                 if (config["TrustedProxies"] is { Length: > 0 } proxies)
                 {
                     foreach (var part in proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))

@@ -17,8 +17,8 @@ namespace MergeKeep.Server;
 /// </summary>
 public sealed class TransferApi(IGameStore store, TimeProvider time, TransferSettings settings)
 {
-    private readonly RateLimiter _triesPerDevice = new(settings.ClaimTriesPerDevice, TimeSpan.FromSeconds(settings.WindowSeconds), time);
-    private readonly RateLimiter _triesPerAddress = new(settings.ClaimTriesPerAddress, TimeSpan.FromSeconds(settings.WindowSeconds), time);
+    private readonly RateLimiter _triesPerDevice = new(TimeSpan.FromSeconds(settings.WindowSeconds), time);
+    private readonly RateLimiter _triesPerAddress = new(TimeSpan.FromSeconds(settings.WindowSeconds), time);
 
     [EndpointName(Endpoints.TransferCode), EndpointSummary("A one-time code, valid ten minutes, that moves this device's progress to another; it replaces any earlier one.")]
     public async Task<Results<WireAnswer<TransferCode>, TransferRefusal>> MakeCode(Signed signed, CancellationToken ct)
@@ -36,7 +36,7 @@ public sealed class TransferApi(IGameStore store, TimeProvider time, TransferSet
         // Every try counts, right or wrong, per device and per address: a code cannot be guessed by
         // asking often, and a device that has used its tries changes nothing until the window ends.
         var from = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!_triesPerDevice.TryAcquire(signed.DeviceId) || !_triesPerAddress.TryAcquire(from))
+        if (!_triesPerDevice.TryAcquire(signed.DeviceId, settings.ClaimTriesPerDevice) || !_triesPerAddress.TryAcquire(from, settings.ClaimTriesPerAddress))
         {
             ctx.Response.Headers.RetryAfter = settings.WindowSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             return new TransferRefusal(TransferCodes.TooManyTriesStatus, TransferMessages.TooManyTries);

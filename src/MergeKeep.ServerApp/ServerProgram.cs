@@ -12,7 +12,7 @@ public static class ServerProgram
         "Settings (server.json in the data directory, or --settings FILE; environment MERGEKEEP_<Key>, " +
         "MERGEKEEP_RateLimit__DeviceRequests for a nested one): Salt, StorePublicKey, ConnectionString " +
         "(PostgreSQL; without it the SQLite file of the data directory), Host, Port, TrustedProxies, " +
-        "RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat.";
+        "Redis (the rate-limit windows shared by every instance), RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat.";
 
     public static Task<int> RunAsync(string[] args) => ServerCommandLine.InvokeAsync(Commands(), args, Console.Out, Console.Error);
 
@@ -92,6 +92,7 @@ public static class ServerProgram
 
     private static async Task<int> ServeAsync(ServerSettings settings, string? settingsWarning)
     {
+        settings.SharedRateLimits = Redis.RedisRateLimits.OpenAsync;
         ServerHost host;
         try
         {

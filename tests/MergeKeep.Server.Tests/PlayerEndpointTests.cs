@@ -118,9 +118,12 @@ public sealed class PlayerEndpointTests(SharedServers servers) : IClassFixture<S
         }
         Assert.Equal(before, (await server.GetAsync("Login", device)).Body);
 
-        // Twenty text elements is the longest name, however many UTF-16 units they take.
-        var longest = string.Concat(Enumerable.Repeat("👍🏽", 20));
+        // Twenty text elements is the longest name, within 64 UTF-16 units: sixteen skin-toned thumbs
+        // fill the units, twenty would take 80.
+        var longest = string.Concat(Enumerable.Repeat("👍🏽", 16));
         Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("User/ChangeName", device, new { name = longest })).Status);
+        var twenty = string.Concat(Enumerable.Repeat("👍🏽", 20));
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("User/ChangeName", device, new { name = twenty })).Status);
     }
 
     [Theory, SqliteStore, PostgresStore]

@@ -22,6 +22,7 @@ public static class EffectCatalogue
         ("WrongCode", "کد وارد شده اشتباه است"),
         ("purchaseFailedText", "خرید انجام نشد"),
         ("noInternetError", "اتصال اینترنت برقرار نیست"),
+        ("nameTrimmedText", "نام فقط تا ۲۰ حرف و بدون نویسه‌های نامجاز ثبت شد"),
     };
 
     public static readonly int[] CoinValues = { 1, 2, 5, 10, 20, 50, 100, 200, 500, 1000, 20000 };
