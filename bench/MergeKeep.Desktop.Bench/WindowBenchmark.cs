@@ -100,29 +100,32 @@ internal static class WindowBenchmark
         }
 
         var first = rows[0].Game;
-        Console.WriteLine($"heavy wave in the window, {options.Width}x{options.Height}, {first["units"]} units kept alive, {options.Frames} battle frames of 1/60 s measured per wave and as many of the limit's,");
+        Console.WriteLine($"heavy wave in the window, {options.Width}x{options.Height}, {first["units"]} units kept alive, {options.Frames} battle frames of 1/60 s measured per wave and as many of each limit's,");
         Console.WriteLine($"in {Rounds} rounds of {RoundFrames(options)} frames each, a fresh game process and then a fresh limit process in turn");
-        Console.WriteLine("limit: a bare raylib loop in its own process drawing the same frame's textured quads (same count, sizes and fill, each reading the same texels");
-        Console.WriteLine("       at the same place of a texture the size of the game's atlas page), the same plain shapes (same kinds, sizes, colours and transforms,");
-        Console.WriteLine("       their texel from that texture) and the same glyphs (same fonts, sizes)");
+        Console.WriteLine("limit (the physical one): a bare raylib loop in its own process drawing the same picture with the least work: every visible thing of the frame");
+        Console.WriteLine("       (each picture, plain shape, particle and glyph) one textured quad at its size on screen, read from one texture at the screen's resolution,");
+        Console.WriteLine("       one texel per pixel, bilinear, premultiplied; nothing that lies wholly off screen");
         Console.WriteLine();
-        Console.WriteLine("enemies | game ms: median   p99  worst | limit ms: median   p99  worst | median game/limit | draw calls | texture switches | quads  glyphs  plain shapes (limit's)");
+        Console.WriteLine("enemies | game ms: median   p99  worst | limit ms: median   p99  worst | game/limit: median   p99 | quads (limit's) | texels read / pixels covered by the game's quads");
         foreach (var (n, g, b, _) in rows)
         {
-            var ratio = D(g["median"]) / Math.Max(0.001, D(b["median"]));
-            Console.WriteLine($"{g["enemies"],7} | {g["median"],15} {g["p99"],5} {g["worst"],6} | {b["median"],16} {b["p99"],5} {b["worst"],6} | {F(ratio) + "x",17} | {g["drawcalls"] + " (" + b["drawcalls"] + ")",10} | {g["switches"] + " (" + b["switches"] + ")",16} | {g["quads"],5}  {g["glyphs"],6}  {g["plain"] + " (" + b["shapes"] + ")",20}");
+            var ratio = D(g["median"]) / Math.Max(0.001, D(b["leastMedian"]));
+            var p99 = D(g["p99"]) / Math.Max(0.001, D(b["leastP99"]));
+            Console.WriteLine($"{g["enemies"],7} | {g["median"],15} {g["p99"],5} {g["worst"],6} | {b["leastMedian"],16} {b["leastP99"],5} {b["leastWorst"],6} | {F(ratio) + "x",18} {F(p99) + "x",5} | {g["quads"] + " (" + b["leastQuads"] + ")",15} | {b["texels"]} M / {b["pixels"]} M (limit: {b["leastPixels"]} M pixels, as many texels)");
         }
-        Console.WriteLine("        (draw calls and texture switches: the game's median frame, the limit's in brackets)");
         foreach (var (n, g, b, _) in rows)
         {
-            var pairs = g["roundMedians"].Split(',').Zip(b["roundMedians"].Split(','), (x, y) => $"{x} / {y} ms = {F(D(x) / Math.Max(0.001, D(y)))}x");
+            var pairs = g["roundMedians"].Split(',').Zip(b["roundLeastMedians"].Split(','), (x, y) => $"{x} / {y} ms = {F(D(x) / Math.Max(0.001, D(y)))}x");
             Console.WriteLine($"{n,7} | each round's medians, game / limit: {string.Join(", ", pairs)}");
         }
         Console.WriteLine();
-        Console.WriteLine("for comparison (the first target uses the limit above): the same loop with every quad read from the corner of one 2048x2048 texture,");
-        Console.WriteLine("whose texels then stay in the cache from quad to quad (a stricter bound than the game's own work); and the limit without the plain shapes:");
+        Console.WriteLine("the game's overhead above its own drawing: the same loop replaying the game's own list (each quad reading the same texels at the same place");
+        Console.WriteLine("of a texture the size of the game's atlas page, the same plain shapes with their transforms, the same glyphs); and that replay with every quad read");
+        Console.WriteLine("from one 2048x2048 texture's corner, and without the plain shapes:");
+        Console.WriteLine("enemies | replay ms: median   p99 | game/replay | draw calls | texture switches | plain shapes (replay's) | corner-read median | quads and glyphs only median");
         foreach (var (n, g, b, _) in rows)
-            Console.WriteLine($"{g["enemies"],7} | limit ms, quads at the corner: median {b["cornerMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["cornerMedian"]))) + "x",6} | quads and glyphs only: median {b["quadsMedian"],6} | median game/that {F(D(g["median"]) / Math.Max(0.001, D(b["quadsMedian"]))) + "x"}");
+            Console.WriteLine($"{g["enemies"],7} | {b["median"],17} {b["p99"],5} | {F(D(g["median"]) / Math.Max(0.001, D(b["median"]))) + "x",11} | {g["drawcalls"] + " (" + b["drawcalls"] + ")",10} | {g["switches"] + " (" + b["switches"] + ")",16} | {g["plain"] + " (" + b["shapes"] + ")",23} | {b["cornerMedian"],18} | {b["quadsMedian"]}");
+        Console.WriteLine("        (draw calls and texture switches: the game's median frame, the replay's in brackets)");
         Console.WriteLine();
         var m100 = D(rows[0].Game["median"]);
         Console.WriteLine("growth   " + string.Join(", ", rows.Skip(1).Select(r => $"{F((D(r.Game["median"]) - m100) / (r.N - rows[0].N) * 100, "0.000")} ms per 100 enemies from {rows[0].N} to {r.N}")));
@@ -142,17 +145,20 @@ internal static class WindowBenchmark
         Console.WriteLine($"  the wave runs' own first frames: game {F(Median(rows.Select(r => D(r.Game["first"])).ToArray()))} ms, bare window {F(Median(rows.Select(r => D(r.Bare["first"])).ToArray()))} ms");
         var heavy = rows[^1];
         var rssGame = D(heavy.Game["rss"]);
+        var rssLeast = D(heavy.Bare["leastRss"]);
         var rssBare = D(heavy.Bare["rss"]);
-        Console.WriteLine($"peak resident memory   game {F(rssGame, "0")} MiB (edit mode, then the {heavy.N}-enemy battle), bare loop {F(rssBare, "0")} MiB (drawing the frame from one 2048x2048 texture) ({F(rssGame / rssBare)}x); atlas pages {heavy.Game["pages"]}, {heavy.Game["atlasMiB"]} MiB");
-        Console.WriteLine($"  resident by kind (MiB) at the end of the {heavy.N}-enemy battle: game {heavy.Game["resident"]}; bare loop {heavy.Bare["resident"]}");
+        Console.WriteLine($"peak resident memory   game {F(rssGame, "0")} MiB (edit mode, then the {heavy.N}-enemy battle), limit loop {F(rssLeast, "0")} MiB (its screen-sized texture, the fonts, the frame drawn) ({F(rssGame / rssLeast)}x); atlas pages {heavy.Game["pages"]}, {heavy.Game["atlasMiB"]} MiB");
+        Console.WriteLine($"  resident by kind (MiB) at the end of the {heavy.N}-enemy battle: game {heavy.Game["resident"]}; limit loop {heavy.Bare["leastResident"]}");
+        Console.WriteLine($"  (the same process after the replays, with textures the size of the game's pages: {F(rssBare, "0")} MiB)");
         Console.WriteLine();
-        var medianOk = rows.All(r => D(r.Game["median"]) <= 1.2 * D(r.Bare["median"]));
-        var cornerOk = rows.All(r => D(r.Game["median"]) <= 1.2 * D(r.Bare["cornerMedian"]));
-        Console.WriteLine($"target median <= 1.2x the limit at every count: {(medianOk ? "met" : "MISSED")} (against the corner-read loop, the stricter bound: {(cornerOk ? "met" : "missed")})");
+        var medianOk = rows.All(r => D(r.Game["median"]) <= 1.1 * D(r.Bare["leastMedian"]));
+        var p99Ok = rows.All(r => D(r.Game["p99"]) <= 1.2 * D(r.Bare["leastP99"]));
+        Console.WriteLine($"target median <= 1.1x the limit at every count: {(medianOk ? "met" : "MISSED")}");
+        Console.WriteLine($"target p99 <= 1.2x the limit's p99 at every count: {(p99Ok ? "met" : "MISSED")}");
         var zeroOk = rows.All(r => r.Game["plainBytesMedian"] == "0") && first["editBytesMedian"] == "0";
         Console.WriteLine($"target zero bytes per steady frame apart from the objects the game makes (median of edit mode and of battle frames that made none): {(zeroOk ? "met" : "MISSED")}");
-        Console.WriteLine($"target first frame <= 1.5x a bare window's: {(firstGame <= 1.5 * firstBare ? "met" : "MISSED")}");
-        Console.WriteLine($"target peak memory <= 2x the bare loop's: {(rssGame <= 2 * rssBare ? "met" : "MISSED")}");
+        Console.WriteLine($"target first frame <= 1.2x a bare window's: {(firstGame <= 1.2 * firstBare ? "met" : "MISSED")}");
+        Console.WriteLine($"target peak memory <= 1.5x the limit loop's at {heavy.N} enemies: {(rssGame <= 1.5 * rssLeast ? "met" : "MISSED")}");
         return 0;
     }
 
@@ -164,17 +170,26 @@ internal static class WindowBenchmark
     private static Dictionary<string, string> Pool(List<Dictionary<string, string>> rounds)
     {
         var pooled = new Dictionary<string, string>(rounds[0]);
-        var times = rounds.SelectMany(r => r["times"].Split(',').Select(D)).Order().ToArray();
-        pooled["median"] = F(times[times.Length / 2]);
-        pooled["p99"] = F(times[(int)(times.Length * 0.99)]);
-        pooled["worst"] = F(times[^1]);
+        foreach (var (times, prefix) in new[] { ("times", ""), ("leastTimes", "least") })
+        {
+            if (!pooled.ContainsKey(times)) continue;
+            var all = rounds.SelectMany(r => r[times].Split(',').Select(D)).Order().ToArray();
+            pooled[Key(prefix, "median")] = F(all[all.Length / 2]);
+            pooled[Key(prefix, "p99")] = F(all[(int)(all.Length * 0.99)]);
+            pooled[Key(prefix, "worst")] = F(all[^1]);
+        }
+        if (pooled.ContainsKey("leastRss")) pooled["leastRss"] = F(rounds.Max(r => D(r["leastRss"])), "0");
         pooled["first"] = F(Median(rounds.Select(r => D(r["first"])).ToArray()));
         pooled["rss"] = F(rounds.Max(r => D(r["rss"])), "0");
         foreach (var key in new[] { "cornerMedian", "quadsMedian" })
             if (pooled.ContainsKey(key)) pooled[key] = F(rounds.Average(r => D(r[key])));
         pooled["roundMedians"] = string.Join(',', rounds.Select(r => r["median"]));
+        if (pooled.ContainsKey("leastMedian")) pooled["roundLeastMedians"] = string.Join(',', rounds.Select(r => r["leastMedian"]));
         return pooled;
     }
+
+    /// <summary>"median" with no prefix, "leastMedian" with "least".</summary>
+    private static string Key(string prefix, string name) => prefix.Length == 0 ? name : prefix + char.ToUpperInvariant(name[0]) + name[1..];
 
     private static (Dictionary<string, string>? Values, List<string> Allocs) Child(BenchOptions options, string[] role, Dictionary<string, string> env, string prefix, int frames)
     {
