@@ -5,21 +5,21 @@ using static MergeKeep.Desktop.Bench.Figures;
 namespace MergeKeep.Desktop.Bench;
 
 /// <summary>
-/// The window's benchmark. For each wave size (100, 400, 800 enemies against 20 units kept alive,
-/// so every measured frame is battle) the game runs in a fresh process; one frame's textured quads
-/// and glyphs are written down, and a bare raylib loop in another fresh process draws exactly those
-/// (same count, sizes and fill, each quad reading the same texels at the same place of a texture
-/// the size of the game's atlas page, the same glyphs from the same fonts). That loop is the
-/// limit: the same pixels issued with nothing else going on. Each wave is run in rounds, a game
-/// process and then a limit process in turn, and the rounds' frames pooled, so a machine whose
-/// speed drifts weighs on both sides alike. Printed beside it for comparison: the same loop with
-/// every quad reading the corner of one 2048x2048 texture, whose texels then stay in the cache
-/// from quad to quad (a stricter bound than the game's own work), and the limit without its
-/// plain shapes. Also printed: bytes
-/// allocated per frame in the window loop (edit mode and battle) and what allocates, start to
-/// first frame beside a bare window's, and peak resident memory beside the bare loop's. It
-/// asserts nothing; the targets are printed as met or missed. The game's children are in
-/// <see cref="GameChild"/>, the bare loop in <see cref="BareLoop"/>.
+/// The window's benchmark. For each wave size (100, 400 and 800 enemies against 20 units kept alive,
+/// so every measured frame is battle) the game runs in a fresh process; one frame's textured quads,
+/// plain shapes and glyphs are written down, and a bare raylib loop in another fresh process draws
+/// the least work that shows the same picture: every visible thing one quad at its size on screen,
+/// one texel per pixel from a texture the screen's size, nothing off screen (<see cref="LeastWork"/>).
+/// That is the limit the targets are held against. The same process then replays the game's own
+/// list (each quad reading the same texels at the same place of a texture the size of the game's
+/// page, the same shapes and glyphs), printed as the game's overhead above its own drawing, with
+/// the same from one texture's corner and without the plain shapes. Each wave is run in rounds, a
+/// game process and then a limit process in turn, and the rounds' frames pooled, so a machine
+/// whose speed drifts weighs on both sides alike. Also printed: bytes allocated per frame in the
+/// window loop (edit mode and battle) and what allocates, start to first frame beside a bare
+/// window's, and peak resident memory beside the limit loop's. It asserts nothing; the targets are
+/// printed as met or missed. The game's children are in <see cref="GameChild"/>, the bare loop in
+/// <see cref="BareLoop"/>.
 /// </summary>
 internal static class WindowBenchmark
 {
@@ -53,6 +53,7 @@ internal static class WindowBenchmark
         var rows = new List<(int N, Dictionary<string, string> Game, Dictionary<string, string> Bare, List<string> Allocs)>();
         var firstGames = new List<double>();
         var firstBares = new List<double>();
+        var firstPublished = new List<double>();
         try
         {
             // Each count's frames in rounds, the game's and the limit's in turn, so a machine whose
@@ -91,6 +92,12 @@ internal static class WindowBenchmark
                 if (g == null || b == null) return 1;
                 firstGames.Add(D(g["first"]));
                 firstBares.Add(D(b["first"]));
+                if (options.Published != null)
+                {
+                    var p = PublishedFirst(options, Path.Combine(dir, $"published-{i.ToString(CultureInfo.InvariantCulture)}"));
+                    if (p == null) return 1;
+                    firstPublished.Add(p.Value);
+                }
             }
         }
         finally
@@ -142,6 +149,11 @@ internal static class WindowBenchmark
         var firstBare = Median(firstBares.ToArray());
         Console.WriteLine($"start to first frame   game {F(firstGame)} ms, bare window {F(firstBare)} ms ({F(firstGame / firstBare)}x; medians of {Starts} process starts each, taken in turn)");
         Console.WriteLine($"  every start (ms): game {string.Join(' ', firstGames.Order().Select(v => F(v, "0")))}; bare window {string.Join(' ', firstBares.Order().Select(v => F(v, "0")))}");
+        if (firstPublished.Count > 0)
+        {
+            var published = Median(firstPublished.ToArray());
+            Console.WriteLine($"  published program {F(published)} ms ({F(published / firstBare)}x the bare window's; {options.Published}): {string.Join(' ', firstPublished.Order().Select(v => F(v, "0")))}");
+        }
         Console.WriteLine($"  the wave runs' own first frames: game {F(Median(rows.Select(r => D(r.Game["first"])).ToArray()))} ms, bare window {F(Median(rows.Select(r => D(r.Bare["first"])).ToArray()))} ms");
         var heavy = rows[^1];
         var rssGame = D(heavy.Game["rss"]);
@@ -157,7 +169,8 @@ internal static class WindowBenchmark
         Console.WriteLine($"target p99 <= 1.2x the limit's p99 at every count: {(p99Ok ? "met" : "MISSED")}");
         var zeroOk = rows.All(r => r.Game["plainBytesMedian"] == "0") && first["editBytesMedian"] == "0";
         Console.WriteLine($"target zero bytes per steady frame apart from the objects the game makes (median of edit mode and of battle frames that made none): {(zeroOk ? "met" : "MISSED")}");
-        Console.WriteLine($"target first frame <= 1.2x a bare window's: {(firstGame <= 1.2 * firstBare ? "met" : "MISSED")}");
+        Console.WriteLine($"target first frame <= 1.2x a bare window's: {(firstGame <= 1.2 * firstBare ? "met" : "MISSED")}"
+            + (firstPublished.Count > 0 ? $" (the published program's: {(Median(firstPublished.ToArray()) <= 1.2 * firstBare ? "met" : "MISSED")})" : ""));
         Console.WriteLine($"target peak memory <= 1.5x the limit loop's at {heavy.N} enemies: {(rssGame <= 1.5 * rssLeast ? "met" : "MISSED")}");
         return 0;
     }
@@ -190,6 +203,32 @@ internal static class WindowBenchmark
 
     /// <summary>"median" with no prefix, "leastMedian" with "least".</summary>
     private static string Key(string prefix, string name) => prefix.Length == 0 ? name : prefix + char.ToUpperInvariant(name[0]) + name[1..];
+
+    /// <summary>
+    /// A published program's first frame, started as a player's (a fresh profile, the server hosted
+    /// in-process), as its own start-up trace tells it; null, with a message, if it showed none.
+    /// </summary>
+    private static double? PublishedFirst(BenchOptions options, string dataDir)
+    {
+        var psi = new ProcessStartInfo(options.Published!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "--frames", "1", "--mute", "--data-dir", dataDir, "--host-server", "--size", $"{options.Width}x{options.Height}" })
+            psi.ArgumentList.Add(a);
+        psi.Environment[StartupTrace.Variable] = "first";
+        using var p = Process.Start(psi);
+        if (p == null) return null;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        _ = stdout.Result;
+        const string mark = " ms first frame";
+        foreach (var line in error.Split('\n'))
+        {
+            var at = line.IndexOf(mark, StringComparison.Ordinal);
+            if (line.StartsWith("startup ", StringComparison.Ordinal) && at > 8) return D(line[8..at]);
+        }
+        Console.Error.WriteLine($"the published program showed no first frame (exit {p.ExitCode}): {error}");
+        return null;
+    }
 
     private static (Dictionary<string, string>? Values, List<string> Allocs) Child(BenchOptions options, string[] role, Dictionary<string, string> env, string prefix, int frames)
     {

@@ -265,25 +265,21 @@ internal static class Gfx
         return x;
     }
 
-    /// <summary>A disc's texels: white, premultiplied by how much of each texel the circle covers.</summary>
+    /// <summary>
+    /// A disc's texels: white, premultiplied by how much of each texel the circle covers (its
+    /// distance inside the edge, a texel wide ramp: cheap enough for a page's first frame).
+    /// </summary>
     public static byte[] DiscTexels(int d)
     {
         var texels = new byte[d * d * 4];
         var r = d / 2f;
-        const int n = 4;
         for (var y = 0; y < d; y++)
             for (var x = 0; x < d; x++)
             {
-                var inside = 0;
-                for (var sy = 0; sy < n; sy++)
-                    for (var sx = 0; sx < n; sx++)
-                    {
-                        var dx = x + (sx + 0.5f) / n - r;
-                        var dy = y + (sy + 0.5f) / n - r;
-                        if (dx * dx + dy * dy <= r * r) inside++;
-                    }
-                var v = (byte)((inside * 255 + n * n / 2) / (n * n));
-                texels.AsSpan((y * d + x) * 4, 4).Fill(v);
+                var dx = x + 0.5f - r;
+                var dy = y + 0.5f - r;
+                var cover = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                texels.AsSpan((y * d + x) * 4, 4).Fill((byte)(cover * 255f + 0.5f));
             }
         return texels;
     }
