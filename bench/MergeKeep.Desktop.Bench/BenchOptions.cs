@@ -8,6 +8,8 @@ internal sealed class BenchOptions
     public bool Msaa { get; private set; }
     /// <summary>Battle frames measured per wave (shared among the rounds), and frames of each bare loop.</summary>
     public int Frames { get; private set; } = 600;
+    /// <summary>Rounds of each wave, a game's process and a limit's in turn: more, shorter rounds weigh a drifting machine more evenly.</summary>
+    public int Rounds { get; private set; } = 2;
     /// <summary>This process is the bare loop a parent runs.</summary>
     public bool Bare { get; private set; }
     /// <summary>"steps" or "jit": trace a start of the game instead of benchmarking.</summary>
@@ -24,6 +26,7 @@ internal sealed class BenchOptions
         usage: MergeKeep.Desktop.Bench [options]   (under a display; wraps itself in xvfb-run when there is none)
           --frames N            battle frames measured per wave (default 600), shared among the rounds
           --size WxH            the window's size (default 1280x720)
+          --rounds N            rounds of each wave, a game's process and a limit's in turn (default 2)
           --msaa                4x multisampling, as the game's --msaa
           --published PROGRAM   also time the first frame of a published game program (release/build.sh),
                                 started as a player's, in turn with the others
@@ -53,6 +56,7 @@ internal sealed class BenchOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames": o.Frames = DesktopOptions.PositiveInt(a, Next()); break;
                 case "--size": (o.Width, o.Height) = DesktopOptions.ParseSize(Next()); break;
+                case "--rounds": o.Rounds = DesktopOptions.PositiveInt(a, Next()); break;
                 case "--msaa": o.Msaa = true; break;
                 case "--published":
                     o.Published = Path.GetFullPath(Next());

@@ -32,11 +32,8 @@ internal static class WindowBenchmark
     internal const string FirstVariable = "MERGEKEEP_BENCH_FIRST";
     /// <summary>Starts of each kind for the first-frame figure, taken in turn.</summary>
     private const int Starts = 7;
-    /// <summary>Rounds of each count's wave, a game's run and the limit's in turn.</summary>
-    private const int Rounds = 2;
-
     /// <summary>Frames each round's child measures: the run's frames shared among the rounds.</summary>
-    private static int RoundFrames(BenchOptions options) => Math.Max(60, options.Frames / Rounds);
+    private static int RoundFrames(BenchOptions options) => Math.Max(60, options.Frames / options.Rounds);
 
     public static int Run(BenchOptions options)
     {
@@ -65,7 +62,7 @@ internal static class WindowBenchmark
                 var games = new List<Dictionary<string, string>>();
                 var bares = new List<Dictionary<string, string>>();
                 var allocs = new List<string>();
-                for (var r = 0; r < Rounds; r++)
+                for (var r = 0; r < options.Rounds; r++)
                 {
                     File.Delete(record);
                     var data = Path.Combine(dir, $"data-{n}-{r.ToString(CultureInfo.InvariantCulture)}");
@@ -108,7 +105,7 @@ internal static class WindowBenchmark
 
         var first = rows[0].Game;
         Console.WriteLine($"heavy wave in the window, {options.Width}x{options.Height}, {first["units"]} units kept alive, {options.Frames} battle frames of 1/60 s measured per wave and as many of each limit's,");
-        Console.WriteLine($"in {Rounds} rounds of {RoundFrames(options)} frames each, a fresh game process and then a fresh limit process in turn");
+        Console.WriteLine($"in {options.Rounds} rounds of {RoundFrames(options)} frames each, a fresh game process and then a fresh limit process in turn");
         Console.WriteLine("limit (the physical one): a bare raylib loop in its own process drawing the same picture with the least work: every visible thing of the frame");
         Console.WriteLine("       (each picture, plain shape, particle and glyph) one textured quad at its size on screen, read from one texture at the screen's resolution,");
         Console.WriteLine("       one texel per pixel, bilinear, premultiplied; nothing that lies wholly off screen");
@@ -120,6 +117,8 @@ internal static class WindowBenchmark
             var p99 = D(g["p99"]) / Math.Max(0.001, D(b["leastP99"]));
             Console.WriteLine($"{g["enemies"],7} | {g["median"],15} {g["p99"],5} {g["worst"],6} | {b["leastMedian"],16} {b["leastP99"],5} {b["leastWorst"],6} | {F(ratio) + "x",18} {F(p99) + "x",5} | {g["quads"] + " (" + b["leastQuads"] + ")",15} | {b["texels"]} M / {b["pixels"]} M (limit: {b["leastPixels"]} M pixels, as many texels)");
         }
+        foreach (var (n, g, _, _) in rows)
+            Console.WriteLine($"{n,7} | the game's frame, medians: simulation and the rest {g["restMs"]} ms, drawing {g["drawMs"]} ms, presenting {g["presentMs"]} ms");
         foreach (var (n, g, b, _) in rows)
         {
             var pairs = g["roundMedians"].Split(',').Zip(b["roundLeastMedians"].Split(','), (x, y) => $"{x} / {y} ms = {F(D(x) / Math.Max(0.001, D(y)))}x");
