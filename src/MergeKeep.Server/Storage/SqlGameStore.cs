@@ -115,20 +115,29 @@ public abstract class SqlGameStore : IGameStore
         {
             case 0: return await UpdateColumnAsync(deviceId, "coin", amount, ct);
             case 1: return await UpdateColumnAsync(deviceId, "gem", amount, ct);
-            case 2: break;
+            case 2: return await SetScoreAsync(deviceId, amount, ct);
             default: throw new ArgumentOutOfRangeException(nameof(currencyType));
         }
+    }
 
+    /// <summary>The stage upload in a transaction of its own.</summary>
+    protected virtual async Task<bool> SetScoreAsync(string deviceId, long amount, CancellationToken ct)
+    {
         using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
+        var known = await SetScoreInAsync(connection, tx, deviceId, amount, ct);
+        if (known) await tx.CommitAsync(ct);
+        else await tx.RollbackAsync(ct);
+        return known;
+    }
+
+    /// <summary>The stage upload inside a transaction the caller commits; an unknown device changes nothing.</summary>
+    protected async Task<bool> SetScoreInAsync(DbConnection connection, DbTransaction tx, string deviceId, long amount, CancellationToken ct)
+    {
         var old = await ScalarAsync(connection, tx,
             "SELECT score FROM players WHERE device_id = @d" + LockRowSuffix, ct, ("@d", deviceId));
-        if (old == null)
-        {
-            await tx.RollbackAsync(ct);
-            return false;
-        }
+        if (old == null) return false;
         var oldScore = Convert.ToInt64(old, System.Globalization.CultureInfo.InvariantCulture);
         // Sending the stage it already has changes nothing, and above all does not move the player
         // behind the others who reached that stage later.
@@ -150,7 +159,6 @@ public abstract class SqlGameStore : IGameStore
                 await AddToScoreAsync(connection, tx, oldScore, -1, ct);
             }
         }
-        await tx.CommitAsync(ct);
         return true;
     }
 
@@ -300,15 +308,16 @@ public abstract class SqlGameStore : IGameStore
         return changed == 1;
     }
 
-    private async Task<bool> UpdateColumnAsync(string deviceId, string column, object value, CancellationToken ct)
+    protected virtual async Task<bool> UpdateColumnAsync(string deviceId, string column, object value, CancellationToken ct)
     {
-        // The column name is one of this class's own constants, never request input.
         using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
-        var changed = await ExecAsync(connection, null,
-            "UPDATE players SET " + column + " = @v WHERE device_id = @d", ct, ("@v", value), ("@d", deviceId));
+        var changed = await ExecAsync(connection, null, UpdateColumnSql(column), ct, ("@v", value), ("@d", deviceId));
         return changed == 1;
     }
+
+    // The column name is one of this class's own constants, never request input.
+    protected static string UpdateColumnSql(string column) => "UPDATE players SET " + column + " = @v WHERE device_id = @d";
 
     private async Task<long> NextOrderAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         Convert.ToInt64(await ScalarAsync(connection, tx, NextOrderSql, ct), System.Globalization.CultureInfo.InvariantCulture);

@@ -29,7 +29,25 @@ public sealed class SqliteGameStore : SqlGameStore
             DefaultTimeout = 30,
         }.ToString();
         _loginReaders = new ThreadLocal<LoginReader>(() => new LoginReader(_connectionString), trackAllValues: true);
+        _uploads = new Lazy<SqliteGroupCommit>(() => new SqliteGroupCommit(_connectionString, EnterWriteAsync));
     }
+
+    // Uploads (the columns of a player and the stage) are committed in groups; opened at the first
+    // one, once the schema is there.
+    private readonly Lazy<SqliteGroupCommit> _uploads;
+
+    protected override Task<bool> UpdateColumnAsync(string deviceId, string column, object value, CancellationToken ct) =>
+        _uploads.Value.RunAsync(batch =>
+        {
+            var cmd = batch.Prepared(UpdateColumnSql(column), "@v", "@d");
+            cmd.Parameters[0].Value = value;
+            cmd.Parameters[1].Value = deviceId;
+            return ValueTask.FromResult(cmd.ExecuteNonQuery() == 1);
+        }, ct);
+
+    protected override Task<bool> SetScoreAsync(string deviceId, long amount, CancellationToken ct) =>
+        _uploads.Value.RunAsync(batch =>
+            new ValueTask<bool>(SetScoreInAsync(batch.Connection, batch.Transaction, deviceId, amount, CancellationToken.None)), ct);
 
     public string Path { get; }
 
@@ -126,15 +144,15 @@ public sealed class SqliteGameStore : SqlGameStore
         return Task.FromResult(reader.Read() ? ReadPlayer(deviceId, reader) : null);
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        if (_uploads.IsValueCreated) await _uploads.Value.DisposeAsync();
         foreach (var r in _loginReaders.Values) r.Dispose();
         _loginReaders.Dispose();
         _writer.Dispose();
         // Pooled connections keep the file open; a host that stops must let the directory go. Only
         // this file's pool: the program hosting the server may keep SQLite files of its own.
         using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
-        return ValueTask.CompletedTask;
     }
 
     private sealed class Release(SemaphoreSlim gate) : IDisposable
