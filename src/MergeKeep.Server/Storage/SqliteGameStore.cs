@@ -36,6 +36,10 @@ public sealed class SqliteGameStore : SqlGameStore
     // one, once the schema is there.
     private readonly Lazy<SqliteGroupCommit> _uploads;
 
+    /// <summary>Uploads committed so far and the group transactions that held them.</summary>
+    public (long Uploads, long Transactions) UploadCommits =>
+        _uploads.IsValueCreated ? (_uploads.Value.Committed, _uploads.Value.Transactions) : (0, 0);
+
     protected override Task<bool> UpdateColumnAsync(string deviceId, string column, object value, CancellationToken ct) =>
         _uploads.Value.RunAsync(batch =>
         {
@@ -106,12 +110,25 @@ public sealed class SqliteGameStore : SqlGameStore
             "CREATE TABLE purchases (order_id TEXT PRIMARY KEY, sku TEXT NOT NULL, device_id TEXT NOT NULL, " +
             "redeemed_at INTEGER NOT NULL)",
         ],
+        [
+            // The rank order with the rows' device and name in it: near-me and the top read the index
+            // alone, never the table.
+            "CREATE INDEX players_by_rank_named ON players (score, tie_key, device_id, name)",
+            "DROP INDEX players_by_rank",
+            // Players per 32 scores, so the count of those above a player adds a few rows.
+            "CREATE TABLE score_buckets (bucket INTEGER PRIMARY KEY, players INTEGER NOT NULL)",
+            FillBucketsSql,
+        ],
     ];
 
-    // Logins are the most frequent request. Each worker thread keeps a connection with the query
-    // prepared once, which spares SQLite parsing it again on every request and the threads handing
-    // connections to each other. The read runs to its end without awaiting, so it never changes thread.
+    // Logins are the most frequent request, near-me the dearest read. Each worker thread keeps a
+    // connection with both queries prepared once, which spares SQLite parsing them again on every
+    // request and the threads handing connections to each other. A read runs to its end without
+    // awaiting, so it never changes thread.
     private readonly ThreadLocal<LoginReader> _loginReaders;
+
+    /// <summary>How much of the file a reader maps; the system shares the pages between readers.</summary>
+    public const long MapBytes = 1L << 30;
 
     private sealed class LoginReader : IDisposable
     {
@@ -119,19 +136,58 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             Connection = new SqliteConnection(connectionString);
             Connection.Open();
+            using (var map = Connection.CreateCommand())
+            {
+                // Reads of pages the system already caches go through a memory map, not a read call
+                // and a copy into this connection's own small cache each.
+                map.CommandText = "PRAGMA mmap_size=" + MapBytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                map.ExecuteNonQuery();
+            }
             Command = Connection.CreateCommand();
             Command.CommandText = LoadPlayerSql;
             Device = Command.Parameters.Add("@d", SqliteType.Text);
             Command.Prepare();
+            // Near-me as prepared statements in one read transaction: the player's row, the walks of
+            // the rank index up and down from its place (SQLite seeks an index from bound values
+            // only, not from a subquery's), the players above the window and the counts inside it.
+            Me = Prepare("SELECT name, score, tie_key FROM players WHERE device_id = @d", "@d");
+            Up = Prepare("SELECT device_id, name, score FROM players WHERE (score, tie_key) > (@s, @k) " +
+                         "ORDER BY score ASC, tie_key ASC LIMIT @n", "@s", "@k", "@n");
+            Down = Prepare("SELECT device_id, name, score FROM players WHERE (score, tie_key) < (@s, @k) " +
+                           "ORDER BY score DESC, tie_key DESC LIMIT @n", "@s", "@k", "@n");
+            Higher = Prepare("SELECT " + HigherSql("@s"), "@s");
+            Counts = Prepare("SELECT score, players FROM score_counts WHERE score > @lo AND score <= @hi ORDER BY score DESC", "@lo", "@hi");
         }
 
         public SqliteConnection Connection { get; }
         public SqliteCommand Command { get; }
         public SqliteParameter Device { get; }
+        public SqliteCommand Me { get; }
+        public SqliteCommand Up { get; }
+        public SqliteCommand Down { get; }
+        public SqliteCommand Higher { get; }
+        public SqliteCommand Counts { get; }
+
+        private SqliteCommand Prepare(string sql, params string[] parameters)
+        {
+            var cmd = Connection.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = p });
+            cmd.Prepare();
+            return cmd;
+        }
+
+        /// <summary>The command in <paramref name="tx"/> with its parameters set in order.</summary>
+        public static SqliteCommand Bind(SqliteCommand cmd, SqliteTransaction tx, params object[] values)
+        {
+            cmd.Transaction = tx;
+            for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+            return cmd;
+        }
 
         public void Dispose()
         {
-            Command.Dispose();
+            foreach (var cmd in new[] { Me, Up, Down, Higher, Counts, Command }) cmd.Dispose();
             Connection.Dispose();
         }
     }
@@ -142,6 +198,33 @@ public sealed class SqliteGameStore : SqlGameStore
         r.Device.Value = deviceId;
         using var reader = r.Command.ExecuteReader();
         return Task.FromResult(reader.Read() ? ReadPlayer(deviceId, reader) : null);
+    }
+
+    public override Task<IReadOnlyList<RankedRow>?> AroundAsync(string deviceId, int above, int below, CancellationToken ct = default) =>
+        Task.FromResult(Around(_loginReaders.Value!, deviceId, above, below));
+
+    private static IReadOnlyList<RankedRow>? Around(LoginReader r, string deviceId, int above, int below)
+    {
+        using var tx = r.Connection.BeginTransaction(deferred: true);
+        var rows = new List<(string Device, string Name, long Score)>(above + 1 + below);
+        long score, tie;
+        using (var up = LoginReader.Bind(r.Me, tx, deviceId).ExecuteReader())
+        {
+            if (!up.Read()) return null;
+            rows.Add((deviceId, up.GetString(0), score = up.GetInt64(1)));
+            tie = up.GetInt64(2);
+        }
+        using (var up = LoginReader.Bind(r.Up, tx, score, tie, above).ExecuteReader())
+            while (up.Read()) rows.Add((up.GetString(0), up.GetString(1), up.GetInt64(2)));
+        rows.Reverse();
+        using (var down = LoginReader.Bind(r.Down, tx, score, tie, below).ExecuteReader())
+            while (down.Read()) rows.Add((down.GetString(0), down.GetString(1), down.GetInt64(2)));
+        var higher = (long)LoginReader.Bind(r.Higher, tx, rows[0].Score).ExecuteScalar()!;
+        var counts = new List<(long Score, long Players)>();
+        using (var c = LoginReader.Bind(r.Counts, tx, rows[^1].Score, rows[0].Score).ExecuteReader())
+            while (c.Read()) counts.Add((c.GetInt64(0), c.GetInt64(1)));
+        tx.Commit();
+        return Rank(rows, higher, counts);
     }
 
     public override async ValueTask DisposeAsync()
