@@ -47,7 +47,7 @@ public static class BenchCommand
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench: wrk -t{threads} -c{connections} -d{seconds}s on loopback, {Environment.ProcessorCount} cores"));
             if (only is null or "http") await HttpAsync(root, wrk, rounds);
-            if (only is null or "nearme") await NearMeAsync(root, wrk, players, samples);
+            if (only is null or "nearme") await NearMeAsync(root, wrk, players, samples, rounds);
         }
         finally
         {
@@ -73,17 +73,50 @@ public static class BenchCommand
         await using var bare = await BareServer.StartAsync();
         var signature = new RequestSignature(Salt);
         var devices = Enumerable.Range(0, 1000).Select(i => "bench-" + i.ToString(CultureInfo.InvariantCulture)).ToList();
-        using (var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) })
+        await RegisterAsync(server, signature, devices);
+
+        // The same server on PostgreSQL, when one is named, for its Login beside SQLite's.
+        var postgres = Environment.GetEnvironmentVariable("MERGEKEEP_ConnectionString") ?? Environment.GetEnvironmentVariable("MERGEKEEP_TEST_PG");
+        ServerHost? pgServer = null;
+        Func<Task>? dropSchema = null;
+        if (!string.IsNullOrEmpty(postgres))
         {
-            foreach (var d in devices)
-            {
-                var body = WireJson.Serialize(new RegisterStruct(d, "Bench " + d), WireJson.Context.RegisterStruct);
-                using var content = new StringContent(body, Encoding.UTF8, "application/json");
-                using var request = new HttpRequestMessage(HttpMethod.Post, Endpoints.Register) { Content = content };
-                request.Headers.TryAddWithoutValidation("Authorization", signature.Header(d, Encoding.UTF8.GetBytes(body)));
-                (await http.SendAsync(request)).EnsureSuccessStatusCode();
-            }
+            (var scoped, dropSchema) = await LoadCommand.FreshSchemaAsync(postgres);
+            var settings = BenchSettings(Path.Combine(root, "http-pg"));
+            settings.PostgresConnectionString = scoped;
+            pgServer = await ServerHost.StartAsync(settings);
+            await RegisterAsync(pgServer, signature, devices);
         }
+        try
+        {
+            await HttpCasesAsync(wrk, rounds, server, bare, pgServer, signature, devices);
+        }
+        finally
+        {
+            if (pgServer != null) await pgServer.DisposeAsync();
+            if (dropSchema != null) await dropSchema();
+        }
+    }
+
+    private static (long Uploads, long Transactions) UploadCommits(ServerHost server) =>
+        server.Store is SqliteGameStore s ? s.UploadCommits : (0, 0);
+
+    private static async Task RegisterAsync(ServerHost server, RequestSignature signature, List<string> devices)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        foreach (var d in devices)
+        {
+            var body = WireJson.Serialize(new RegisterStruct(d, "Bench " + d), WireJson.Context.RegisterStruct);
+            using var content = new StringContent(body, Encoding.UTF8, "application/json");
+            using var request = new HttpRequestMessage(HttpMethod.Post, Endpoints.Register) { Content = content };
+            request.Headers.TryAddWithoutValidation("Authorization", signature.Header(d, Encoding.UTF8.GetBytes(body)));
+            (await http.SendAsync(request)).EnsureSuccessStatusCode();
+        }
+    }
+
+    private static async Task HttpCasesAsync(Wrk wrk, int rounds, ServerHost server, BareServer bare, ServerHost? pgServer,
+        RequestSignature signature, List<string> devices)
+    {
 
         var logins = devices.Select(d => new WrkRequest("GET", "", signature.Header(d, []))).ToList();
         var sets = devices.Select((d, i) =>
@@ -97,16 +130,19 @@ public static class BenchCommand
         await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.Login), logins);
         await wrk.WarmAsync(new Uri(bare.Root, "bare"), sets);
         await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.SetCurrency), sets);
+        if (pgServer != null) await wrk.WarmAsync(new Uri(pgServer.BaseUrl + Endpoints.Login), logins);
         // The bare endpoint gets the same requests, headers and bodies, and answers a fixed 200. The
         // runs alternate and each keeps its best round, so a burst of other work on the machine
         // cannot fall on one side of a comparison only.
-        var cases = new (string Name, Uri Url, List<WrkRequest> Requests)[]
+        var cases = new List<(string Name, Uri Url, List<WrkRequest> Requests)>
         {
             ("bare GET", new Uri(bare.Root, "bare"), logins),
             ("Login", new Uri(server.BaseUrl + Endpoints.Login), logins),
             ("bare POST", new Uri(bare.Root, "bare"), sets),
             ("SetCurrency", new Uri(server.BaseUrl + Endpoints.SetCurrency), sets),
         };
+        if (pgServer != null) cases.Add(("Login on PG", new Uri(pgServer.BaseUrl + Endpoints.Login), logins));
+        var committed = UploadCommits(server);
         var best = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
         for (var round = 0; round < rounds; round++)
         {
@@ -128,11 +164,23 @@ public static class BenchCommand
         var ratio = login.Rps / bareGet.Rps;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  Login / bare: {ratio:0.00} of the bare rate (target at least 0.50): {(ratio >= 0.5 ? "met" : "MISSED")}"));
+        var setRatio = set.Rps / barePost.Rps;
+        var (uploads, transactions) = (UploadCommits(server).Uploads - committed.Uploads, UploadCommits(server).Transactions - committed.Transactions);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  SetCurrency / bare POST: {set.Rps / barePost.Rps:0.00} (no target; each one a committed write)"));
+            $"  SetCurrency / bare POST: {setRatio:0.00} (target at least 0.50): {(setRatio >= 0.5 ? "met" : "MISSED")}; each answered after its commit, " +
+            $"{uploads / Math.Max(1.0, transactions):0.0} uploads per transaction"));
+        if (pgServer != null)
+        {
+            var pg = best["Login on PG"];
+            Print(pg);
+            var pgRatio = pg.Rps / login.Rps;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  Login on PG / Login on SQLite: {pgRatio:0.00} (target at least 0.50): {(pgRatio >= 0.5 ? "met" : "MISSED")}"));
+        }
+        else Console.WriteLine("  Login on PG: not run (set MERGEKEEP_ConnectionString or MERGEKEEP_TEST_PG)");
     }
 
-    private static async Task NearMeAsync(string root, Wrk wrk, int players, int samples)
+    private static async Task NearMeAsync(string root, Wrk wrk, int players, int samples, int rounds)
     {
         var dir = Path.Combine(root, "nearme");
         ServerSalt.CreatePrivateDirectory(dir);
@@ -168,7 +216,16 @@ public static class BenchCommand
             }
         }
 
-        var redisTimes = await RedisAsync(dir, scores, order, picks);
+        await using var redis = await RedisNearMe.StartAsync(dir);
+        await redis.LoadAsync(scores, order, Device, PlayerName);
+        for (var i = 0; i < Math.Min(2000, picks.Length); i++) await redis.QueryAsync(Device(picks[i]));
+        var redisTimes = new double[picks.Length];
+        for (var i = 0; i < picks.Length; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            await redis.QueryAsync(Device(picks[i]));
+            redisTimes[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
         PrintTimes("SQLite near-me (rows, names, ranks)", storeTimes);
         PrintTimes("Redis ZREVRANK + ZREVRANGE", redisTimes);
         var p50 = Percentile(storeTimes, 0.5) <= Percentile(redisTimes, 0.5);
@@ -177,12 +234,48 @@ public static class BenchCommand
 
         var settings = BenchSettings(dir);
         await using var server = await ServerHost.StartAsync(settings);
+        // The Redis-backed endpoint must give the very answer of the server, or it is no limit of it.
+        for (var i = 0; i < Math.Min(500, picks.Length); i++)
+        {
+            var device = Device(picks[i]);
+            var ours = (await server.Store.AroundAsync(device, GameApi.NeighbourRows, GameApi.NeighbourRows))!
+                .Select(r => (r.Rank, r.Name, r.Score, r.DeviceId == device));
+            var theirs = (await redis.NearMeAsync(device, GameApi.NeighbourRows))!.Select(r => ((long)r.Rank, r.Name, (long)r.Score, r.MyRank));
+            if (!ours.SequenceEqual(theirs)) throw new CommandFailedException("the Redis-backed endpoint answers " + device + " differently");
+        }
+        await redis.ServeAsync(Salt, GameApi.NeighbourRows);
         var signature = new RequestSignature(Salt);
         var requests = picks.Take(10000).Select(p => new WrkRequest("GET", "", signature.Header(Device(p), []))).ToList();
-        await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.MyLeaderboard), requests);
-        var my = await wrk.RunAsync("MyLeaderboard", new Uri(server.BaseUrl + Endpoints.MyLeaderboard), requests);
-        Print(my);
+        var cases = new (string Name, Uri Url)[]
+        {
+            ("MyLeaderboard", new Uri(server.BaseUrl + Endpoints.MyLeaderboard)),
+            ("Redis-backed", redis.Url!),
+        };
+        foreach (var (_, url) in cases) await wrk.WarmAsync(url, requests);
+        // Alternating rounds; each side keeps its best rate and, apart, its best p99.
+        var bestRate = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
+        var bestP99 = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var (name, url) in cases)
+            {
+                var r = await wrk.RunAsync(name, url, requests);
+                if (!bestRate.TryGetValue(name, out var b) || r.Rps > b.Rps) bestRate[name] = r;
+                if (!bestP99.TryGetValue(name, out var q) || r.P99Ms < q.P99Ms) bestP99[name] = r;
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  through HTTP, the same answers, best of {rounds} alternating rounds:"));
+        Print(bestRate["MyLeaderboard"]);
+        Print(bestRate["Redis-backed"]);
+        var ourP99 = bestP99["MyLeaderboard"].P99Ms;
+        var redisP99 = bestP99["Redis-backed"].P99Ms;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  MyLeaderboard / Redis-backed: rate {bestRate["MyLeaderboard"].Rps / bestRate["Redis-backed"].Rps:0.00}x, " +
+            $"best p99 {ourP99:0.000} vs {redisP99:0.000} ms (target p99 no worse): {(ourP99 <= redisP99 ? "met" : "MISSED")}"));
     }
+
+    private static string PlayerName(int i) => "Guest User" + (11111 + i % 88888).ToString(CultureInfo.InvariantCulture);
 
     private static string Device(int i) => "p" + i.ToString(CultureInfo.InvariantCulture);
 
@@ -204,7 +297,7 @@ public static class BenchCommand
             for (var i = 0; i < scores.Length; i++)
             {
                 d.Value = Device(i);
-                n.Value = "Guest User" + (11111 + i % 88888).ToString(CultureInfo.InvariantCulture);
+                n.Value = PlayerName(i);
                 s.Value = scores[i];
                 k.Value = -(long)order[i];
                 await insert.ExecuteNonQueryAsync();
@@ -214,84 +307,12 @@ public static class BenchCommand
         {
             counts.Transaction = tx;
             counts.CommandText = "INSERT INTO score_counts (score, players) SELECT score, COUNT(*) FROM players GROUP BY score; " +
+                                 SqlGameStore.FillBucketsSql + "; " +
                                  "UPDATE counters SET value = @n WHERE name = 'score_order'; ANALYZE;";
             counts.Parameters.AddWithValue("@n", scores.Length);
             await counts.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();
-    }
-
-    private static async Task<double[]> RedisAsync(string dir, long[] scores, int[] order, int[] picks)
-    {
-        const string redisPath = "/usr/bin/redis-server";
-        if (!File.Exists(redisPath)) throw new CommandFailedException("redis-server is not installed: apt-get install redis-server");
-        var port = FreePort();
-        var psi = new ProcessStartInfo(redisPath)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir })
-            psi.ArgumentList.Add(a);
-        using var redis = Process.Start(psi) ?? throw new CommandFailedException("could not start redis-server");
-        _ = redis.StandardOutput.ReadToEndAsync();
-        _ = redis.StandardError.ReadToEndAsync();
-        try
-        {
-            ConnectionMultiplexer? mux = null;
-            for (var attempt = 0; mux == null; attempt++)
-            {
-                try
-                {
-                    mux = await ConnectionMultiplexer.ConnectAsync("127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + ",abortConnect=true,connectTimeout=1000");
-                }
-                catch (RedisConnectionException) when (attempt < 50)
-                {
-                    await Task.Delay(100);
-                }
-            }
-            await using (mux)
-            {
-                var db = mux.GetDatabase();
-                RedisKey key = "board";
-                // One number per player ordering like our (score, tie_key): stage first, then who was first.
-                for (var start = 0; start < scores.Length; start += 10000)
-                {
-                    var batch = new SortedSetEntry[Math.Min(10000, scores.Length - start)];
-                    for (var j = 0; j < batch.Length; j++)
-                        batch[j] = new SortedSetEntry(Device(start + j), scores[start + j] * 10_000_000.0 + (10_000_000 - order[start + j]));
-                    await db.SortedSetAddAsync(key, batch);
-                }
-                async Task Query(int p)
-                {
-                    var rank = await db.SortedSetRankAsync(key, Device(p), Order.Descending) ?? throw new CommandFailedException("redis lost a member");
-                    var rows = await db.SortedSetRangeByRankWithScoresAsync(key, Math.Max(0, rank - 5), rank + 5, Order.Descending);
-                    if (rows.Length == 0) throw new CommandFailedException("redis returned no rows");
-                }
-                for (var i = 0; i < Math.Min(2000, picks.Length); i++) await Query(picks[i]);
-                var times = new double[picks.Length];
-                for (var i = 0; i < picks.Length; i++)
-                {
-                    var t = Stopwatch.GetTimestamp();
-                    await Query(picks[i]);
-                    times[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
-                }
-                return times;
-            }
-        }
-        finally
-        {
-            if (!redis.HasExited) redis.Kill();
-            await redis.WaitForExitAsync();
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     private static double Percentile(double[] values, double q)
