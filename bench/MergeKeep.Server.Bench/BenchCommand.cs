@@ -169,6 +169,9 @@ public static class BenchCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  SetCurrency / bare POST: {setRatio:0.00} (target at least 0.50): {(setRatio >= 0.5 ? "met" : "MISSED")}; each answered after its commit, " +
             $"{uploads / Math.Max(1.0, transactions):0.0} uploads per transaction"));
+        var flush = DiskFlush.MedianMicroseconds(Path.Combine(Path.GetDirectoryName(server.Store is SqliteGameStore f ? f.Path : Path.GetTempPath())!, "flush"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  a 4 KiB write flushed to this disk: p50 {flush:0} us, so one commit per upload would stop at {1e6 / flush:0} uploads/s"));
         if (pgServer != null)
         {
             var pg = best["Login on PG"];

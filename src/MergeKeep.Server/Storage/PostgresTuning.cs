@@ -9,7 +9,7 @@ namespace MergeKeep.Server.Storage;
 internal static class PostgresTuning
 {
     /// <summary>Connections of the multiplexed read source, beside the pool of the transactions.</summary>
-    public const int ReadConnections = 8;
+    public const int ReadConnections = 4;
 
     public static void Apply(NpgsqlConnectionStringBuilder builder, string connectionString)
     {
