@@ -78,18 +78,19 @@ public static class BenchCommand
         // The same server on PostgreSQL, when one is named, for its Login beside SQLite's.
         var postgres = Environment.GetEnvironmentVariable("MERGEKEEP_ConnectionString") ?? Environment.GetEnvironmentVariable("MERGEKEEP_TEST_PG");
         ServerHost? pgServer = null;
+        string? pgConnection = null;
         Func<Task>? dropSchema = null;
         if (!string.IsNullOrEmpty(postgres))
         {
             (var scoped, dropSchema) = await LoadCommand.FreshSchemaAsync(postgres);
             var settings = BenchSettings(Path.Combine(root, "http-pg"));
-            settings.PostgresConnectionString = scoped;
+            settings.PostgresConnectionString = pgConnection = scoped;
             pgServer = await ServerHost.StartAsync(settings);
             await RegisterAsync(pgServer, signature, devices);
         }
         try
         {
-            await HttpCasesAsync(wrk, rounds, server, bare, pgServer, signature, devices);
+            await HttpCasesAsync(wrk, rounds, server, bare, pgServer, pgConnection, signature, devices);
         }
         finally
         {
@@ -115,7 +116,7 @@ public static class BenchCommand
     }
 
     private static async Task HttpCasesAsync(Wrk wrk, int rounds, ServerHost server, BareServer bare, ServerHost? pgServer,
-        RequestSignature signature, List<string> devices)
+        string? pgServerConnection, RequestSignature signature, List<string> devices)
     {
 
         var logins = devices.Select(d => new WrkRequest("GET", "", signature.Header(d, []))).ToList();
@@ -171,11 +172,14 @@ public static class BenchCommand
             $"{uploads / Math.Max(1.0, transactions):0.0} uploads per transaction"));
         var flush = DiskFlush.MedianMicroseconds(Path.Combine(Path.GetDirectoryName(server.Store is SqliteGameStore f ? f.Path : Path.GetTempPath())!, "flush"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  a 4 KiB write flushed to this disk: p50 {flush:0} us, so one commit per upload would stop at {1e6 / flush:0} uploads/s"));
+            $"  a 4 KiB page rewritten and flushed (fdatasync) on this disk: p50 {flush:0} us, so one commit per upload would stop at {1e6 / flush:0} uploads/s"));
         if (pgServer != null)
         {
             var pg = best["Login on PG"];
             Print(pg);
+            var floor = await PostgresFloor.QueriesPerSecondAsync(pgServerConnection!, devices, wrk.Connections, TimeSpan.FromSeconds(3));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  the login query alone on PostgreSQL, {wrk.Connections} callers in this process, no HTTP: {floor:0} queries/s"));
             var pgRatio = pg.Rps / login.Rps;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  Login on PG / Login on SQLite: {pgRatio:0.00} (target at least 0.50): {(pgRatio >= 0.5 ? "met" : "MISSED")}"));
@@ -378,6 +382,8 @@ public static class BenchCommand
     /// <summary>Drives wrk with a small Lua script that cycles through prepared, signed requests.</summary>
     private sealed class Wrk(string root, int threads, int connections, int seconds)
     {
+        public int Connections => connections;
+
         public const string Path = "/usr/bin/wrk";
 
         public Task WarmAsync(Uri url, IReadOnlyList<WrkRequest> requests) =>

@@ -28,7 +28,7 @@ public sealed class SqliteGameStore : SqlGameStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        _loginReaders = new ThreadLocal<LoginReader>(() => new LoginReader(_connectionString), trackAllValues: true);
+        _readers = new ThreadLocal<ThreadReader>(() => new ThreadReader(_connectionString), trackAllValues: true);
         _uploads = new Lazy<SqliteGroupCommit>(() => new SqliteGroupCommit(_connectionString, EnterWriteAsync));
     }
 
@@ -125,14 +125,14 @@ public sealed class SqliteGameStore : SqlGameStore
     // connection with both queries prepared once, which spares SQLite parsing them again on every
     // request and the threads handing connections to each other. A read runs to its end without
     // awaiting, so it never changes thread.
-    private readonly ThreadLocal<LoginReader> _loginReaders;
+    private readonly ThreadLocal<ThreadReader> _readers;
 
     /// <summary>How much of the file a reader maps; the system shares the pages between readers.</summary>
     public const long MapBytes = 1L << 30;
 
-    private sealed class LoginReader : IDisposable
+    private sealed class ThreadReader : IDisposable
     {
-        public LoginReader(string connectionString)
+        public ThreadReader(string connectionString)
         {
             Connection = new SqliteConnection(connectionString);
             Connection.Open();
@@ -194,34 +194,34 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override Task<PlayerRecord?> LoadPlayerAsync(string deviceId, CancellationToken ct = default)
     {
-        var r = _loginReaders.Value!;
+        var r = _readers.Value!;
         r.Device.Value = deviceId;
         using var reader = r.Command.ExecuteReader();
         return Task.FromResult(reader.Read() ? ReadPlayer(deviceId, reader) : null);
     }
 
     public override Task<IReadOnlyList<RankedRow>?> AroundAsync(string deviceId, int above, int below, CancellationToken ct = default) =>
-        Task.FromResult(Around(_loginReaders.Value!, deviceId, above, below));
+        Task.FromResult(Around(_readers.Value!, deviceId, above, below));
 
-    private static IReadOnlyList<RankedRow>? Around(LoginReader r, string deviceId, int above, int below)
+    private static IReadOnlyList<RankedRow>? Around(ThreadReader r, string deviceId, int above, int below)
     {
         using var tx = r.Connection.BeginTransaction(deferred: true);
         var rows = new List<(string Device, string Name, long Score)>(above + 1 + below);
         long score, tie;
-        using (var up = LoginReader.Bind(r.Me, tx, deviceId).ExecuteReader())
+        using (var up = ThreadReader.Bind(r.Me, tx, deviceId).ExecuteReader())
         {
             if (!up.Read()) return null;
             rows.Add((deviceId, up.GetString(0), score = up.GetInt64(1)));
             tie = up.GetInt64(2);
         }
-        using (var up = LoginReader.Bind(r.Up, tx, score, tie, above).ExecuteReader())
+        using (var up = ThreadReader.Bind(r.Up, tx, score, tie, above).ExecuteReader())
             while (up.Read()) rows.Add((up.GetString(0), up.GetString(1), up.GetInt64(2)));
         rows.Reverse();
-        using (var down = LoginReader.Bind(r.Down, tx, score, tie, below).ExecuteReader())
+        using (var down = ThreadReader.Bind(r.Down, tx, score, tie, below).ExecuteReader())
             while (down.Read()) rows.Add((down.GetString(0), down.GetString(1), down.GetInt64(2)));
-        var higher = (long)LoginReader.Bind(r.Higher, tx, rows[0].Score).ExecuteScalar()!;
+        var higher = (long)ThreadReader.Bind(r.Higher, tx, rows[0].Score).ExecuteScalar()!;
         var counts = new List<(long Score, long Players)>();
-        using (var c = LoginReader.Bind(r.Counts, tx, rows[^1].Score, rows[0].Score).ExecuteReader())
+        using (var c = ThreadReader.Bind(r.Counts, tx, rows[^1].Score, rows[0].Score).ExecuteReader())
             while (c.Read()) counts.Add((c.GetInt64(0), c.GetInt64(1)));
         tx.Commit();
         return Rank(rows, higher, counts);
@@ -230,8 +230,8 @@ public sealed class SqliteGameStore : SqlGameStore
     public override async ValueTask DisposeAsync()
     {
         if (_uploads.IsValueCreated) await _uploads.Value.DisposeAsync();
-        foreach (var r in _loginReaders.Values) r.Dispose();
-        _loginReaders.Dispose();
+        foreach (var r in _readers.Values) r.Dispose();
+        _readers.Dispose();
         _writer.Dispose();
         // Pooled connections keep the file open; a host that stops must let the directory go. Only
         // this file's pool: the program hosting the server may keep SQLite files of its own.

@@ -33,7 +33,7 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
             sync.CommandText = "PRAGMA synchronous=FULL";
             sync.ExecuteNonQuery();
         }
-        _loop = Task.Run(RunAsync);
+        _loop = Task.Run(WriteLoopAsync);
     }
 
     /// <summary>Uploads committed together so far, and the transactions that held them (for the benchmark).</summary>
@@ -89,7 +89,7 @@ internal sealed class SqliteGroupCommit : IAsyncDisposable
         public TaskCompletionSource<bool> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
-    private async Task RunAsync()
+    private async Task WriteLoopAsync()
     {
         var batch = new List<Job>(MaxBatch);
         var results = new bool[MaxBatch];
