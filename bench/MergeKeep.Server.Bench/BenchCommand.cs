@@ -211,9 +211,11 @@ public static class BenchCommand
 
         var picks = Enumerable.Range(0, samples).Select(_ => random.Next(players)).ToArray();
         var storeTimes = new double[samples];
+        long storeBytes;
         await using (var store = SqliteGameStore.InDirectory(dir))
         {
             for (var i = 0; i < Math.Min(2000, samples); i++) await store.AroundAsync(Device(picks[i]), 5, 5);
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < samples; i++)
             {
                 var t = Stopwatch.GetTimestamp();
@@ -221,20 +223,23 @@ public static class BenchCommand
                 storeTimes[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
                 if (rows == null || rows.Count == 0) throw new CommandFailedException("near-me query found no rows");
             }
+            storeBytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / samples;
         }
 
         await using var redis = await RedisNearMe.StartAsync(dir);
         await redis.LoadAsync(scores, order, Device, PlayerName);
         for (var i = 0; i < Math.Min(2000, picks.Length); i++) await redis.QueryAsync(Device(picks[i]));
         var redisTimes = new double[picks.Length];
+        var redisAllocated = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < picks.Length; i++)
         {
             var t = Stopwatch.GetTimestamp();
             await redis.QueryAsync(Device(picks[i]));
             redisTimes[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
         }
-        PrintTimes("SQLite near-me (rows, names, ranks)", storeTimes);
-        PrintTimes("Redis ZREVRANK + ZREVRANGE", redisTimes);
+        var redisBytes = (GC.GetTotalAllocatedBytes(precise: true) - redisAllocated) / picks.Length;
+        PrintTimes("SQLite near-me (rows, names, ranks)", storeTimes, storeBytes);
+        PrintTimes("Redis ZREVRANK + ZREVRANGE", redisTimes, redisBytes);
         var p50 = Percentile(storeTimes, 0.5) <= Percentile(redisTimes, 0.5);
         var p99 = Percentile(storeTimes, 0.99) <= Percentile(redisTimes, 0.99);
         Console.WriteLine("  target no slower than Redis: p50 " + (p50 ? "met" : "MISSED") + ", p99 " + (p99 ? "met" : "MISSED"));
@@ -329,9 +334,9 @@ public static class BenchCommand
         return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
     }
 
-    private static void PrintTimes(string what, double[] micros) =>
+    private static void PrintTimes(string what, double[] micros, long bytes) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   ({micros.Length} queries, one at a time)"));
+            $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   {bytes,6} B allocated each ({micros.Length} queries, one at a time)"));
 
     private static void Print(WrkResult r) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -157,7 +157,16 @@ public sealed class SqliteGameStore : SqlGameStore
                            "ORDER BY score DESC, tie_key DESC LIMIT @n", "@s", "@k", "@n");
             Higher = Prepare("SELECT " + HigherSql("@s"), "@s");
             Counts = Prepare("SELECT score, players FROM score_counts WHERE score > @lo AND score <= @hi ORDER BY score DESC", "@lo", "@hi");
+            // The read transaction's own statements prepared too: a transaction object would parse
+            // BEGIN and COMMIT again on every request.
+            Begin = Prepare("BEGIN");
+            Commit = Prepare("COMMIT");
+            Rollback = Prepare("ROLLBACK");
         }
+
+        public SqliteCommand Begin { get; }
+        public SqliteCommand Commit { get; }
+        public SqliteCommand Rollback { get; }
 
         public SqliteConnection Connection { get; }
         public SqliteCommand Command { get; }
@@ -177,17 +186,16 @@ public sealed class SqliteGameStore : SqlGameStore
             return cmd;
         }
 
-        /// <summary>The command in <paramref name="tx"/> with its parameters set in order.</summary>
-        public static SqliteCommand Bind(SqliteCommand cmd, SqliteTransaction tx, params object[] values)
+        /// <summary>The command with its parameters set in order.</summary>
+        public static SqliteCommand Bind(SqliteCommand cmd, params object[] values)
         {
-            cmd.Transaction = tx;
             for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
             return cmd;
         }
 
         public void Dispose()
         {
-            foreach (var cmd in new[] { Me, Up, Down, Higher, Counts, Command }) cmd.Dispose();
+            foreach (var cmd in new[] { Me, Up, Down, Higher, Counts, Begin, Commit, Rollback, Command }) cmd.Dispose();
             Connection.Dispose();
         }
     }
@@ -205,25 +213,39 @@ public sealed class SqliteGameStore : SqlGameStore
 
     private static IReadOnlyList<RankedRow>? Around(ThreadReader r, string deviceId, int above, int below)
     {
-        using var tx = r.Connection.BeginTransaction(deferred: true);
+        r.Begin.ExecuteNonQuery();
+        try
+        {
+            var result = AroundInTransaction(r, deviceId, above, below);
+            r.Commit.ExecuteNonQuery();
+            return result;
+        }
+        catch
+        {
+            r.Rollback.ExecuteNonQuery();
+            throw;
+        }
+    }
+
+    private static List<RankedRow>? AroundInTransaction(ThreadReader r, string deviceId, int above, int below)
+    {
         var rows = new List<(string Device, string Name, long Score)>(above + 1 + below);
         long score, tie;
-        using (var up = ThreadReader.Bind(r.Me, tx, deviceId).ExecuteReader())
+        using (var me = ThreadReader.Bind(r.Me, deviceId).ExecuteReader())
         {
-            if (!up.Read()) return null;
-            rows.Add((deviceId, up.GetString(0), score = up.GetInt64(1)));
-            tie = up.GetInt64(2);
+            if (!me.Read()) return null;
+            rows.Add((deviceId, me.GetString(0), score = me.GetInt64(1)));
+            tie = me.GetInt64(2);
         }
-        using (var up = ThreadReader.Bind(r.Up, tx, score, tie, above).ExecuteReader())
+        using (var up = ThreadReader.Bind(r.Up, score, tie, above).ExecuteReader())
             while (up.Read()) rows.Add((up.GetString(0), up.GetString(1), up.GetInt64(2)));
         rows.Reverse();
-        using (var down = ThreadReader.Bind(r.Down, tx, score, tie, below).ExecuteReader())
+        using (var down = ThreadReader.Bind(r.Down, score, tie, below).ExecuteReader())
             while (down.Read()) rows.Add((down.GetString(0), down.GetString(1), down.GetInt64(2)));
-        var higher = (long)ThreadReader.Bind(r.Higher, tx, rows[0].Score).ExecuteScalar()!;
+        var higher = (long)ThreadReader.Bind(r.Higher, rows[0].Score).ExecuteScalar()!;
         var counts = new List<(long Score, long Players)>();
-        using (var c = ThreadReader.Bind(r.Counts, tx, rows[^1].Score, rows[0].Score).ExecuteReader())
+        using (var c = ThreadReader.Bind(r.Counts, rows[^1].Score, rows[0].Score).ExecuteReader())
             while (c.Read()) counts.Add((c.GetInt64(0), c.GetInt64(1)));
-        tx.Commit();
         return Rank(rows, higher, counts);
     }
 
