@@ -25,7 +25,8 @@ internal static class PostgresTuning
     /// <summary>A source for single statements outside transactions, pipelined over a few connections.</summary>
     public static NpgsqlDataSource ReadSource(NpgsqlConnectionStringBuilder tuned, string connectionString)
     {
-        var reads = new NpgsqlConnectionStringBuilder(tuned.ConnectionString) { Multiplexing = true };
+        var reads = new NpgsqlConnectionStringBuilder(tuned.ConnectionString);
+        if (!Names(connectionString, "multiplexing")) reads.Multiplexing = true;
         if (!Names(connectionString, "pool size")) reads.MaxPoolSize = ReadConnections;
         return NpgsqlDataSource.Create(reads.ToString());
     }
