@@ -56,7 +56,7 @@ public static class BenchCommand
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench: wrk -t{threads} -c{connections} -d{seconds}s on loopback, {Environment.ProcessorCount} cores"));
             if (only is null or "http") await HttpAsync(root, wrk, rounds);
-            if (only is null or "nearme") await NearMeAsync(root, wrk, players, samples);
+            if (only is null or "nearme") await NearMeAsync(root, wrk, players, samples, rounds);
             if (only is null or "ratelimit") await RateLimitBench.RunAsync(root, samples);
         }
         finally
@@ -83,17 +83,51 @@ public static class BenchCommand
         await using var bare = await BareServer.StartAsync();
         var signature = new RequestSignature(Salt);
         var devices = Enumerable.Range(0, 1000).Select(i => "bench-" + i.ToString(CultureInfo.InvariantCulture)).ToList();
-        using (var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) })
+        await RegisterAsync(server, signature, devices);
+
+        // The same server on PostgreSQL, when one is named, for its Login beside SQLite's.
+        var postgres = Environment.GetEnvironmentVariable("MERGEKEEP_ConnectionString") ?? Environment.GetEnvironmentVariable("MERGEKEEP_TEST_PG");
+        ServerHost? pgServer = null;
+        string? pgConnection = null;
+        Func<Task>? dropSchema = null;
+        if (!string.IsNullOrEmpty(postgres))
         {
-            foreach (var d in devices)
-            {
-                var body = WireJson.Serialize(new RegisterStruct(d, "Bench " + d), WireJson.Context.RegisterStruct);
-                using var content = new StringContent(body, Encoding.UTF8, "application/json");
-                using var request = new HttpRequestMessage(HttpMethod.Post, Endpoints.Register) { Content = content };
-                request.Headers.TryAddWithoutValidation("Authorization", signature.Header(d, Encoding.UTF8.GetBytes(body)));
-                (await http.SendAsync(request)).EnsureSuccessStatusCode();
-            }
+            (var scoped, dropSchema) = await LoadCommand.FreshSchemaAsync(postgres);
+            var settings = BenchSettings(Path.Combine(root, "http-pg"));
+            settings.PostgresConnectionString = pgConnection = scoped;
+            pgServer = await ServerHost.StartAsync(settings);
+            await RegisterAsync(pgServer, signature, devices);
         }
+        try
+        {
+            await HttpCasesAsync(wrk, rounds, server, bare, pgServer, pgConnection, signature, devices);
+        }
+        finally
+        {
+            if (pgServer != null) await pgServer.DisposeAsync();
+            if (dropSchema != null) await dropSchema();
+        }
+    }
+
+    private static (long Uploads, long Transactions) UploadCommits(ServerHost server) =>
+        server.Store is SqliteGameStore s ? s.UploadCommits : (0, 0);
+
+    private static async Task RegisterAsync(ServerHost server, RequestSignature signature, List<string> devices)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        foreach (var d in devices)
+        {
+            var body = WireJson.Serialize(new RegisterStruct(d, "Bench " + d), WireJson.Context.RegisterStruct);
+            using var content = new StringContent(body, Encoding.UTF8, "application/json");
+            using var request = new HttpRequestMessage(HttpMethod.Post, Endpoints.Register) { Content = content };
+            request.Headers.TryAddWithoutValidation("Authorization", signature.Header(d, Encoding.UTF8.GetBytes(body)));
+            (await http.SendAsync(request)).EnsureSuccessStatusCode();
+        }
+    }
+
+    private static async Task HttpCasesAsync(Wrk wrk, int rounds, ServerHost server, BareServer bare, ServerHost? pgServer,
+        string? pgServerConnection, RequestSignature signature, List<string> devices)
+    {
 
         var logins = devices.Select(d => new WrkRequest("GET", "", signature.Header(d, []))).ToList();
         var sets = devices.Select((d, i) =>
@@ -107,16 +141,19 @@ public static class BenchCommand
         await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.Login), logins);
         await wrk.WarmAsync(new Uri(bare.Root, "bare"), sets);
         await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.SetCurrency), sets);
+        if (pgServer != null) await wrk.WarmAsync(new Uri(pgServer.BaseUrl + Endpoints.Login), logins);
         // The bare endpoint gets the same requests, headers and bodies, and answers a fixed 200. The
         // runs alternate and each keeps its best round, so a burst of other work on the machine
         // cannot fall on one side of a comparison only.
-        var cases = new (string Name, Uri Url, List<WrkRequest> Requests)[]
+        var cases = new List<(string Name, Uri Url, List<WrkRequest> Requests)>
         {
             ("bare GET", new Uri(bare.Root, "bare"), logins),
             ("Login", new Uri(server.BaseUrl + Endpoints.Login), logins),
             ("bare POST", new Uri(bare.Root, "bare"), sets),
             ("SetCurrency", new Uri(server.BaseUrl + Endpoints.SetCurrency), sets),
         };
+        if (pgServer != null) cases.Add(("Login on PG", new Uri(pgServer.BaseUrl + Endpoints.Login), logins));
+        var committed = UploadCommits(server);
         var best = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
         for (var round = 0; round < rounds; round++)
         {
@@ -138,11 +175,29 @@ public static class BenchCommand
         var ratio = login.Rps / bareGet.Rps;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  Login / bare: {ratio:0.00} of the bare rate (target at least 0.50): {(ratio >= 0.5 ? "met" : "MISSED")}"));
+        var setRatio = set.Rps / barePost.Rps;
+        var (uploads, transactions) = (UploadCommits(server).Uploads - committed.Uploads, UploadCommits(server).Transactions - committed.Transactions);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  SetCurrency / bare POST: {set.Rps / barePost.Rps:0.00} (no target; each one a committed write)"));
+            $"  SetCurrency / bare POST: {setRatio:0.00} (target at least 0.50): {(setRatio >= 0.5 ? "met" : "MISSED")}; each answered after its commit, " +
+            $"{uploads / Math.Max(1.0, transactions):0.0} uploads per transaction"));
+        var flush = DiskFlush.MedianMicroseconds(Path.Combine(Path.GetDirectoryName(server.Store is SqliteGameStore f ? f.Path : Path.GetTempPath())!, "flush"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  a 4 KiB page rewritten and flushed (fdatasync) on this disk: p50 {flush:0} us, so one commit per upload would stop at {1e6 / flush:0} uploads/s"));
+        if (pgServer != null)
+        {
+            var pg = best["Login on PG"];
+            Print(pg);
+            var floor = await PostgresFloor.QueriesPerSecondAsync(pgServerConnection!, devices, wrk.Connections, TimeSpan.FromSeconds(3));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  the login query alone on PostgreSQL, {wrk.Connections} callers in this process, no HTTP: {floor:0} queries/s"));
+            var pgRatio = pg.Rps / login.Rps;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  Login on PG / Login on SQLite: {pgRatio:0.00} (target at least 0.50): {(pgRatio >= 0.5 ? "met" : "MISSED")}"));
+        }
+        else Console.WriteLine("  Login on PG: not run (set MERGEKEEP_ConnectionString or MERGEKEEP_TEST_PG)");
     }
 
-    private static async Task NearMeAsync(string root, Wrk wrk, int players, int samples)
+    private static async Task NearMeAsync(string root, Wrk wrk, int players, int samples, int rounds)
     {
         var dir = Path.Combine(root, "nearme");
         ServerSalt.CreatePrivateDirectory(dir);
@@ -166,9 +221,11 @@ public static class BenchCommand
 
         var picks = Enumerable.Range(0, samples).Select(_ => random.Next(players)).ToArray();
         var storeTimes = new double[samples];
+        long storeBytes;
         await using (var store = SqliteGameStore.InDirectory(dir))
         {
             for (var i = 0; i < Math.Min(2000, samples); i++) await store.AroundAsync(Device(picks[i]), 5, 5);
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < samples; i++)
             {
                 var t = Stopwatch.GetTimestamp();
@@ -176,23 +233,71 @@ public static class BenchCommand
                 storeTimes[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
                 if (rows == null || rows.Count == 0) throw new CommandFailedException("near-me query found no rows");
             }
+            storeBytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / samples;
         }
 
-        var redisTimes = await RedisAsync(dir, scores, order, picks);
-        PrintTimes("SQLite near-me (rows, names, ranks)", storeTimes);
-        PrintTimes("Redis ZREVRANK + ZREVRANGE", redisTimes);
+        await using var redis = await RedisNearMe.StartAsync(dir);
+        await redis.LoadAsync(scores, order, Device, PlayerName);
+        for (var i = 0; i < Math.Min(2000, picks.Length); i++) await redis.QueryAsync(Device(picks[i]));
+        var redisTimes = new double[picks.Length];
+        var redisAllocated = GC.GetTotalAllocatedBytes(precise: true);
+        for (var i = 0; i < picks.Length; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            await redis.QueryAsync(Device(picks[i]));
+            redisTimes[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+        var redisBytes = (GC.GetTotalAllocatedBytes(precise: true) - redisAllocated) / picks.Length;
+        PrintTimes("SQLite near-me (rows, names, ranks)", storeTimes, storeBytes);
+        PrintTimes("Redis ZREVRANK + ZREVRANGE", redisTimes, redisBytes);
         var p50 = Percentile(storeTimes, 0.5) <= Percentile(redisTimes, 0.5);
         var p99 = Percentile(storeTimes, 0.99) <= Percentile(redisTimes, 0.99);
         Console.WriteLine("  target no slower than Redis: p50 " + (p50 ? "met" : "MISSED") + ", p99 " + (p99 ? "met" : "MISSED"));
 
         var settings = BenchSettings(dir);
         await using var server = await ServerHost.StartAsync(settings);
+        // The Redis-backed endpoint must give the very answer of the server, or it is no limit of it.
+        for (var i = 0; i < Math.Min(500, picks.Length); i++)
+        {
+            var device = Device(picks[i]);
+            var ours = (await server.Store.AroundAsync(device, GameApi.NeighbourRows, GameApi.NeighbourRows))!
+                .Select(r => (r.Rank, r.Name, r.Score, r.DeviceId == device));
+            var theirs = (await redis.NearMeAsync(device, GameApi.NeighbourRows))!.Select(r => ((long)r.Rank, r.Name, (long)r.Score, r.MyRank));
+            if (!ours.SequenceEqual(theirs)) throw new CommandFailedException("the Redis-backed endpoint answers " + device + " differently");
+        }
+        await redis.ServeAsync(Salt, GameApi.NeighbourRows);
         var signature = new RequestSignature(Salt);
         var requests = picks.Take(10000).Select(p => new WrkRequest("GET", "", signature.Header(Device(p), []))).ToList();
-        await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.MyLeaderboard), requests);
-        var my = await wrk.RunAsync("MyLeaderboard", new Uri(server.BaseUrl + Endpoints.MyLeaderboard), requests);
-        Print(my);
+        var cases = new (string Name, Uri Url)[]
+        {
+            ("MyLeaderboard", new Uri(server.BaseUrl + Endpoints.MyLeaderboard)),
+            ("Redis-backed", redis.Url!),
+        };
+        foreach (var (_, url) in cases) await wrk.WarmAsync(url, requests);
+        // Alternating rounds; each side keeps its best rate and, apart, its best p99.
+        var bestRate = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
+        var bestP99 = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var (name, url) in cases)
+            {
+                var r = await wrk.RunAsync(name, url, requests);
+                if (!bestRate.TryGetValue(name, out var b) || r.Rps > b.Rps) bestRate[name] = r;
+                if (!bestP99.TryGetValue(name, out var q) || r.P99Ms < q.P99Ms) bestP99[name] = r;
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  through HTTP, the same answers, best of {rounds} alternating rounds:"));
+        Print(bestRate["MyLeaderboard"]);
+        Print(bestRate["Redis-backed"]);
+        var ourP99 = bestP99["MyLeaderboard"].P99Ms;
+        var redisP99 = bestP99["Redis-backed"].P99Ms;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  MyLeaderboard / Redis-backed: rate {bestRate["MyLeaderboard"].Rps / bestRate["Redis-backed"].Rps:0.00}x, " +
+            $"best p99 {ourP99:0.000} vs {redisP99:0.000} ms (target p99 no worse): {(ourP99 <= redisP99 ? "met" : "MISSED")}"));
     }
+
+    private static string PlayerName(int i) => "Guest User" + (11111 + i % 88888).ToString(CultureInfo.InvariantCulture);
 
     private static string Device(int i) => "p" + i.ToString(CultureInfo.InvariantCulture);
 
@@ -214,7 +319,7 @@ public static class BenchCommand
             for (var i = 0; i < scores.Length; i++)
             {
                 d.Value = Device(i);
-                n.Value = "Guest User" + (11111 + i % 88888).ToString(CultureInfo.InvariantCulture);
+                n.Value = PlayerName(i);
                 s.Value = scores[i];
                 k.Value = -(long)order[i];
                 await insert.ExecuteNonQueryAsync();
@@ -224,41 +329,12 @@ public static class BenchCommand
         {
             counts.Transaction = tx;
             counts.CommandText = "INSERT INTO score_counts (score, players) SELECT score, COUNT(*) FROM players GROUP BY score; " +
+                                 SqlGameStore.FillBucketsSql + "; " +
                                  "UPDATE counters SET value = @n WHERE name = 'score_order'; ANALYZE;";
             counts.Parameters.AddWithValue("@n", scores.Length);
             await counts.ExecuteNonQueryAsync();
         }
         await tx.CommitAsync();
-    }
-
-    private static async Task<double[]> RedisAsync(string dir, long[] scores, int[] order, int[] picks)
-    {
-        await using var redis = await RedisProcess.StartAsync(dir);
-        var db = redis.Client.GetDatabase();
-        RedisKey key = "board";
-        // One number per player ordering like our (score, tie_key): stage first, then who was first.
-        for (var start = 0; start < scores.Length; start += 10000)
-        {
-            var batch = new SortedSetEntry[Math.Min(10000, scores.Length - start)];
-            for (var j = 0; j < batch.Length; j++)
-                batch[j] = new SortedSetEntry(Device(start + j), scores[start + j] * 10_000_000.0 + (10_000_000 - order[start + j]));
-            await db.SortedSetAddAsync(key, batch);
-        }
-        async Task Query(int p)
-        {
-            var rank = await db.SortedSetRankAsync(key, Device(p), Order.Descending) ?? throw new CommandFailedException("redis lost a member");
-            var rows = await db.SortedSetRangeByRankWithScoresAsync(key, Math.Max(0, rank - 5), rank + 5, Order.Descending);
-            if (rows.Length == 0) throw new CommandFailedException("redis returned no rows");
-        }
-        for (var i = 0; i < Math.Min(2000, picks.Length); i++) await Query(picks[i]);
-        var times = new double[picks.Length];
-        for (var i = 0; i < picks.Length; i++)
-        {
-            var t = Stopwatch.GetTimestamp();
-            await Query(picks[i]);
-            times[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
-        }
-        return times;
     }
 
     internal static double Percentile(double[] values, double q)
@@ -270,7 +346,11 @@ public static class BenchCommand
 
     internal static void PrintTimes(string what, double[] micros) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   ({micros.Length} queries, one at a time)"));
+            $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   ({micros.Length} calls, one at a time)"));
+
+    private static void PrintTimes(string what, double[] micros, long bytes) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   {bytes,6} B allocated each ({micros.Length} queries, one at a time)"));
 
     private static void Print(WrkResult r) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -321,6 +401,8 @@ public static class BenchCommand
     /// <summary>Drives wrk with a small Lua script that cycles through prepared, signed requests.</summary>
     private sealed class Wrk(string root, int threads, int connections, int seconds)
     {
+        public int Connections => connections;
+
         public const string Path = "/usr/bin/wrk";
 
         public Task WarmAsync(Uri url, IReadOnlyList<WrkRequest> requests) =>

@@ -49,6 +49,9 @@ public sealed class ServerHost : IAsyncDisposable
 
     public int Port => Root.Port;
 
+    /// <summary>The store the server runs on (benchmarks read its counters).</summary>
+    public IGameStore Store => _store;
+
     /// <summary>Where the salt came from, for the operator; never the value.</summary>
     public string? SaltNote { get; }
 

@@ -87,7 +87,9 @@ public abstract partial class SqlGameStore
         else
         {
             // The target's own progress goes; the source's row takes its place in the ranks (its tie key with it).
-            await AddToScoreAsync(connection, tx, Convert.ToInt64(targetScore, System.Globalization.CultureInfo.InvariantCulture), -1, ct);
+            var gone = Convert.ToInt64(targetScore, System.Globalization.CultureInfo.InvariantCulture);
+            await AddToScoreAsync(connection, tx, gone, -1, ct);
+            await AddToBucketAsync(connection, tx, gone, -1, ct);
             await ExecAsync(connection, tx,
                 "UPDATE players SET name = @n, coin = @c, gem = @g, score = @s, tie_key = @k, items = @i, units = @u, tiles = @l " +
                 "WHERE device_id = @d", ct, values);
