@@ -10,7 +10,7 @@ namespace MergeKeep.Server;
 /// and Base64url of its ECDSA P-256 / SHA-256 signature, joined by a dot. The server holds only the
 /// public key, so it can check receipts but never make one.
 /// </summary>
-public static class PurchaseTokens
+public static partial class PurchaseTokens
 {
     public const int MaxTokenLength = 4096;
 
@@ -20,7 +20,7 @@ public static class PurchaseTokens
     /// <summary>Makes a token with the store's private key: for the store side, the tests and the load run.</summary>
     public static string Sign(ECDsa storeKey, string sku, string orderId, DateTimeOffset time)
     {
-        var payload = JsonSerializer.SerializeToUtf8Bytes(new Payload(sku, orderId, time.ToUnixTimeSeconds()));
+        var payload = JsonSerializer.SerializeToUtf8Bytes(new Payload(sku, orderId, time.ToUnixTimeSeconds()), PayloadJson.Default.Payload);
         var signature = storeKey.SignData(payload, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         return Base64Url.EncodeToString(payload) + "." + Base64Url.EncodeToString(signature);
     }
@@ -68,7 +68,7 @@ public static class PurchaseTokens
             return null;
         try
         {
-            var p = JsonSerializer.Deserialize<Payload>(payload);
+            var p = JsonSerializer.Deserialize(payload, PayloadJson.Default.Payload);
             if (p == null || string.IsNullOrEmpty(p.sku) || string.IsNullOrEmpty(p.orderId) || p.orderId.Length > 256) return null;
             return new Receipt(p.sku, p.orderId, DateTimeOffset.FromUnixTimeSeconds(p.time));
         }
@@ -82,4 +82,8 @@ public static class PurchaseTokens
 #pragma warning disable IDE1006
     private sealed record Payload(string sku, string orderId, long time);
 #pragma warning restore IDE1006
+
+    // The token's JSON made at build time, so a trimmed program reads and writes it alike.
+    [System.Text.Json.Serialization.JsonSerializable(typeof(Payload))]
+    private sealed partial class PayloadJson : System.Text.Json.Serialization.JsonSerializerContext;
 }
