@@ -186,69 +186,69 @@ internal static class FigureRig
         switch (weapon)
         {
             case Weapon.Axe:
-            {
-                // Wind up holding a fresh axe, throw, then the hand is empty until the next one.
-                var holding = kind != PoseKind.Attack || swing is > 0.3f and < 0.62f;
-                var angle = kind == PoseKind.Attack
-                    ? swing < 0.3f ? 60f : swing < 0.62f ? 60f - (swing - 0.3f) / 0.32f * 190f : -20f + (swing - 0.62f) / 0.38f * 80f
-                    : swing < 0 ? -70f : 65f;
-                var hand = shoulder + Dir(angle) * arm;
-                Gfx.Capsule(shoulder, hand, limb * 0.9f, skin);
-                if (holding) AxeAt(hand, angle - 90f, h * 0.34f, alpha);
-                break;
-            }
-            case Weapon.Shield:
-            {
-                var hand = shoulder + new Vector2(w * 0.12f, h * 0.08f);
-                Gfx.Capsule(shoulder, hand, limb * 0.9f, skin);
-                var sw = w * 0.52f;
-                var sh = h * 0.56f;
-                var sx = hand.X - sw * 0.25f;
-                var sy = -h * 0.7f;
-                Gfx.Round(sx, sy + sh * 0.05f, sw, sh, sw * 0.35f, Gfx.Fade(Shadow, alpha));
-                Gfx.Round(sx, sy, sw, sh, sw * 0.35f, trim);
-                Gfx.Round(sx + sw * 0.1f, sy + sh * 0.08f, sw * 0.8f, sh * 0.84f, sw * 0.3f, Gfx.Fade(Gfx.Rgb(0x2f5fb8), alpha));
-                var c = new Vector2(sx + sw / 2, sy + sh * 0.48f);
-                Gfx.Rect(c.X - sw * 0.07f, sy + sh * 0.18f, sw * 0.14f, sh * 0.62f, trim);
-                Gfx.Rect(sx + sw * 0.2f, c.Y - sh * 0.06f, sw * 0.6f, sh * 0.12f, trim);
-                Gfx.Circle(c, sw * 0.1f, Gfx.Fade(Gfx.Shade(trim, 0.4f), alpha));
-                break;
-            }
-            case Weapon.Sword:
-            {
-                var angle = kind == PoseKind.Attack
-                    ? swing < 0.45f ? -110f + swing / 0.45f * 30f : swing < 0.65f ? -80f + (swing - 0.45f) / 0.2f * 170f : 90f - (swing - 0.65f) / 0.35f * 140f
-                    : 40f;
-                var hand = shoulder + Dir(angle) * arm * 0.9f;
-                Gfx.Capsule(shoulder, hand, limb * 0.9f, skin);
-                var bladeDir = Dir(angle - 70f);
-                var tip = hand + bladeDir * h * 0.5f;
-                Gfx.Line(hand - bladeDir * h * 0.06f, hand + bladeDir * h * 0.04f, limb * 0.8f, Gfx.Fade(Wood, alpha));
-                var guard = new Vector2(-bladeDir.Y, bladeDir.X) * h * 0.08f;
-                Gfx.Line(hand + bladeDir * h * 0.05f - guard, hand + bladeDir * h * 0.05f + guard, limb * 0.6f, Gfx.Fade(Gfx.Rgb(0xffc83d), alpha));
-                Gfx.Line(hand + bladeDir * h * 0.05f, tip, limb * 0.75f, Gfx.Fade(Steel, alpha));
-                Gfx.Line(hand + bladeDir * h * 0.07f, tip, limb * 0.25f, Gfx.Fade(RColor.White, 0.7f * alpha));
-                break;
-            }
-            case Weapon.Whip:
-            {
-                var crack = kind == PoseKind.Attack ? MathF.Sin(MathF.Min(1f, swing * 1.4f) * MathF.PI) : 0f;
-                var angle = kind == PoseKind.Attack ? -60f + swing * 150f : 50f;
-                var hand = shoulder + Dir(angle) * arm * 0.9f;
-                Gfx.Capsule(shoulder, hand, limb * 0.9f, skin);
-                var prev = hand;
-                var reach = h * (0.25f + crack * 0.55f);
-                var leather = Gfx.Fade(Gfx.Rgb(0x5a3418), alpha);
-                for (var i = 1; i <= 7; i++)
                 {
-                    var u = i / 7f;
-                    var p = hand + new Vector2(u * reach, MathF.Sin(u * 5f + swing * 9f) * h * 0.06f * (1 - crack * 0.6f) + (1 - crack) * u * h * 0.3f);
-                    Gfx.Line(prev, p, MathF.Max(1.5f, limb * (0.55f - u * 0.3f)), leather);
-                    prev = p;
+                    // Wind up holding a fresh axe, throw, then the hand is empty until the next one.
+                    var holding = kind != PoseKind.Attack || swing is > 0.3f and < 0.62f;
+                    var angle = kind == PoseKind.Attack
+                        ? swing < 0.3f ? 60f : swing < 0.62f ? 60f - (swing - 0.3f) / 0.32f * 190f : -20f + (swing - 0.62f) / 0.38f * 80f
+                        : swing < 0 ? -70f : 65f;
+                    var hand = shoulder + Dir(angle) * arm;
+                    Gfx.Capsule(shoulder, hand, limb * 0.9f, skin);
+                    if (holding) AxeAt(hand, angle - 90f, h * 0.34f, alpha);
+                    break;
                 }
-                if (crack > 0.8f) Gfx.Circle(prev, limb * 0.5f, Gfx.Fade(RColor.White, alpha));
-                break;
-            }
+            case Weapon.Shield:
+                {
+                    var hand = shoulder + new Vector2(w * 0.12f, h * 0.08f);
+                    Gfx.Capsule(shoulder, hand, limb * 0.9f, skin);
+                    var sw = w * 0.52f;
+                    var sh = h * 0.56f;
+                    var sx = hand.X - sw * 0.25f;
+                    var sy = -h * 0.7f;
+                    Gfx.Round(sx, sy + sh * 0.05f, sw, sh, sw * 0.35f, Gfx.Fade(Shadow, alpha));
+                    Gfx.Round(sx, sy, sw, sh, sw * 0.35f, trim);
+                    Gfx.Round(sx + sw * 0.1f, sy + sh * 0.08f, sw * 0.8f, sh * 0.84f, sw * 0.3f, Gfx.Fade(Gfx.Rgb(0x2f5fb8), alpha));
+                    var c = new Vector2(sx + sw / 2, sy + sh * 0.48f);
+                    Gfx.Rect(c.X - sw * 0.07f, sy + sh * 0.18f, sw * 0.14f, sh * 0.62f, trim);
+                    Gfx.Rect(sx + sw * 0.2f, c.Y - sh * 0.06f, sw * 0.6f, sh * 0.12f, trim);
+                    Gfx.Circle(c, sw * 0.1f, Gfx.Fade(Gfx.Shade(trim, 0.4f), alpha));
+                    break;
+                }
+            case Weapon.Sword:
+                {
+                    var angle = kind == PoseKind.Attack
+                        ? swing < 0.45f ? -110f + swing / 0.45f * 30f : swing < 0.65f ? -80f + (swing - 0.45f) / 0.2f * 170f : 90f - (swing - 0.65f) / 0.35f * 140f
+                        : 40f;
+                    var hand = shoulder + Dir(angle) * arm * 0.9f;
+                    Gfx.Capsule(shoulder, hand, limb * 0.9f, skin);
+                    var bladeDir = Dir(angle - 70f);
+                    var tip = hand + bladeDir * h * 0.5f;
+                    Gfx.Line(hand - bladeDir * h * 0.06f, hand + bladeDir * h * 0.04f, limb * 0.8f, Gfx.Fade(Wood, alpha));
+                    var guard = new Vector2(-bladeDir.Y, bladeDir.X) * h * 0.08f;
+                    Gfx.Line(hand + bladeDir * h * 0.05f - guard, hand + bladeDir * h * 0.05f + guard, limb * 0.6f, Gfx.Fade(Gfx.Rgb(0xffc83d), alpha));
+                    Gfx.Line(hand + bladeDir * h * 0.05f, tip, limb * 0.75f, Gfx.Fade(Steel, alpha));
+                    Gfx.Line(hand + bladeDir * h * 0.07f, tip, limb * 0.25f, Gfx.Fade(RColor.White, 0.7f * alpha));
+                    break;
+                }
+            case Weapon.Whip:
+                {
+                    var crack = kind == PoseKind.Attack ? MathF.Sin(MathF.Min(1f, swing * 1.4f) * MathF.PI) : 0f;
+                    var angle = kind == PoseKind.Attack ? -60f + swing * 150f : 50f;
+                    var hand = shoulder + Dir(angle) * arm * 0.9f;
+                    Gfx.Capsule(shoulder, hand, limb * 0.9f, skin);
+                    var prev = hand;
+                    var reach = h * (0.25f + crack * 0.55f);
+                    var leather = Gfx.Fade(Gfx.Rgb(0x5a3418), alpha);
+                    for (var i = 1; i <= 7; i++)
+                    {
+                        var u = i / 7f;
+                        var p = hand + new Vector2(u * reach, MathF.Sin(u * 5f + swing * 9f) * h * 0.06f * (1 - crack * 0.6f) + (1 - crack) * u * h * 0.3f);
+                        Gfx.Line(prev, p, MathF.Max(1.5f, limb * (0.55f - u * 0.3f)), leather);
+                        prev = p;
+                    }
+                    if (crack > 0.8f) Gfx.Circle(prev, limb * 0.5f, Gfx.Fade(RColor.White, alpha));
+                    break;
+                }
         }
     }
 
