@@ -11,10 +11,11 @@ namespace MergeKeep.Server;
 /// The endpoints under "/api/info/". Each one checks its body completely before it calls the store,
 /// so a refused request changes nothing; the store does each change in one transaction.
 /// </summary>
-public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time)
+public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time, ServerMetrics metrics, LoginLog logins)
 {
     public const int TopRows = 50;
     public const int NeighbourRows = 5;
+    private const int MaxKeptOrderId = 128;
 
     public async Task<IResult> Register(HttpContext ctx)
     {
@@ -22,7 +23,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         if (!TryParse(body, Wire.RegisterStruct, out var request)) return Malformed();
         if (request.deviceId != device) return Bad("deviceId must equal the signed user name");
         if (!RequestRules.IsPlayerName(request.name)) return Bad("name must be 1 to 20 characters");
-        await store.RegisterAsync(device, request.name, time.GetUtcNow(), ctx.RequestAborted);
+        if (await store.RegisterAsync(device, request.name, time.GetUtcNow(), ctx.RequestAborted)) metrics.Registered();
         return Results.Ok();
     }
 
@@ -30,7 +31,9 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     {
         var (device, _) = Signed(ctx);
         var player = await store.LoadPlayerAsync(device, ctx.RequestAborted);
+        metrics.LoggedIn(player != null);
         if (player == null) return Results.NotFound();
+        logins.Seen(device);
         return new UserResult(player);
     }
 
@@ -130,6 +133,12 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         // The game sends the field as typed, empty included: no code is empty, so that is a wrong code.
         if (request.code.Length == 0) return Results.NotFound();
         var result = await store.RedeemGiftAsync(device, request.code, time.GetUtcNow(), ctx.RequestAborted);
+        metrics.GiftRedemption(result.Outcome switch
+        {
+            GiftOutcome.Granted => "granted",
+            GiftOutcome.AlreadyUsed => "used",
+            _ => "wrong",
+        });
         return result.Outcome switch
         {
             GiftOutcome.Granted => Results.Json(new Gift { Currency = result.Currency, Amount = (int)result.Amount }, Wire.Gift),
@@ -144,12 +153,25 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         // Every way a purchase can fail is 403, a body that does not parse included: the game clears
         // a pending purchase only on that answer, and one that will never verify must not stay
         // pending for ever.
-        if (!TryParse(body, Wire.PurchaseStruct, out var request)) return Results.StatusCode(StatusCodes.Status403Forbidden);
+        if (!TryParse(body, Wire.PurchaseStruct, out var request)) return await RefusedAsync(ctx, device, null, null, "the body is not a purchase");
         var receipt = PurchaseTokens.Verify(storeKey, request.token);
-        if (receipt == null || request.shopName == null || receipt.Sku != request.shopName)
-            return Results.StatusCode(StatusCodes.Status403Forbidden);
+        if (receipt == null) return await RefusedAsync(ctx, device, request.shopName, null, "the token is not signed by the store");
+        if (request.shopName == null || receipt.Sku != request.shopName)
+            return await RefusedAsync(ctx, device, request.shopName, receipt.OrderId, "the receipt is for " + receipt.Sku);
         var claim = await store.ClaimPurchaseAsync(device, receipt.OrderId, receipt.Sku, time.GetUtcNow(), ctx.RequestAborted);
-        return claim == PurchaseClaim.Owned ? Results.Ok() : Results.StatusCode(StatusCodes.Status403Forbidden);
+        if (claim != PurchaseClaim.Owned) return await RefusedAsync(ctx, device, receipt.Sku, receipt.OrderId, "another player redeemed this order");
+        metrics.Purchase(verified: true);
+        return Results.Ok();
+    }
+
+    /// <summary>403, kept for the operator with the SKU the request named (cut to its longest) and why.</summary>
+    private async Task<IResult> RefusedAsync(HttpContext ctx, string device, string? sku, string? orderId, string reason)
+    {
+        metrics.Purchase(verified: false);
+        if (sku is { Length: > RequestRules.MaxShopNameLength }) sku = sku[..RequestRules.MaxShopNameLength];
+        if (orderId is { Length: > MaxKeptOrderId }) orderId = orderId[..MaxKeptOrderId];
+        await store.RecordPurchaseRefusalAsync(device, sku, orderId, reason, time.GetUtcNow(), ctx.RequestAborted);
+        return Results.StatusCode(StatusCodes.Status403Forbidden);
     }
 
     // Ranks and stages stay far below 2^31: a stage is uploaded as a 32-bit number.

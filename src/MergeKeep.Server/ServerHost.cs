@@ -126,6 +126,8 @@ public sealed class ServerHost : IAsyncDisposable
         _stopped = true;
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
             await _app.StopAsync(timeout.Token);
+        // The last logins noted since the last flush, before the store closes.
+        await _app.Services.GetRequiredService<LoginLog>().DisposeAsync();
         await _app.DisposeAsync();
         await _store.DisposeAsync();
         _storeKey?.Dispose();
@@ -176,7 +178,12 @@ public sealed class ServerHost : IAsyncDisposable
             o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
             o.UseUtcTimestamp = true;
         });
-        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton<ServerMetrics>();
+        // Every storage call is timed; the operator's queries go to the store itself.
+        builder.Services.AddSingleton<IGameStore>(sp => new MeasuredGameStore(store, sp.GetRequiredService<ServerMetrics>()));
+        if (store is IOperatorStore operatorStore) builder.Services.AddSingleton(operatorStore);
+        builder.Services.AddSingleton(sp => new LoginLog(sp.GetRequiredService<IGameStore>(), settings.Time));
+        foreach (var extension in settings.Extensions) extension.ConfigureServices(builder.Services, settings);
         // The API document describes the bodies as the wire writes them: its names, its casing.
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
@@ -199,7 +206,8 @@ public sealed class ServerHost : IAsyncDisposable
         var window = TimeSpan.FromSeconds(settings.RateLimit.WindowSeconds);
         var perDevice = new RateLimiter(settings.RateLimit.DeviceRequests, window, time);
         var perAddress = new RateLimiter(settings.RateLimit.AddressRequests, window, time);
-        var api = new GameApi(store, storeKey, time);
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        var api = new GameApi(app.Services.GetRequiredService<IGameStore>(), storeKey, time, metrics, app.Services.GetRequiredService<LoginLog>());
 
         app.UseForwardedHeaders();
         app.Use(async (ctx, next) =>
@@ -228,12 +236,14 @@ public sealed class ServerHost : IAsyncDisposable
             var from = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
             if (ctx.Request.Path.StartsWithSegments(ApiRoot) && !perAddress.TryAcquire(from))
             {
+                metrics.RateLimited("address");
                 ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 ctx.Response.Headers.RetryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
                 return;
             }
             await next(ctx);
         });
+        foreach (var extension in settings.Extensions) extension.Map(app, settings);
 
         app.MapGet(HealthPath, async (IGameStore s, CancellationToken ct) =>
                 await s.PingAsync(ct) ? Results.Text("ok") : Results.Text("storage unreachable", statusCode: 503))
@@ -266,6 +276,7 @@ public sealed class ServerHost : IAsyncDisposable
             // Counted only once the signature holds: nobody can use up another player's allowance.
             if (!perDevice.TryAcquire(device))
             {
+                metrics.RateLimited("device");
                 ctx.Response.Headers.RetryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
                 return Results.StatusCode(StatusCodes.Status429TooManyRequests);
             }

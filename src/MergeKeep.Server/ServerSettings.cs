@@ -43,6 +43,12 @@ public sealed class ServerSettings
     /// <summary>The clock of rate windows, code expiry and record times; tests step their own.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>Parts the host program plugs in (the server program's console and metrics).</summary>
+    public List<IServerExtension> Extensions { get; } = [];
+
+    /// <summary>The configuration these settings were read from, for the extensions' own keys; null when filled in by code.</summary>
+    public IConfiguration? Configuration { get; private set; }
+
     public const int MaxBodyBytes = 64 * 1024;
 
     public static string DefaultDataDirectory()
@@ -57,7 +63,7 @@ public sealed class ServerSettings
     /// <summary>Fills the settings from configuration; throws <see cref="SettingsException"/> on a bad value.</summary>
     public static ServerSettings From(IConfiguration config)
     {
-        var s = new ServerSettings();
+        var s = new ServerSettings { Configuration = config };
         if (config["DataDir"] is { Length: > 0 } dir) s.DataDirectory = Path.GetFullPath(dir);
         s.Salt = NullIfEmpty(config["Salt"]);
         s.StorePublicKey = NullIfEmpty(config["StorePublicKey"]);

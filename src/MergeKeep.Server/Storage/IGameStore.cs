@@ -44,6 +44,12 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<GiftCodeRecord>> ListGiftsAsync(CancellationToken ct = default);
 
     Task<bool> RevokeGiftAsync(string code, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>Keeps a refused purchase for the operator: the SKU and order id when the request had them.</summary>
+    Task RecordPurchaseRefusalAsync(string deviceId, string? sku, string? orderId, string reason, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>The last login of each device (Unix milliseconds), written in one transaction.</summary>
+    Task RecordLoginsAsync(IReadOnlyCollection<KeyValuePair<string, long>> seen, CancellationToken ct = default);
 }
 
 /// <summary>

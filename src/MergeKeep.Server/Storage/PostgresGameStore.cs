@@ -59,6 +59,7 @@ public sealed class PostgresGameStore : SqlGameStore
             "CREATE TABLE purchases (order_id TEXT PRIMARY KEY, sku TEXT NOT NULL, device_id TEXT NOT NULL, " +
             "redeemed_at BIGINT NOT NULL)",
         ],
+        OperatorTables("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "BIGINT"),
     ];
 
     public override ValueTask DisposeAsync() => _source.DisposeAsync();

@@ -10,7 +10,7 @@ namespace MergeKeep.Server.Storage;
 /// (opening, transaction kinds, row locks, the order counter, the schema's types) are left to the
 /// subclasses. Every value reaches SQL as a parameter.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
@@ -122,14 +122,18 @@ public abstract class SqlGameStore : IGameStore
         using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
-        var old = await ScalarAsync(connection, tx,
-            "SELECT score FROM players WHERE device_id = @d" + LockRowSuffix, ct, ("@d", deviceId));
-        if (old == null)
+        (long Score, bool Hidden)? found = null;
+        await using (var find = Command(connection, tx,
+            "SELECT score, hidden FROM players WHERE device_id = @d" + LockRowSuffix, ("@d", deviceId)))
+        await using (var reader = await find.ExecuteReaderAsync(ct))
+        {
+            if (await reader.ReadAsync(ct)) found = (reader.GetInt64(0), reader.GetInt64(1) != 0);
+        }
+        if (found is not var (oldScore, hidden))
         {
             await tx.RollbackAsync(ct);
             return false;
         }
-        var oldScore = Convert.ToInt64(old, System.Globalization.CultureInfo.InvariantCulture);
         // Sending the stage it already has changes nothing, and above all does not move the player
         // behind the others who reached that stage later.
         if (oldScore != amount)
@@ -138,8 +142,12 @@ public abstract class SqlGameStore : IGameStore
             await ExecAsync(connection, tx, "UPDATE players SET score = @s, tie_key = @k WHERE device_id = @d", ct,
                 ("@s", amount), ("@k", -order), ("@d", deviceId));
             // Count rows are always touched in ascending score order, so two players moving past each
-            // other cannot lock them in opposite orders.
-            if (oldScore < amount)
+            // other cannot lock them in opposite orders. A player hidden from the leaderboard is in no count.
+            if (hidden)
+            {
+                // Counted again when shown again, at the score it has then.
+            }
+            else if (oldScore < amount)
             {
                 await AddToScoreAsync(connection, tx, oldScore, -1, ct);
                 await AddToScoreAsync(connection, tx, amount, 1, ct);
@@ -159,7 +167,7 @@ public abstract class SqlGameStore : IGameStore
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginReadAsync(connection, ct);
         var rows = await ReadRowsAsync(connection, tx,
-            "SELECT device_id, name, score FROM players ORDER BY score DESC, tie_key DESC LIMIT @n", ct, ("@n", count));
+            "SELECT device_id, name, score FROM players WHERE hidden = 0 ORDER BY score DESC, tie_key DESC LIMIT @n", ct, ("@n", count));
         if (rows.Count == 0)
         {
             await tx.CommitAsync(ct);
@@ -175,7 +183,7 @@ public abstract class SqlGameStore : IGameStore
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginReadAsync(connection, ct);
         await using var me = Command(connection, tx,
-            "SELECT name, score, tie_key FROM players WHERE device_id = @d", ("@d", deviceId));
+            "SELECT name, score, tie_key, hidden FROM players WHERE device_id = @d", ("@d", deviceId));
         string name;
         long score, tie;
         await using (var reader = await me.ExecuteReaderAsync(ct))
@@ -184,15 +192,17 @@ public abstract class SqlGameStore : IGameStore
             name = reader.GetString(0);
             score = reader.GetInt64(1);
             tie = reader.GetInt64(2);
+            // Hidden by an operator: the player is on nobody's list, their own included.
+            if (reader.GetInt64(3) != 0) return [];
         }
 
         // The rank order is (score, tie_key) descending; these two walks of that index read only the
         // rows they return.
         var aboveRows = await ReadRowsAsync(connection, tx,
-            "SELECT device_id, name, score FROM players WHERE (score, tie_key) > (@s, @k) " +
+            "SELECT device_id, name, score FROM players WHERE (score, tie_key) > (@s, @k) AND hidden = 0 " +
             "ORDER BY score ASC, tie_key ASC LIMIT @n", ct, ("@s", score), ("@k", tie), ("@n", above));
         var belowRows = await ReadRowsAsync(connection, tx,
-            "SELECT device_id, name, score FROM players WHERE (score, tie_key) < (@s, @k) " +
+            "SELECT device_id, name, score FROM players WHERE (score, tie_key) < (@s, @k) AND hidden = 0 " +
             "ORDER BY score DESC, tie_key DESC LIMIT @n", ct, ("@s", score), ("@k", tie), ("@n", below));
         aboveRows.Reverse();
         var rows = new List<(string Device, string Name, long Score)>(aboveRows.Count + 1 + belowRows.Count);

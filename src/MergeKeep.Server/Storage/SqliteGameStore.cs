@@ -88,6 +88,7 @@ public sealed class SqliteGameStore : SqlGameStore
             "CREATE TABLE purchases (order_id TEXT PRIMARY KEY, sku TEXT NOT NULL, device_id TEXT NOT NULL, " +
             "redeemed_at INTEGER NOT NULL)",
         ],
+        OperatorTables("INTEGER PRIMARY KEY AUTOINCREMENT", "INTEGER"),
     ];
 
     // Logins are the most frequent request. Each worker thread keeps a connection with the query

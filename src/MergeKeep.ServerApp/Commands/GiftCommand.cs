@@ -25,13 +25,9 @@ public static class GiftCommand
             {
                 if (words.Count != 3) throw new UsageException("gift add takes CODE CURRENCY AMOUNT, e.g. gift add WELCOME coin 500");
                 var code = words[0];
-                if (!IsCode(code)) throw new UsageException("a code is 1 to 32 characters without spaces or control characters");
-                var currency = words[1].ToLowerInvariant() switch
-                {
-                    "coin" or "coins" or "0" => 0,
-                    "gem" or "gems" or "1" => 1,
-                    _ => throw new UsageException("the currency is coin or gem, not \"" + words[1] + "\""),
-                };
+                if (!GiftCodes.IsCode(code)) throw new UsageException("a code is 1 to 32 characters without spaces or control characters");
+                if (!GiftCodes.TryCurrency(words[1], out var currency))
+                    throw new UsageException("the currency is coin or gem, not \"" + words[1] + "\"");
                 if (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || amount <= 0)
                     throw new UsageException("the amount is a whole number from 1 to 2147483647, not \"" + words[2] + "\"");
                 var expires = Expiry(line, now);
@@ -74,16 +70,6 @@ public static class GiftCommand
             default:
                 throw new UsageException("gift needs add, list or revoke, not \"" + verb + "\"");
         }
-    }
-
-    private static bool IsCode(string code)
-    {
-        if (code.Length is 0 or > RequestRules.MaxCodeLength) return false;
-        foreach (var c in code)
-        {
-            if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
-        }
-        return true;
     }
 
     private static DateTimeOffset? Expiry(CommandLine line, DateTimeOffset now)
