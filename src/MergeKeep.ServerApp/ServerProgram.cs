@@ -12,11 +12,13 @@ public static class ServerProgram
                MergeKeep.ServerApp gift list [--data-dir DIR]
                MergeKeep.ServerApp gift revoke CODE [--data-dir DIR]
                MergeKeep.ServerApp migrate [--data-dir DIR] [--settings FILE]
+               MergeKeep.ServerApp operator-password    (reads a password on standard input, prints Console:PasswordHash)
 
         Settings (server.json in the data directory, or --settings FILE; environment MERGEKEEP_<Key>,
         MERGEKEEP_RateLimit__DeviceRequests for a nested one): Salt, StorePublicKey, ConnectionString
         (PostgreSQL; without it the SQLite file of the data directory), Host, Port, TrustedProxies,
-        RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat.
+        RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat,
+        Console:PasswordHash (switches the console at /admin on), Metrics:AllowFrom (who may read /metrics; loopback).
         """;
 
     public static Task<int> RunAsync(string[] args)
@@ -28,6 +30,7 @@ public static class ServerProgram
             "serve" => await ServeAsync(rest),
             "gift" => await GiftCommand.RunAsync(rest, Console.Out),
             "migrate" => await MigrateAsync(rest, Console.Out),
+            "operator-password" => await OperatorPasswordCommand.RunAsync(rest, Console.In, Console.Out),
             "help" => Help(Usage),
             _ => throw new UsageException("unknown command \"" + command + "\""),
         });
@@ -98,6 +101,8 @@ public static class ServerProgram
         var line = new CommandLine(args, ["data-dir", "settings", "host", "port"]);
         if (line.Words.Count > 0) throw new UsageException("serve takes no word \"" + line.Words[0] + "\"");
         var settings = line.Settings();
+        var operatorSettings = Operator.OperatorSettings.From(settings.Configuration);
+        settings.Extensions.Add(new Operator.OperatorExtension(operatorSettings));
         ServerHost host;
         try
         {
@@ -119,6 +124,10 @@ public static class ServerProgram
             if (settings.Host != "127.0.0.1" && settings.Host != "::1")
                 Console.WriteLine("listening beyond loopback: put https in front of this server, its signatures can be replayed");
             Console.WriteLine("serving " + host.BaseUrl);
+            Console.WriteLine(operatorSettings.Password != null
+                ? "operator console at " + new Uri(host.Root, "admin") + " (plain http from loopback only)"
+                : "operator console off (set Console:PasswordHash to switch it on)");
+            if (operatorSettings.MetricsAllowFrom.Count > 0) Console.WriteLine("metrics at " + new Uri(host.Root, "metrics"));
             await Console.Out.FlushAsync();
             await host.WaitForShutdownAsync();
         }
