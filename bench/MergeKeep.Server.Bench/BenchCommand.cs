@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Text;
 using MergeKeep.Protocol;
 using MergeKeep.Server.Commands;
+using MergeKeep.Server.Operator;
 using MergeKeep.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -58,14 +59,21 @@ public static class BenchCommand
 
     private const string Salt = "BenchSalt";
 
-    private static ServerSettings BenchSettings(string dataDir) => new()
+    private static ServerSettings BenchSettings(string dataDir)
     {
-        DataDirectory = dataDir,
-        Salt = Salt,
-        Port = 0,
-        LogRequests = false,
-        RateLimit = new RateLimitSettings { DeviceRequests = int.MaxValue, AddressRequests = int.MaxValue },
-    };
+        var settings = new ServerSettings
+        {
+            DataDirectory = dataDir,
+            Salt = Salt,
+            Port = 0,
+            LogRequests = false,
+            RateLimit = new RateLimitSettings { DeviceRequests = int.MaxValue, AddressRequests = int.MaxValue },
+        };
+        // As the server program runs it: the console switched on and every request's metrics recorded.
+        var password = OperatorPassword.Parse(OperatorPassword.Hash(Guid.NewGuid().ToString("N"), 1000));
+        settings.Extensions.Add(new OperatorExtension(new OperatorSettings { Password = password }));
+        return settings;
+    }
 
     private static async Task HttpAsync(string root, Wrk wrk, int rounds)
     {

@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using MergeKeep.Server;
+using MergeKeep.Server.Operator;
 
 namespace MergeKeep.Console.Tests;
 
@@ -43,7 +43,7 @@ public sealed class MetricsTests
         using var http = new HttpClient { BaseAddress = server.Host.Root };
         using var response = await http.GetAsync("metrics");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        var scrape = Scrape.Parse(await response.Content.ReadAsStringAsync());
+        var scrape = MetricsScrape.Parse(await response.Content.ReadAsStringAsync());
 
         Assert.Equal(3, scrape.Sum("mergekeep_registrations_total"));
         Assert.Equal(2, scrape.Sum("mergekeep_logins_total", ("result", "known")));
@@ -76,43 +76,4 @@ public sealed class MetricsTests
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("metrics")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("metrics/")).StatusCode);
     }
-}
-
-/// <summary>Prometheus' text format, read just far enough to sum the samples of a name whose labels include some pairs.</summary>
-public sealed class Scrape(List<(string Name, Dictionary<string, string> Labels, double Value)> samples)
-{
-    public static Scrape Parse(string text)
-    {
-        var samples = new List<(string, Dictionary<string, string>, double)>();
-        foreach (var raw in text.Split('\n'))
-        {
-            var line = raw.Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            var labels = new Dictionary<string, string>(StringComparer.Ordinal);
-            var brace = line.IndexOf('{', StringComparison.Ordinal);
-            string name, rest;
-            if (brace >= 0)
-            {
-                var close = line.LastIndexOf('}');
-                name = line[..brace];
-                foreach (var pair in line[(brace + 1)..close].Split("\",", StringSplitOptions.RemoveEmptyEntries))
-                {
-                    var eq = pair.IndexOf('=', StringComparison.Ordinal);
-                    labels[pair[..eq]] = pair[(eq + 1)..].Trim('"');
-                }
-                rest = line[(close + 1)..].Trim();
-            }
-            else
-            {
-                var space = line.IndexOf(' ', StringComparison.Ordinal);
-                name = line[..space];
-                rest = line[(space + 1)..].Trim();
-            }
-            samples.Add((name, labels, double.Parse(rest.Split(' ')[0], CultureInfo.InvariantCulture)));
-        }
-        return new Scrape(samples);
-    }
-
-    public double Sum(string name, params (string Key, string Value)[] labels) =>
-        samples.Where(s => s.Name == name && labels.All(l => s.Labels.TryGetValue(l.Key, out var v) && v == l.Value)).Sum(s => s.Value);
 }
