@@ -241,10 +241,10 @@ public static class LoadCommand
             Row("requests " + path, n, Sum("http_server_request_duration_seconds_count", ("http_route", Endpoints.ApiPath + path)));
         Row("registrations", stats.PerPath.GetValueOrDefault(Endpoints.Register), Sum("mergekeep_registrations_total"));
         Row("logins of known devices", stats.PerPath.GetValueOrDefault(Endpoints.Login), Sum("mergekeep_logins_total", ("result", "known")));
-        Row("storage reads of a player (logins)", stats.PerPath.GetValueOrDefault(Endpoints.Login), Sum("mergekeep_storage_duration_seconds_count", ("operation", "load_player")));
+        Row("storage reads of a player (logins)", stats.PerPath.GetValueOrDefault(Endpoints.Login), Sum("mergekeep_storage_calls_total", ("operation", "load_player")));
         Row("rate-limited", 0, Sum("mergekeep_rate_limited_total"));
-        var storageSeconds = Sum("mergekeep_storage_duration_seconds_sum");
-        var storageCalls = Sum("mergekeep_storage_duration_seconds_count");
+        var storageSeconds = Sum("mergekeep_storage_time_seconds_total");
+        var storageCalls = Sum("mergekeep_storage_calls_total");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  storage: {storageCalls:0} calls, mean {(storageCalls > 0 ? storageSeconds / storageCalls * 1000 : 0):0.000} ms"));
         Console.WriteLine(agree ? "metrics: every count equals the load's" : "metrics: FAILED, counts differ");

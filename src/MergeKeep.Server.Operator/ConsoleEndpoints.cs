@@ -143,7 +143,7 @@ public sealed partial class ConsoleEndpoints
         var from = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         if (!_signInsPerAddress.TryAcquire(from) || !_signInsAll.TryAcquire("all"))
         {
-            _metrics.RateLimited("signin");
+            _metrics.RateLimited(RateLimitScope.SignIn);
             ctx.Response.Headers.RetryAfter = "60";
             return SignInPage(ctx, "Too many attempts: wait a minute.", StatusCodes.Status429TooManyRequests);
         }

@@ -27,6 +27,18 @@ public sealed class OperatorExtension(OperatorSettings options) : IServerExtensi
                 .AddMeter(ServerMetrics.MeterName)
                 // Requests by route and status with their latency (http.server.request.duration).
                 .AddAspNetCoreInstrumentation()
+                // Two more counts every request would update, on one spot shared by all cores: the
+                // route and the status of the duration's samples say the same.
+                .AddView("aspnetcore.routing.match_attempts", MetricStreamConfiguration.Drop)
+                .AddView("http.server.active_requests", MetricStreamConfiguration.Drop)
+                // Each sample of the duration takes a lock shared by every core: keep the work under
+                // it small (no min and max, no exemplars, a few buckets, none of them finer than needed).
+                .AddView("http.server.request.duration", new ExplicitBucketHistogramConfiguration
+                {
+                    Boundaries = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 1],
+                    RecordMinMax = false,
+                })
+                .SetExemplarFilter(ExemplarFilterType.AlwaysOff)
                 // Every scrape reads the counts as they are now.
                 .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
         }

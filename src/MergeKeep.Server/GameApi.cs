@@ -133,12 +133,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         // The game sends the field as typed, empty included: no code is empty, so that is a wrong code.
         if (request.code.Length == 0) return Results.NotFound();
         var result = await store.RedeemGiftAsync(device, request.code, time.GetUtcNow(), ctx.RequestAborted);
-        metrics.GiftRedemption(result.Outcome switch
-        {
-            GiftOutcome.Granted => "granted",
-            GiftOutcome.AlreadyUsed => "used",
-            _ => "wrong",
-        });
+        metrics.GiftRedemption(result.Outcome);
         return result.Outcome switch
         {
             GiftOutcome.Granted => Results.Json(new Gift { Currency = result.Currency, Amount = (int)result.Amount }, Wire.Gift),

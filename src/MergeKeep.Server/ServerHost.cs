@@ -236,7 +236,7 @@ public sealed class ServerHost : IAsyncDisposable
             var from = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
             if (ctx.Request.Path.StartsWithSegments(ApiRoot) && !perAddress.TryAcquire(from))
             {
-                metrics.RateLimited("address");
+                metrics.RateLimited(RateLimitScope.Address);
                 ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 ctx.Response.Headers.RetryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
                 return;
@@ -276,7 +276,7 @@ public sealed class ServerHost : IAsyncDisposable
             // Counted only once the signature holds: nobody can use up another player's allowance.
             if (!perDevice.TryAcquire(device))
             {
-                metrics.RateLimited("device");
+                metrics.RateLimited(RateLimitScope.Device);
                 ctx.Response.Headers.RetryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
                 return Results.StatusCode(StatusCodes.Status429TooManyRequests);
             }

@@ -60,8 +60,8 @@ public sealed class MetricsTests
         Assert.Equal(2, scrape.Sum("http_server_request_duration_seconds_count", ("http_route", "/api/info/User/SetGiftCode"), ("http_response_status_code", "404")) +
             scrape.Sum("http_server_request_duration_seconds_count", ("http_route", "/api/info/User/SetGiftCode"), ("http_response_status_code", "201")));
         // Storage: three logins reached the store (the refused two did not).
-        Assert.Equal(3, scrape.Sum("mergekeep_storage_duration_seconds_count", ("operation", "load_player")));
-        Assert.True(scrape.Sum("mergekeep_storage_duration_seconds_sum", ("operation", "load_player")) > 0);
+        Assert.Equal(3, scrape.Sum("mergekeep_storage_calls_total", ("operation", "load_player")));
+        Assert.True(scrape.Sum("mergekeep_storage_time_seconds_total", ("operation", "load_player")) > 0);
     }
 
     [Fact]

@@ -141,13 +141,7 @@ public abstract partial class SqlGameStore : IOperatorStore
         using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
-        (long Score, bool Hidden)? found = null;
-        await using (var find = Command(connection, tx, "SELECT score, hidden FROM players WHERE device_id = @d" + LockRowSuffix, ("@d", deviceId)))
-        await using (var reader = await find.ExecuteReaderAsync(ct))
-        {
-            if (await reader.ReadAsync(ct)) found = (reader.GetInt64(0), reader.GetInt64(1) != 0);
-        }
-        if (found is not var (score, was))
+        if (await LockStandingAsync(connection, tx, deviceId, ct) is not var (score, was))
         {
             await tx.RollbackAsync(ct);
             return false;
@@ -225,6 +219,14 @@ public abstract partial class SqlGameStore : IOperatorStore
                 reader.GetString(2), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)), reader.IsDBNull(4) ? null : reader.GetString(4)));
         }
         return list;
+    }
+
+    /// <summary>The player's score and whether it is hidden, the row locked for the change that follows; null for an unknown device.</summary>
+    private async Task<(long Score, bool Hidden)?> LockStandingAsync(DbConnection connection, DbTransaction tx, string deviceId, CancellationToken ct)
+    {
+        await using var find = Command(connection, tx, "SELECT score, hidden FROM players WHERE device_id = @d" + LockRowSuffix, ("@d", deviceId));
+        await using var reader = await find.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? (reader.GetInt64(0), reader.GetInt64(1) != 0) : null;
     }
 
     private static Task AuditAsync(DbConnection connection, DbTransaction tx, string deviceId, ModerationNote note, string action,

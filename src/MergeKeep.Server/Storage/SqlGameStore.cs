@@ -122,14 +122,7 @@ public abstract partial class SqlGameStore : IGameStore
         using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
-        (long Score, bool Hidden)? found = null;
-        await using (var find = Command(connection, tx,
-            "SELECT score, hidden FROM players WHERE device_id = @d" + LockRowSuffix, ("@d", deviceId)))
-        await using (var reader = await find.ExecuteReaderAsync(ct))
-        {
-            if (await reader.ReadAsync(ct)) found = (reader.GetInt64(0), reader.GetInt64(1) != 0);
-        }
-        if (found is not var (oldScore, hidden))
+        if (await LockStandingAsync(connection, tx, deviceId, ct) is not var (oldScore, hidden))
         {
             await tx.RollbackAsync(ct);
             return false;
