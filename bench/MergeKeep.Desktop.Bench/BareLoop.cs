@@ -41,8 +41,6 @@ internal static class BareLoop
         }
 
         var record = FrameRecord.Load(file!);
-        // One plain 2048x2048 texture, as little as an atlas can be (no render target around it).
-        var atlas = Checked(2048, 2048);
         var fonts = new Font[record.Fonts.Count];
         for (var i = 0; i < fonts.Length; i++)
         {
@@ -53,6 +51,16 @@ internal static class BareLoop
             Raylib.GenTextureMipmaps(ref fonts[i].Texture);
             Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Trilinear);
         }
+        // The physical limit first, so the peak memory read after it is its own: one texture at the
+        // screen's resolution, every visible thing one quad from it, one texel per pixel.
+        var screen = Checked(options.Width, options.Height);
+        var least = LeastWork.Of(record, fonts, options.Width, options.Height);
+        var leastTimes = DrawLeast(options, screen, least);
+        var leastStatus = File.ReadAllText("/proc/self/status");
+        var leastResident = ResidentParts() + "/" + MallocInfo();
+        Raylib.UnloadTexture(screen);
+        // One plain 2048x2048 texture, as little as an atlas can be (no render target around it).
+        var atlas = Checked(2048, 2048);
         var quads = record.Quads.ToArray();
         var glyphs = record.Glyphs.ToArray();
         var shapes = record.Shapes.ToArray();
@@ -81,6 +89,9 @@ internal static class BareLoop
         Array.Sort(times);
         Array.Sort(cornerTimes);
         Console.WriteLine("BARE " + string.Join(' ', $"median={F(times[times.Length / 2])}", $"p99={F(times[(int)(times.Length * 0.99)])}", $"worst={F(times[^1])}", $"times={Times(times)}",
+            $"leastMedian={F(leastTimes[leastTimes.Length / 2])}", $"leastP99={F(leastTimes[(int)(leastTimes.Length * 0.99)])}", $"leastWorst={F(leastTimes[^1])}", $"leastTimes={Times(leastTimes)}",
+            $"leastQuads={least.Length}", $"leastPixels={F(least.Sum(q => (double)q.W * q.H) / 1e6, "0.00")}", $"leastRss={F(PeakRssMiB(leastStatus), "0")}", $"leastResident={leastResident}",
+            $"texels={F(quads.Sum(q => (double)q.SourceW * q.SourceH) / 1e6, "0.00")}", $"pixels={F(quads.Sum(q => (double)q.W * q.H) / 1e6, "0.00")}",
             $"cornerMedian={F(cornerTimes[cornerTimes.Length / 2])}", $"quadsMedian={F(Median(quadTimes))}", $"shapes={shapes.Length}", $"first={F(first)}", $"rss={F(PeakRssMiB(status), "0")}", $"gcMiB={GC.GetGCMemoryInfo().TotalCommittedBytes >> 20}", $"resident={bareResident}", $"switches={switches}", $"drawcalls={drawCalls}"));
         return 0;
     }
@@ -93,6 +104,27 @@ internal static class BareLoop
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
+    }
+
+    /// <summary>The least work: each visible thing one quad from the screen-sized texture, in one draw call as far as the batch allows.</summary>
+    private static double[] DrawLeast(BenchOptions options, Texture2D screen, LeastWork.Quad[] quads)
+    {
+        var times = new double[options.Frames];
+        var watch = new Stopwatch();
+        for (var f = -WarmUp; f < options.Frames; f++)
+        {
+            watch.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.DarkGreen);
+            Gfx.BeginPremultiplied();
+            foreach (var q in quads)
+                Raylib.DrawTexturePro(screen, new Rectangle(q.SourceX, q.SourceY, q.W, q.H), new Rectangle(q.X, q.Y, q.W, q.H), new Vector2(q.W / 2, q.H / 2), q.Rotation, Color.White);
+            Gfx.EndPremultiplied();
+            Raylib.EndDrawing();
+            if (f >= 0) times[f] = watch.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times;
     }
 
     private static (double[] Times, int Switches, int DrawCalls) DrawBare(BenchOptions options, Texture2D[] textures, Font[] fonts,

@@ -8,6 +8,8 @@ internal sealed class BenchOptions
     public bool Msaa { get; private set; }
     /// <summary>Battle frames measured per wave (shared among the rounds), and frames of each bare loop.</summary>
     public int Frames { get; private set; } = 600;
+    /// <summary>Rounds of each wave, a game's process and a limit's in turn: more, shorter rounds weigh a drifting machine more evenly.</summary>
+    public int Rounds { get; private set; } = 2;
     /// <summary>This process is the bare loop a parent runs.</summary>
     public bool Bare { get; private set; }
     /// <summary>"steps" or "jit": trace a start of the game instead of benchmarking.</summary>
@@ -15,6 +17,10 @@ internal sealed class BenchOptions
     /// <summary>The game's own flags for the traced start (after "--").</summary>
     public string[] GameArgs { get; private set; } = [];
     public bool Help { get; private set; }
+    /// <summary>Measure the leaderboard panel, empty and full of the longest names, instead of the waves.</summary>
+    public bool Board { get; private set; }
+    /// <summary>A published game program whose first frame is also measured, beside the bare window's.</summary>
+    public string? Published { get; private set; }
 
     public const string Usage = """
         The window benchmark of MergeKeep.
@@ -22,18 +28,24 @@ internal sealed class BenchOptions
         usage: MergeKeep.Desktop.Bench [options]   (under a display; wraps itself in xvfb-run when there is none)
           --frames N            battle frames measured per wave (default 600), shared among the rounds
           --size WxH            the window's size (default 1280x720)
+          --rounds N            rounds of each wave, a game's process and a limit's in turn (default 2)
           --msaa                4x multisampling, as the game's --msaa
+          --published PROGRAM   also time the first frame of a published game program (release/build.sh),
+                                started as a player's, in turn with the others
           --startup-trace steps|jit [-- GAME FLAGS]
                                 start the game as a player does (with the game's flags) and print where
                                 the time before its first frame goes: each step's time since the process
                                 started, its thread, the methods compiled so far (on all threads and on
                                 this one) and the page faults; jit: also every method as it is compiled
+          --board               the leaderboard panel instead: its frames empty, then holding 100 rows
+                                of the longest names a player may take
           --help                this text
 
         It draws a heavy wave at 100, 400 and 800 enemies in the window, each in a process of its own,
-        beside a bare raylib loop in another that draws the same frame's textured quads, plain shapes
-        and glyphs: frame times, draw calls, bytes per frame, the first frame and peak memory, each
-        beside its limit and each target said met or missed.
+        beside a bare raylib loop in another that draws the same picture with the least work (every
+        visible thing one quad at its size on screen, one texel per pixel) and then replays the game's
+        own list: frame times, texels read, draw calls, bytes per frame, the first frame and peak
+        memory, each beside its limit and each target said met or missed.
         """;
 
     public static BenchOptions Parse(string[] args)
@@ -48,8 +60,14 @@ internal sealed class BenchOptions
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames": o.Frames = DesktopOptions.PositiveInt(a, Next()); break;
                 case "--size": (o.Width, o.Height) = DesktopOptions.ParseSize(Next()); break;
+                case "--rounds": o.Rounds = DesktopOptions.PositiveInt(a, Next()); break;
                 case "--msaa": o.Msaa = true; break;
+                case "--published":
+                    o.Published = Path.GetFullPath(Next());
+                    if (!File.Exists(o.Published)) throw new ArgumentException($"--published wants a program, and there is none at {o.Published}");
+                    break;
                 case "--bare": o.Bare = true; break;
+                case "--board": o.Board = true; break;
                 case "--startup-trace":
                     var kind = Next();
                     o.StartupTrace = kind is "steps" or "jit" ? kind : throw new ArgumentException($"--startup-trace takes steps or jit, not \"{kind}\"");

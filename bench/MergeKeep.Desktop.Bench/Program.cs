@@ -14,6 +14,7 @@ try
 {
     if (options.StartupTrace != null) return GameWindow.RunReported(DesktopOptions.Parse(options.GameArgs));
     if (options.Bare) return BareLoop.Run(options);
+    if (options.Board) return BoardBench.Run(options);
     return WindowBenchmark.Run(options);
 }
 catch (InvalidOperationException e) when (e.Message.StartsWith("no window", StringComparison.Ordinal))

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -27,19 +28,27 @@ namespace MergeKeep.Server.Bench;
 /// </summary>
 public static class BenchCommand
 {
-    public static async Task<int> RunAsync(string[] args)
+    public static Command Command()
     {
-        var line = new CommandLine(args, ["seconds", "players", "only", "connections", "threads", "samples", "rounds"]);
-        if (line.Words.Count > 0) throw new UsageException("bench takes no word \"" + line.Words[0] + "\"");
-        var seconds = line.Int("seconds", 5, 1, 600);
-        var players = line.Int("players", 1_000_000, 100, 20_000_000);
-        var connections = line.Int("connections", 64, 1, 10000);
-        var threads = line.Int("threads", 4, 1, 64);
-        var samples = line.Int("samples", 20000, 100, 10_000_000);
-        var rounds = line.Int("rounds", 3, 1, 100);
-        var only = line["only"];
-        if (only != null && only != "http" && only != "nearme") throw new UsageException("--only is http or nearme, not \"" + only + "\"");
-        if (!File.Exists(Wrk.Path)) throw new CommandFailedException("wrk is not installed (" + Wrk.Path + "): apt-get install wrk");
+        var seconds = ServerCommandLine.Whole("--seconds", "seconds per wrk run", 5, 1, 600);
+        var players = ServerCommandLine.Whole("--players", "players in the near-me store", 1_000_000, 100, 20_000_000);
+        var connections = ServerCommandLine.Whole("--connections", "wrk's connections", 64, 1, 10000);
+        var threads = ServerCommandLine.Whole("--threads", "wrk's threads", 4, 1, 64);
+        var samples = ServerCommandLine.Whole("--samples", "near-me queries timed", 20000, 100, 10_000_000);
+        var rounds = ServerCommandLine.Whole("--rounds", "runs of each, the best kept", 3, 1, 100);
+        var only = ServerCommandLine.OneOf("--only", "one part alone", "http", "nearme", "ratelimit");
+        var command = new Command("bench", "Login and SetCurrency under wrk beside a bare endpoint; the near-me query beside Redis.")
+        {
+            seconds, players, connections, threads, samples, rounds, only,
+        };
+        command.SetAction((r, _) => RunAsync(r.GetValue(seconds), r.GetValue(players), r.GetValue(connections), r.GetValue(threads),
+            r.GetValue(samples), r.GetValue(rounds), r.GetValue(only)));
+        return command;
+    }
+
+    private static async Task<int> RunAsync(int seconds, int players, int connections, int threads, int samples, int rounds, string? only)
+    {
+        if (only != "ratelimit" && !File.Exists(Wrk.Path)) throw new CommandFailedException("wrk is not installed (" + Wrk.Path + "): apt-get install wrk");
 
         var root = Path.Combine(Path.GetTempPath(), "mergekeep-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -48,7 +57,8 @@ public static class BenchCommand
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"bench: wrk -t{threads} -c{connections} -d{seconds}s on loopback, {Environment.ProcessorCount} cores"));
             if (only is null or "http") await HttpAsync(root, wrk, rounds);
-            if (only is null or "nearme") await NearMeAsync(root, wrk, players, samples);
+            if (only is null or "nearme") await NearMeAsync(root, wrk, players, samples, rounds);
+            if (only is null or "ratelimit") await RateLimitBench.RunAsync(root, samples);
         }
         finally
         {
@@ -94,18 +104,54 @@ public static class BenchCommand
             new Dictionary<string, string>(program) { ["MERGEKEEP_Console__PasswordHash"] = OperatorPassword.Hash(Guid.NewGuid().ToString("N"), 1000) });
         var signature = new RequestSignature(Salt);
         var devices = Enumerable.Range(0, 1000).Select(i => "bench-" + i.ToString(CultureInfo.InvariantCulture)).ToList();
-        foreach (var baseUrl in new[] { server.BaseUrl, plain.BaseUrl, full.BaseUrl })
+        await RegisterAsync(server.BaseUrl, signature, devices);
+        await RegisterAsync(plain.BaseUrl, signature, devices);
+        await RegisterAsync(full.BaseUrl, signature, devices);
+
+        // The same server on PostgreSQL, when one is named, for its Login beside SQLite's.
+        var postgres = Environment.GetEnvironmentVariable("MERGEKEEP_ConnectionString") ?? Environment.GetEnvironmentVariable("MERGEKEEP_TEST_PG");
+        ServerHost? pgServer = null;
+        string? pgConnection = null;
+        Func<Task>? dropSchema = null;
+        if (!string.IsNullOrEmpty(postgres))
         {
-            using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
-            foreach (var d in devices)
-            {
-                var body = WireJson.Serialize(new RegisterStruct(d, "Bench " + d), WireJson.Context.RegisterStruct);
-                using var content = new StringContent(body, Encoding.UTF8, "application/json");
-                using var request = new HttpRequestMessage(HttpMethod.Post, Endpoints.Register) { Content = content };
-                request.Headers.TryAddWithoutValidation("Authorization", signature.Header(d, Encoding.UTF8.GetBytes(body)));
-                (await http.SendAsync(request)).EnsureSuccessStatusCode();
-            }
+            (var scoped, dropSchema) = await LoadCommand.FreshSchemaAsync(postgres);
+            var settings = BenchSettings(Path.Combine(root, "http-pg"));
+            settings.PostgresConnectionString = pgConnection = scoped;
+            pgServer = await ServerHost.StartAsync(settings);
+            await RegisterAsync(pgServer.BaseUrl, signature, devices);
         }
+        try
+        {
+            await HttpCasesAsync(wrk, rounds, server, bare, (plain, full), pgServer, pgConnection, signature, devices);
+        }
+        finally
+        {
+            if (pgServer != null) await pgServer.DisposeAsync();
+            if (dropSchema != null) await dropSchema();
+        }
+    }
+
+    private static (long Uploads, long Transactions) UploadCommits(ServerHost server) =>
+        server.Store is SqliteGameStore s ? s.UploadCommits : (0, 0);
+
+    private static async Task RegisterAsync(string baseUrl, RequestSignature signature, List<string> devices)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
+        foreach (var d in devices)
+        {
+            var body = WireJson.Serialize(new RegisterStruct(d, "Bench " + d), WireJson.Context.RegisterStruct);
+            using var content = new StringContent(body, Encoding.UTF8, "application/json");
+            using var request = new HttpRequestMessage(HttpMethod.Post, Endpoints.Register) { Content = content };
+            request.Headers.TryAddWithoutValidation("Authorization", signature.Header(d, Encoding.UTF8.GetBytes(body)));
+            (await http.SendAsync(request)).EnsureSuccessStatusCode();
+        }
+    }
+
+    private static async Task HttpCasesAsync(Wrk wrk, int rounds, ServerHost server, BareServer bare, (ChildServer Off, ChildServer On) program,
+        ServerHost? pgServer, string? pgServerConnection, RequestSignature signature, List<string> devices)
+    {
+        var (plain, full) = program;
 
         var logins = devices.Select(d => new WrkRequest("GET", "", signature.Header(d, []))).ToList();
         var sets = devices.Select((d, i) =>
@@ -121,18 +167,22 @@ public static class BenchCommand
         await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.SetCurrency), sets);
         await wrk.WarmAsync(new Uri(plain.BaseUrl + Endpoints.Login), logins);
         await wrk.WarmAsync(new Uri(full.BaseUrl + Endpoints.Login), logins);
+        if (pgServer != null) await wrk.WarmAsync(new Uri(pgServer.BaseUrl + Endpoints.Login), logins);
         // The bare endpoint gets the same requests, headers and bodies, and answers a fixed 200. The
         // runs alternate and each keeps its best round, so a burst of other work on the machine
         // cannot fall on one side of a comparison only.
-        var cases = new (string Name, Uri Url, List<WrkRequest> Requests)[]
+        var cases = new List<(string Name, Uri Url, List<WrkRequest> Requests)>
         {
             ("bare GET", new Uri(bare.Root, "bare"), logins),
             ("Login", new Uri(server.BaseUrl + Endpoints.Login), logins),
             ("bare POST", new Uri(bare.Root, "bare"), sets),
             ("SetCurrency", new Uri(server.BaseUrl + Endpoints.SetCurrency), sets),
-            ("Login, ops off", new Uri(plain.BaseUrl + Endpoints.Login), logins),
-            ("Login, ops on", new Uri(full.BaseUrl + Endpoints.Login), logins),
         };
+        if (pgServer != null) cases.Add(("Login on PG", new Uri(pgServer.BaseUrl + Endpoints.Login), logins));
+        // The server program's two runs last, where each round swaps them.
+        cases.Add(("Login, ops off", new Uri(plain.BaseUrl + Endpoints.Login), logins));
+        cases.Add(("Login, ops on", new Uri(full.BaseUrl + Endpoints.Login), logins));
+        var committed = UploadCommits(server);
         var best = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
         // The server program's processor time per request: what the console and the metrics cost in
         // work, which other load on the machine moves far less than it moves the rate.
@@ -167,8 +217,26 @@ public static class BenchCommand
         var ratio = login.Rps / bareGet.Rps;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  Login / bare: {ratio:0.00} of the bare rate (target at least 0.50): {(ratio >= 0.5 ? "met" : "MISSED")}"));
+        var setRatio = set.Rps / barePost.Rps;
+        var (uploads, transactions) = (UploadCommits(server).Uploads - committed.Uploads, UploadCommits(server).Transactions - committed.Transactions);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  SetCurrency / bare POST: {set.Rps / barePost.Rps:0.00} (no target; each one a committed write)"));
+            $"  SetCurrency / bare POST: {setRatio:0.00} (target at least 0.50): {(setRatio >= 0.5 ? "met" : "MISSED")}; each answered after its commit, " +
+            $"{uploads / Math.Max(1.0, transactions):0.0} uploads per transaction"));
+        var flush = DiskFlush.MedianMicroseconds(Path.Combine(Path.GetDirectoryName(server.Store is SqliteGameStore f ? f.Path : Path.GetTempPath())!, "flush"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  a 4 KiB page rewritten and flushed (fdatasync) on this disk: p50 {flush:0} us, so one commit per upload would stop at {1e6 / flush:0} uploads/s"));
+        if (pgServer != null)
+        {
+            var pg = best["Login on PG"];
+            Print(pg);
+            var floor = await PostgresFloor.QueriesPerSecondAsync(pgServerConnection!, devices, wrk.Connections, TimeSpan.FromSeconds(3));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  the login query alone on PostgreSQL, {wrk.Connections} callers in this process, no HTTP: {floor:0} queries/s"));
+            var pgRatio = pg.Rps / login.Rps;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  Login on PG / Login on SQLite: {pgRatio:0.00} (target at least 0.50): {(pgRatio >= 0.5 ? "met" : "MISSED")}"));
+        }
+        else Console.WriteLine("  Login on PG: not run (set MERGEKEEP_ConnectionString or MERGEKEEP_TEST_PG)");
         var (off, on) = (best["Login, ops off"], best["Login, ops on"]);
         Console.WriteLine("The server program in a process of its own, the operator console and the metrics off and on:");
         Print(off);
@@ -184,7 +252,7 @@ public static class BenchCommand
             $"cost {cpuCost * 100:0.0}% (target at most 5%): {(cpuCost <= 0.05 ? "met" : "MISSED")}"));
     }
 
-    private static async Task NearMeAsync(string root, Wrk wrk, int players, int samples)
+    private static async Task NearMeAsync(string root, Wrk wrk, int players, int samples, int rounds)
     {
         var dir = Path.Combine(root, "nearme");
         ServerSalt.CreatePrivateDirectory(dir);
@@ -208,9 +276,11 @@ public static class BenchCommand
 
         var picks = Enumerable.Range(0, samples).Select(_ => random.Next(players)).ToArray();
         var storeTimes = new double[samples];
+        long storeBytes;
         await using (var store = SqliteGameStore.InDirectory(dir))
         {
             for (var i = 0; i < Math.Min(2000, samples); i++) await store.AroundAsync(Device(picks[i]), 5, 5);
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < samples; i++)
             {
                 var t = Stopwatch.GetTimestamp();
@@ -218,23 +288,71 @@ public static class BenchCommand
                 storeTimes[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
                 if (rows == null || rows.Count == 0) throw new CommandFailedException("near-me query found no rows");
             }
+            storeBytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / samples;
         }
 
-        var redisTimes = await RedisAsync(dir, scores, order, picks);
-        PrintTimes("SQLite near-me (rows, names, ranks)", storeTimes);
-        PrintTimes("Redis ZREVRANK + ZREVRANGE", redisTimes);
+        await using var redis = await RedisNearMe.StartAsync(dir);
+        await redis.LoadAsync(scores, order, Device, PlayerName);
+        for (var i = 0; i < Math.Min(2000, picks.Length); i++) await redis.QueryAsync(Device(picks[i]));
+        var redisTimes = new double[picks.Length];
+        var redisAllocated = GC.GetTotalAllocatedBytes(precise: true);
+        for (var i = 0; i < picks.Length; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            await redis.QueryAsync(Device(picks[i]));
+            redisTimes[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+        var redisBytes = (GC.GetTotalAllocatedBytes(precise: true) - redisAllocated) / picks.Length;
+        PrintTimes("SQLite near-me (rows, names, ranks)", storeTimes, storeBytes);
+        PrintTimes("Redis ZREVRANK + ZREVRANGE", redisTimes, redisBytes);
         var p50 = Percentile(storeTimes, 0.5) <= Percentile(redisTimes, 0.5);
         var p99 = Percentile(storeTimes, 0.99) <= Percentile(redisTimes, 0.99);
         Console.WriteLine("  target no slower than Redis: p50 " + (p50 ? "met" : "MISSED") + ", p99 " + (p99 ? "met" : "MISSED"));
 
         var settings = BenchSettings(dir);
         await using var server = await ServerHost.StartAsync(settings);
+        // The Redis-backed endpoint must give the very answer of the server, or it is no limit of it.
+        for (var i = 0; i < Math.Min(500, picks.Length); i++)
+        {
+            var device = Device(picks[i]);
+            var ours = (await server.Store.AroundAsync(device, GameApi.NeighbourRows, GameApi.NeighbourRows))!
+                .Select(r => (r.Rank, r.Name, r.Score, r.DeviceId == device));
+            var theirs = (await redis.NearMeAsync(device, GameApi.NeighbourRows))!.Select(r => ((long)r.Rank, r.Name, (long)r.Score, r.MyRank));
+            if (!ours.SequenceEqual(theirs)) throw new CommandFailedException("the Redis-backed endpoint answers " + device + " differently");
+        }
+        await redis.ServeAsync(Salt, GameApi.NeighbourRows);
         var signature = new RequestSignature(Salt);
         var requests = picks.Take(10000).Select(p => new WrkRequest("GET", "", signature.Header(Device(p), []))).ToList();
-        await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.MyLeaderboard), requests);
-        var my = await wrk.RunAsync("MyLeaderboard", new Uri(server.BaseUrl + Endpoints.MyLeaderboard), requests);
-        Print(my);
+        var cases = new (string Name, Uri Url)[]
+        {
+            ("MyLeaderboard", new Uri(server.BaseUrl + Endpoints.MyLeaderboard)),
+            ("Redis-backed", redis.Url!),
+        };
+        foreach (var (_, url) in cases) await wrk.WarmAsync(url, requests);
+        // Alternating rounds; each side keeps its best rate and, apart, its best p99.
+        var bestRate = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
+        var bestP99 = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
+        for (var round = 0; round < rounds; round++)
+        {
+            foreach (var (name, url) in cases)
+            {
+                var r = await wrk.RunAsync(name, url, requests);
+                if (!bestRate.TryGetValue(name, out var b) || r.Rps > b.Rps) bestRate[name] = r;
+                if (!bestP99.TryGetValue(name, out var q) || r.P99Ms < q.P99Ms) bestP99[name] = r;
+            }
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  through HTTP, the same answers, best of {rounds} alternating rounds:"));
+        Print(bestRate["MyLeaderboard"]);
+        Print(bestRate["Redis-backed"]);
+        var ourP99 = bestP99["MyLeaderboard"].P99Ms;
+        var redisP99 = bestP99["Redis-backed"].P99Ms;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  MyLeaderboard / Redis-backed: rate {bestRate["MyLeaderboard"].Rps / bestRate["Redis-backed"].Rps:0.00}x, " +
+            $"best p99 {ourP99:0.000} vs {redisP99:0.000} ms (target p99 no worse): {(ourP99 <= redisP99 ? "met" : "MISSED")}"));
     }
+
+    private static string PlayerName(int i) => "Guest User" + (11111 + i % 88888).ToString(CultureInfo.InvariantCulture);
 
     private static string Device(int i) => "p" + i.ToString(CultureInfo.InvariantCulture);
 
@@ -256,7 +374,7 @@ public static class BenchCommand
             for (var i = 0; i < scores.Length; i++)
             {
                 d.Value = Device(i);
-                n.Value = "Guest User" + (11111 + i % 88888).ToString(CultureInfo.InvariantCulture);
+                n.Value = PlayerName(i);
                 s.Value = scores[i];
                 k.Value = -(long)order[i];
                 await insert.ExecuteNonQueryAsync();
@@ -266,6 +384,7 @@ public static class BenchCommand
         {
             counts.Transaction = tx;
             counts.CommandText = "INSERT INTO score_counts (score, players) SELECT score, COUNT(*) FROM players GROUP BY score; " +
+                                 SqlGameStore.FillBucketsSql + "; " +
                                  "UPDATE counters SET value = @n WHERE name = 'score_order'; ANALYZE;";
             counts.Parameters.AddWithValue("@n", scores.Length);
             await counts.ExecuteNonQueryAsync();
@@ -273,89 +392,20 @@ public static class BenchCommand
         await tx.CommitAsync();
     }
 
-    private static async Task<double[]> RedisAsync(string dir, long[] scores, int[] order, int[] picks)
-    {
-        const string redisPath = "/usr/bin/redis-server";
-        if (!File.Exists(redisPath)) throw new CommandFailedException("redis-server is not installed: apt-get install redis-server");
-        var port = FreePort();
-        var psi = new ProcessStartInfo(redisPath)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir })
-            psi.ArgumentList.Add(a);
-        using var redis = Process.Start(psi) ?? throw new CommandFailedException("could not start redis-server");
-        _ = redis.StandardOutput.ReadToEndAsync();
-        _ = redis.StandardError.ReadToEndAsync();
-        try
-        {
-            ConnectionMultiplexer? mux = null;
-            for (var attempt = 0; mux == null; attempt++)
-            {
-                try
-                {
-                    mux = await ConnectionMultiplexer.ConnectAsync("127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture) + ",abortConnect=true,connectTimeout=1000");
-                }
-                catch (RedisConnectionException) when (attempt < 50)
-                {
-                    await Task.Delay(100);
-                }
-            }
-            await using (mux)
-            {
-                var db = mux.GetDatabase();
-                RedisKey key = "board";
-                // One number per player ordering like our (score, tie_key): stage first, then who was first.
-                for (var start = 0; start < scores.Length; start += 10000)
-                {
-                    var batch = new SortedSetEntry[Math.Min(10000, scores.Length - start)];
-                    for (var j = 0; j < batch.Length; j++)
-                        batch[j] = new SortedSetEntry(Device(start + j), scores[start + j] * 10_000_000.0 + (10_000_000 - order[start + j]));
-                    await db.SortedSetAddAsync(key, batch);
-                }
-                async Task Query(int p)
-                {
-                    var rank = await db.SortedSetRankAsync(key, Device(p), Order.Descending) ?? throw new CommandFailedException("redis lost a member");
-                    var rows = await db.SortedSetRangeByRankWithScoresAsync(key, Math.Max(0, rank - 5), rank + 5, Order.Descending);
-                    if (rows.Length == 0) throw new CommandFailedException("redis returned no rows");
-                }
-                for (var i = 0; i < Math.Min(2000, picks.Length); i++) await Query(picks[i]);
-                var times = new double[picks.Length];
-                for (var i = 0; i < picks.Length; i++)
-                {
-                    var t = Stopwatch.GetTimestamp();
-                    await Query(picks[i]);
-                    times[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
-                }
-                return times;
-            }
-        }
-        finally
-        {
-            if (!redis.HasExited) redis.Kill();
-            await redis.WaitForExitAsync();
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static double Percentile(double[] values, double q)
+    internal static double Percentile(double[] values, double q)
     {
         var sorted = (double[])values.Clone();
         Array.Sort(sorted);
         return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
     }
 
-    private static void PrintTimes(string what, double[] micros) =>
+    internal static void PrintTimes(string what, double[] micros) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   ({micros.Length} queries, one at a time)"));
+            $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   ({micros.Length} calls, one at a time)"));
+
+    private static void PrintTimes(string what, double[] micros, long bytes) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   {bytes,6} B allocated each ({micros.Length} queries, one at a time)"));
 
     private static void Print(WrkResult r) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -406,6 +456,8 @@ public static class BenchCommand
     /// <summary>Drives wrk with a small Lua script that cycles through prepared, signed requests.</summary>
     private sealed class Wrk(string root, int threads, int connections, int seconds)
     {
+        public int Connections => connections;
+
         public const string Path = "/usr/bin/wrk";
 
         public Task WarmAsync(Uri url, IReadOnlyList<WrkRequest> requests) =>

@@ -53,10 +53,11 @@ internal sealed class ChildServer : IAsyncDisposable
         {
             while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
             {
-                if (line.StartsWith("serving ", StringComparison.Ordinal))
+                // The start-up line, as the server's log writes it: "… serving http://…/api/info/".
+                if (System.Text.RegularExpressions.Regex.Match(line, "serving (https?://[^\\s\"]+)") is { Success: true } serving)
                 {
                     _ = process.StandardOutput.ReadToEndAsync();
-                    return new ChildServer(process, line["serving ".Length..].Trim());
+                    return new ChildServer(process, serving.Groups[1].Value);
                 }
             }
         }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -21,19 +22,31 @@ namespace MergeKeep.Server.Bench;
 /// </summary>
 public static class LoadCommand
 {
-    public static async Task<int> RunAsync(string[] args)
+    public static Command Command()
     {
-        var line = new CommandLine(args, ["clients", "seconds", "instances", "store", "data-dir"]);
-        if (line.Words.Count > 0) throw new UsageException("load takes no word \"" + line.Words[0] + "\"");
-        var clients = line.Int("clients", 1000, 1, 20000);
-        var seconds = line.Int("seconds", 60, 1, 3600);
-        var instances = line.Int("instances", 1, 1, 2);
-        var store = line["store"] ?? "sqlite";
-        if (store != "sqlite" && store != "postgres") throw new UsageException("--store is sqlite or postgres, not \"" + store + "\"");
-        if (instances == 2 && store != "postgres") throw new UsageException("--instances 2 shares one PostgreSQL database: add --store postgres");
+        var clients = ServerCommandLine.Whole("--clients", "simulated players", 1000, 1, 20000);
+        var seconds = ServerCommandLine.Whole("--seconds", "how long they play", 60, 1, 3600);
+        var instances = ServerCommandLine.Whole("--instances", "server processes (2 share one PostgreSQL database)", 1, 1, 2);
+        var store = ServerCommandLine.OneOf("--store", "the servers' store (default sqlite)", "sqlite", "postgres");
+        var dataDir = ServerCommandLine.Text("--data-dir", "where the servers keep their data (default a temporary folder, removed after)", "DIR");
+        var command = new Command("load", "Simulated players against server processes of the server program; checks every value read back.")
+        {
+            clients, seconds, instances, store, dataDir,
+        };
+        command.Validators.Add(r =>
+        {
+            if (r.GetValue(instances) == 2 && r.GetValue(store) != "postgres")
+                r.AddError("--instances 2 shares one PostgreSQL database: add --store postgres");
+        });
+        command.SetAction((r, _) => RunAsync(r.GetValue(clients), r.GetValue(seconds), r.GetValue(instances), r.GetValue(store) ?? "sqlite", r.GetValue(dataDir)));
+        return command;
+    }
+
+    private static async Task<int> RunAsync(int clients, int seconds, int instances, string store, string? dataDir)
+    {
 
         var salt = RandomSalt();
-        var dataRoot = line["data-dir"] ?? Path.Combine(Path.GetTempPath(), "mergekeep-load-" + Guid.NewGuid().ToString("N"));
+        var dataRoot = dataDir ?? Path.Combine(Path.GetTempPath(), "mergekeep-load-" + Guid.NewGuid().ToString("N"));
         var env = new Dictionary<string, string>
         {
             ["MERGEKEEP_Salt"] = salt,
@@ -64,7 +77,7 @@ public static class LoadCommand
         {
             foreach (var s in servers) await s.DisposeAsync();
             if (dropSchema != null) await dropSchema();
-            if (line["data-dir"] == null && Directory.Exists(dataRoot)) Directory.Delete(dataRoot, recursive: true);
+            if (dataDir == null && Directory.Exists(dataRoot)) Directory.Delete(dataRoot, recursive: true);
         }
     }
 

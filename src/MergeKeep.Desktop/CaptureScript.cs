@@ -33,6 +33,13 @@ internal interface IWindowControl
 
     /// <summary>Lets every cached picture go, as pages long unused are let go; they are painted again when next drawn.</summary>
     void ForgetPictures() { }
+
+    /// <summary>
+    /// Real input through the window system (the "x" actions): "click", "press", "move", "release" at a
+    /// window pixel, "wheel" there by notches, "key" by its X name (held down or let go with a last
+    /// argument "down" or "up").
+    /// </summary>
+    void RealInput(string what, Vector2 at, string key = "", int notches = 0) => throw new InvalidOperationException("no window to send real input to");
 }
 
 /// <summary>
@@ -66,6 +73,9 @@ internal sealed class CaptureScript
     public string? PendingShot { get; private set; }
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Whether the script sends real input through the window system, which the window then reads as a player's.</summary>
+    public bool UsesWindowInput => _steps.Exists(static s => s.Action.StartsWith('x'));
 
     public static CaptureScript Parse(IEnumerable<string> lines)
     {
@@ -103,11 +113,16 @@ internal sealed class CaptureScript
         var need = action switch
         {
             "click" or "press" or "move" or "release" => 2,
-            "tap" or "key" or "shot" or "stage" or "show" or "hide" or "tutorial" => 1,
+            // Real input: at a window pixel (X Y) or on a named element; a release with neither lets go where the pointer is.
+            "xclick" or "xpress" or "xmove" => 1,
+            "xrelease" => 0,
+            "xby" or "xwheel" => 2,
+            "xtap" or "xkey" or "report" => 1,
+            "tap" or "key" or "shot" or "stage" or "coins" or "show" or "hide" or "tutorial" => 1,
             "addunit" or "resize" => 2,
             "window" => 1,
             "text" => 1,
-            "quit" => 0,
+            "quit" or "suggest" => 0,
             _ => throw new FormatException($"script line {line}: unknown action \"{action}\""),
         };
         if (args.Length < need) throw new FormatException($"script line {line}: {action} needs {need} argument(s)");
@@ -155,7 +170,8 @@ internal sealed class CaptureScript
 
     private void Run(GameHost host, Step s, Action<string> log, IWindowControl? window)
     {
-        var input = host.Runtime.Input;
+        var rt = host.Runtime;
+        var input = rt.Input;
         switch (s.Action)
         {
             case "click":
@@ -181,8 +197,30 @@ internal sealed class CaptureScript
                     "back" or "escape" => Key.Back,
                     "enter" => Key.Enter,
                     "backspace" => Key.Backspace,
-                    _ => throw new FormatException($"unknown key {s.Args[0]} (back, escape, enter, backspace, f11, alt+enter)"),
+                    "space" => Key.Space,
+                    "f1" => Key.Help,
+                    _ => throw new FormatException($"unknown key {s.Args[0]} (back, escape, enter, backspace, space, f1, f11, alt+enter)"),
                 });
+                break;
+            case "xclick" or "xpress" or "xmove" or "xrelease":
+                _realPointer = s.Args.Length == 0 ? _realPointer : PixelOrElement(rt, s.Args, out _);
+                Window(window).RealInput(s.Action[1..], _realPointer);
+                break;
+            case "xby":
+                _realPointer += Point(s.Args);
+                Window(window).RealInput("move", _realPointer);
+                break;
+            case "xwheel":
+                var over = PixelOrElement(rt, s.Args, out var used);
+                Window(window).RealInput("wheel", over, notches: int.Parse(s.Args[used], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+                break;
+            case "report": Report(rt, string.Join(' ', s.Args), log); break;
+            case "xtap":
+                var target = rt.Camera.WorldToScreen(SceneDriver.PointOf(SceneDriver.Named(rt, string.Join(' ', s.Args))));
+                Window(window).RealInput("click", target);
+                break;
+            case "xkey":
+                Window(window).RealInput("key", default, s.Args[0], s.Args.Length > 1 ? (s.Args[1] == "down" ? 1 : s.Args[1] == "up" ? -1 : 0) : 0);
                 break;
             case "resize":
                 var (w, h) = (Side(s.Args[0]), Side(s.Args[1]));
@@ -194,12 +232,43 @@ internal sealed class CaptureScript
             case "text": input.QueueText(string.Join(' ', s.Args)); break;
             case "addunit": AddUnit(host, s.Args, log); break;
             case "stage": host.SetStage(int.Parse(s.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)); break;
+            case "coins": host.SetCoins(int.Parse(s.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture)); break;
             case "show" or "hide": host.SetShown(string.Join(' ', s.Args), s.Action == "show"); break;
             // Captures start without the tutorial; a script that shows it says so before the battle scene opens.
             case "tutorial": host.SetTutorial(s.Args[0] == "on"); break;
             case "shot": PendingShot = s.Args[0]; break;
+            // The ad suggestion's pop-up now, as its schedule shows it after minutes of play.
+            case "suggest": (Game.Meta.AdSuggestManager.Instance ?? throw new InvalidOperationException("no ad suggestion yet")).ShowPanel(); break;
             case "quit": QuitRequested = true; break;
         }
+    }
+
+    // Where the real pointer was last sent, for moves by an offset and a release where it is.
+    private Vector2 _realPointer;
+
+    /// <summary>A window pixel "X Y", or the middle of a named element; <paramref name="used"/> says how many arguments that took.</summary>
+    private static Vector2 PixelOrElement(SceneRuntime rt, string[] args, out int used)
+    {
+        if (args.Length >= 2 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            && float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+        {
+            used = 2;
+            return new Vector2(x, y);
+        }
+        used = 1;
+        return rt.Camera.WorldToScreen(SceneDriver.PointOf(SceneDriver.Named(rt, args[0])));
+    }
+
+    /// <summary>Writes where a named element is to the log: its box on the canvas, and for a list how far it is scrolled.</summary>
+    private static void Report(SceneRuntime rt, string name, Action<string> log)
+    {
+        var o = SceneDriver.Named(rt, name);
+        var r = o.GetComponent<UIRect>()?.CanvasRect;
+        var view = o.GetComponent<UIScrollView>();
+        var line = string.Create(CultureInfo.InvariantCulture, $"script report {name}: shown {o.ActiveInHierarchy}");
+        if (r is { } box) line += string.Create(CultureInfo.InvariantCulture, $", box {box.X:0} {box.Y:0} {box.Width:0} {box.Height:0}");
+        if (view != null) line += string.Create(CultureInfo.InvariantCulture, $", scrolled {view.VerticalNormalizedPosition:0.000} of {view.Overflow(r ?? default):0} units");
+        log(line);
     }
 
     private static void AddUnit(GameHost host, string[] args, Action<string> log)

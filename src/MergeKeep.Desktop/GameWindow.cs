@@ -29,7 +29,7 @@ internal sealed partial class GameWindow : IWindowControl
     private const int BackgroundFps = 10;
 
     private readonly DesktopOptions _options;
-    private Vector2 _lastMouse = new(-1, -1);
+    private readonly WindowInput _input = new();
     private Vector2 _lastSize;
     private string _lastScene = "";
     private CameraCrop? _crop;
@@ -152,8 +152,8 @@ internal sealed partial class GameWindow : IWindowControl
             TrackWindow();
             // A playing ad video is full screen: it takes the input, the game sees none.
             if (video.Playing) video.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            else if (!capture) PollInput(rt);
-            else PollWindowKeys();
+            // A capture plays its script, unless the script drives the window's own input.
+            _input.Poll(video.Playing || (capture && script?.UsesWindowInput != true) ? null : rt.Input);
             if (Probe != null && !Probe.BeforeFrame(host, frame)) break;
             script?.BeforeFrame(host, frame, log.Log, this);
             FollowSight(rt, capture, log);
@@ -165,6 +165,7 @@ internal sealed partial class GameWindow : IWindowControl
             Probe?.FrameBegins();
             rt.Frame();
             Probe?.FrameEnded(frame, game.Renderer);
+            _input.ShowPointer(game.Renderer.Hovered != null);
             game.Audio.Pump();
             if (frame == 0) AfterFirstFrame(game);
             frame++;
@@ -277,6 +278,20 @@ internal sealed partial class GameWindow : IWindowControl
 
     public void ForgetPictures() => _renderer?.ForgetPictures();
 
+    public void RealInput(string what, Vector2 at, string key = "", int notches = 0)
+    {
+        switch (what)
+        {
+            case "click": XTestInput.Click(at); break;
+            case "press": XTestInput.Button(true, at); break;
+            case "release": XTestInput.Button(false, at); break;
+            case "move": XTestInput.MoveTo(at); break;
+            case "wheel": XTestInput.Wheel(at, notches); break;
+            // For a key, the notches say held down (1), let go (-1), or both at once (0).
+            case "key": XTestInput.Key(key, notches == 0 ? null : notches > 0); break;
+        }
+    }
+
     public bool TakeBack()
     {
         if (_video?.Playing != true) return false;
@@ -303,27 +318,6 @@ internal sealed partial class GameWindow : IWindowControl
         else rt.Camera.Viewport = CameraCrop.Crop(size.X / size.Y, 16f / 9f);
     }
 
-    private void PollInput(SceneRuntime rt)
-    {
-        var input = rt.Input;
-        var mouse = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerDown(mouse);
-        else if (mouse != _lastMouse) input.QueuePointerMove(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(mouse);
-        _lastMouse = mouse;
-
-        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp >= 32 && cp != 127) input.QueueText(char.ConvertFromUtf32(cp));
-
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.QueueKey(Key.Backspace);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) input.QueueKey(Key.Paste, Raylib.GetClipboardText_());
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.QueueKey(Key.Back);
-        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (enter && !Alt()) input.QueueKey(Key.Enter);
-        PollWindowKeys();
-    }
-
     /// <summary>
     /// Follows the window as the player leaves it: its size and place while windowed (a fullscreen
     /// window returns to them), and whether it is fullscreen.
@@ -338,15 +332,6 @@ internal sealed partial class GameWindow : IWindowControl
         var p = Raylib.GetWindowPosition();
         _windowed = (w, h, (int)p.X, (int)p.Y);
     }
-
-    /// <summary>F11 and Alt+Enter belong to the window; the Enter of Alt+Enter never reaches the game.</summary>
-    private static void PollWindowKeys()
-    {
-        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (enter && Alt())) Raylib.ToggleBorderlessWindowed();
-    }
-
-    private static bool Alt() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
     // A capture whose picture was not written has failed: the run says so and ends non-zero.
     private bool _screenshotFailed;

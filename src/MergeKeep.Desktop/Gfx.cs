@@ -190,6 +190,7 @@ internal static class Gfx
     public static void Circle(Vector2 c, float r, RColor col)
     {
         if (col.A == 0 || r <= 0) return;
+        if (DiscQuad(c, r, r, col)) return;
         CountShape();
         if (Recorder != null && Painting == 0) Record(ShapeKind.Sector, c.X, c.Y, r, 0, 360, 0, 0, T(col), default);
         Raylib.DrawCircleSector(c, r, 0, 360, Segments(r), T(col));
@@ -222,6 +223,7 @@ internal static class Gfx
     public static void Ellipse(Vector2 c, float rx, float ry, RColor col)
     {
         if (col.A == 0 || rx <= 0 || ry <= 0) return;
+        if (DiscQuad(c, rx, ry, col)) return;
         CountShape();
         if (Recorder != null && Painting == 0) Record(ShapeKind.Ellipse, c.X, c.Y, rx, ry, 0, 0, 0, T(col), default);
         // Drawn through a scaled circle so it follows the current transform like every other shape.
@@ -235,6 +237,77 @@ internal static class Gfx
         Rlgl.Scalef(1f, ry / rx, 1f);
         Raylib.DrawCircleSector(Vector2.Zero, rx, 0, 360, Segments(rx), col);
         Rlgl.PopMatrix();
+    }
+
+    // ---- discs: a round spot on screen (a particle, a shadow) is one quad from a disc on the page ----
+
+    /// <summary>The diameters, in texels, of the discs every atlas page keeps beside its white block.</summary>
+    public static readonly int[] DiscSizes = [6, 8, 12, 16, 24, 32, 48, 64];
+
+    /// <summary>Where each disc's texels start across the page; they all start one texel below its top.</summary>
+    public static readonly int[] DiscX = DiscPlaces();
+
+    public const int DiscTop = 1;
+
+    /// <summary>The width of the page's strip that holds the white block and the discs.</summary>
+    public static int DiscStripWidth => DiscX[^1] + DiscSizes[^1] + 2;
+
+    private static int[] DiscPlaces()
+    {
+        var x = new int[DiscSizes.Length];
+        // After the 8-texel white block, two empty texels around each disc so filtering reads zeros.
+        var at = 10;
+        for (var i = 0; i < x.Length; i++)
+        {
+            x[i] = at;
+            at += DiscSizes[i] + 2;
+        }
+        return x;
+    }
+
+    /// <summary>
+    /// A disc's texels: white, premultiplied by how much of each texel the circle covers (its
+    /// distance inside the edge, a texel wide ramp: cheap enough for a page's first frame).
+    /// </summary>
+    public static byte[] DiscTexels(int d)
+    {
+        var texels = new byte[d * d * 4];
+        var r = d / 2f;
+        for (var y = 0; y < d; y++)
+            for (var x = 0; x < d; x++)
+            {
+                var dx = x + 0.5f - r;
+                var dy = y + 0.5f - r;
+                var cover = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                texels.AsSpan((y * d + x) * 4, 4).Fill((byte)(cover * 255f + 0.5f));
+            }
+        return texels;
+    }
+
+    /// <summary>The page whose discs round spots are drawn from now (its texture id 0: none, drawn as shapes).</summary>
+    public static Texture2D DiscTexture;
+
+    public static int DiscPage;
+
+    /// <summary>
+    /// Draws a filled ellipse as one quad from the smallest disc of the shapes' page that is at least
+    /// its size, when the world is being drawn from such a page; false to draw it as a shape.
+    /// </summary>
+    private static bool DiscQuad(Vector2 c, float rx, float ry, RColor col)
+    {
+        if (DiscTexture.Id == 0 || Painting != 0 || !Premultiplied) return false;
+        var d = 2f * MathF.Max(rx, ry);
+        var k = 0;
+        while (k < DiscSizes.Length && DiscSizes[k] < d) k++;
+        if (k == DiscSizes.Length) return false;
+        var size = DiscSizes[k];
+        var src = new Rectangle(DiscX[k], DiscTexture.Height - DiscTop - size, size, size);
+        Shapes++;
+        Quads++;
+        Bind(DiscTexture.Id);
+        Raylib.DrawTexturePro(DiscTexture, src, new Rectangle(c.X, c.Y, 2 * rx, 2 * ry), new Vector2(rx, ry), 0f, T(col));
+        if (Recorder != null) Recorder.Quad(c.X, c.Y, 2 * rx, 2 * ry, 0f, size, size, src.X, src.Y, DiscPage, DiscTexture.Width, DiscTexture.Height);
+        return true;
     }
 
     public static void Line(Vector2 a, Vector2 b, float thick, RColor c)
@@ -291,6 +364,9 @@ internal static class Gfx
         Scale(scaleX, scaleY);
         Translate(-pivot.X, -pivot.Y);
     }
+
+    /// <summary>No transform is in force: what is drawn lands where its numbers say, in screen pixels.</summary>
+    public static bool Untransformed => _opCount == 0;
 
     public static void Pop()
     {

@@ -41,6 +41,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public RaylibAudioOutput(bool mute, Action<string> log)
     {
         if (mute) { log("audio: muted"); return; }
+        SoundLibraryMessages.Silence();
         try
         {
             Raylib.InitAudioDevice();

@@ -18,6 +18,11 @@ internal sealed class SceneRenderer : IDisposable
 {
     private readonly TextRenderer _text;
     private readonly List<Drawable> _drawables = new(1024);
+    // World objects lifted over the game's canvases (rewards flying to their counters), and the UI
+    // elements lifted over the rest of their canvas, drawn after it.
+    private readonly List<Drawable> _onTop = new(32);
+    private readonly List<(SceneObject Node, UIRectangle Rect, GColor Tint)> _raised = new(8);
+    private bool _drawingRaised;
     private readonly List<(Canvas Canvas, GColor Tint, int Seq)> _canvases = new(4);
     private static readonly Comparison<Drawable> Order = new DrawableOrder().Compare;
     private static readonly Comparison<(Canvas Canvas, GColor Tint, int Seq)> CanvasSort = new CanvasOrder().Compare;
@@ -136,11 +141,22 @@ internal sealed class SceneRenderer : IDisposable
         var vh = cam.ViewportPixelHeight;
 
         Collect(rt);
+        _hovered = rt.Input.PressableUnderPointer();
         _cache.Trim = _firstDrawn;
         _cache.BeginFrame();
-        DrawWorld(rt);
+        DrawWorld(rt, _drawables);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_canvases).Sort(CanvasSort);
-        foreach (var (canvas, tint, _) in _canvases) DrawCanvas(canvas, tint);
+        var liftedDrawn = _onTop.Count == 0;
+        foreach (var (canvas, tint, _) in _canvases)
+        {
+            if (!liftedDrawn && canvas.SortOrder >= DrawOnTop.OverlayOrder)
+            {
+                DrawWorld(rt, _onTop);
+                liftedDrawn = true;
+            }
+            DrawCanvas(canvas, tint);
+        }
+        if (!liftedDrawn) DrawWorld(rt, _onTop);
         Gfx.Tint = RColor.White;
         UiPainter.Bars(cam.ScreenSize.X, cam.ScreenSize.Y, vx, vy, vw, vh);
         DrawMs = _watch.Elapsed.TotalMilliseconds;
@@ -211,20 +227,24 @@ internal sealed class SceneRenderer : IDisposable
     private void Collect(SceneRuntime rt)
     {
         _drawables.Clear();
+        _onTop.Clear();
         _canvases.Clear();
         _seq = 0;
         var roots = rt.PersistentRoots;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], GColor.White);
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], GColor.White, false);
         roots = rt.Roots;
-        for (var i = 0; i < roots.Count; i++) Visit(roots[i], GColor.White);
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i], GColor.White, false);
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_drawables).Sort(Order);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_onTop).Sort(Order);
     }
 
-    private void Visit(SceneObject o, GColor parentTint)
+    private void Visit(SceneObject o, GColor parentTint, bool lifted)
     {
         if (!o.ActiveSelf || o.IsRemoved) return;
         var tint = o.Tint == GColor.White ? parentTint : parentTint.Multiply(o.Tint);
         var comps = o.Components;
+        for (var i = 0; !lifted && i < comps.Count; i++)
+            if (comps[i] is DrawOnTop { IsRemoved: false, Enabled: true }) lifted = true;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -235,29 +255,30 @@ internal sealed class SceneRenderer : IDisposable
                     _canvases.Add((canvas, tint, _seq++));
                     return;
                 case Look look when look.Visible:
-                    Add(o, look, tint);
+                    Add(o, look, tint, lifted);
                     break;
                 case ParticleEffect fx when fx.IsPlaying:
-                    Add(o, fx, tint);
+                    Add(o, fx, tint, lifted);
                     break;
             }
         }
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], tint);
+        for (var i = 0; i < children.Count; i++) Visit(children[i], tint, lifted);
     }
 
-    private void Add(SceneObject o, Component c, GColor tint)
+    private void Add(SceneObject o, Component c, GColor tint, bool lifted)
     {
         var p = o.Position;
-        _drawables.Add(new Drawable(o, c, tint, p.Z, o.EffectiveDrawOrder, p.Y, _seq++));
+        (lifted ? _onTop : _drawables).Add(new Drawable(o, c, tint, p.Z, o.EffectiveDrawOrder, p.Y, _seq++));
     }
 
-    private void DrawWorld(SceneRuntime rt)
+    private void DrawWorld(SceneRuntime rt, List<Drawable> drawables)
     {
+        if (drawables.Count == 0) return;
         var cam = rt.Camera;
         var ppu = cam.ViewportPixelHeight / MathF.Max(0.0001f, cam.WorldHeight);
         var seconds = (float)rt.Time;
-        foreach (var d in _drawables)
+        foreach (var d in drawables)
         {
             var o = d.Obj;
             var p = o.Position;
@@ -335,6 +356,10 @@ internal sealed class SceneRenderer : IDisposable
     private float _vx, _vy, _kx, _ky, _refH, _viewRight, _viewBottom;
     private bool _pointerHeld;
     private Vector2 _pointerCanvas;
+    private SceneObject? _hovered;
+
+    /// <summary>What a press of the mouse would press, as of the last frame drawn (the window shows the hand pointer over it).</summary>
+    public SceneObject? Hovered => _hovered;
 
     private void DrawCanvas(Canvas canvas, GColor tint)
     {
@@ -353,7 +378,25 @@ internal sealed class SceneRenderer : IDisposable
         var rootRect = new UIRectangle(0, 0, res.X, res.Y);
         var own = root.GetComponent<UIRect>();
         var rect = own != null ? UIRect.Layout(own, rootRect, Vector2.Zero) : rootRect;
+        _raised.Clear();
         DrawNode(root, rect, tint, true);
+        // The lifted elements, over everything else of their canvas.
+        _drawingRaised = true;
+        for (var i = 0; i < _raised.Count; i++)
+        {
+            var (node, nodeRect, nodeTint) = _raised[i];
+            DrawNode(node, nodeRect, nodeTint, false);
+        }
+        _drawingRaised = false;
+        _raised.Clear();
+    }
+
+    private static bool Lifted(SceneObject o)
+    {
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is DrawOnTop { IsRemoved: false, Enabled: true }) return true;
+        return false;
     }
 
     /// <summary>A rectangle laid out in its parent's rectangle, as the UI's hit tests lay it out.</summary>
@@ -362,6 +405,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawNode(SceneObject o, UIRectangle rect, GColor parentTint, bool isRoot)
     {
+        if (!_drawingRaised && !isRoot && Lifted(o))
+        {
+            _raised.Add((o, rect, parentTint));
+            return;
+        }
         var tint = o.Tint == GColor.White ? parentTint : parentTint.Multiply(o.Tint);
         if (tint.A <= 0.004f) return;
         var x = Sx(rect.X);
@@ -412,6 +460,8 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         if (field != null && onScreen) DrawField(o, field, x, y, w, h);
+        // Under the mouse, a thing that can be pressed lightens a little.
+        if (onScreen && ReferenceEquals(o, _hovered)) UiPainter.Hover(x, y, w, h, k);
 
         var pushedClip = false;
         var contentOffset = Vector2.Zero;

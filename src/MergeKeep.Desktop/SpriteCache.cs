@@ -6,9 +6,10 @@ namespace MergeKeep.Desktop;
 
 /// <summary>
 /// Painted art kept as pictures: the first time a figure is seen in a pose frame at a size (or a
-/// panel, a button, a token), its painter draws it once, supersampled, into an atlas page; after
-/// that it is one textured quad, mirrored, turned and tinted as the object says. A hundred figures
-/// cost a hundred quads instead of thousands of shapes, and the supersampling smooths their edges.
+/// panel, a button, a token), its painter draws it once, supersampled, and it is filtered down into
+/// an atlas page at the size it is drawn, one texel to a pixel; after that it is one textured quad,
+/// mirrored, turned and tinted as the object says. A hundred figures cost a hundred quads instead of
+/// thousands of shapes, and the supersampling smooths their edges.
 /// Everything is kept premultiplied, as the whole window draws (see <see cref="Gfx.Premultiplied"/>).
 /// Only the texels that show are kept; pages grow as they fill, are let go when long unused, and
 /// the page used longest ago starts afresh when the atlas is full.
@@ -17,15 +18,17 @@ internal sealed class SpriteCache : IDisposable
 {
     /// <summary>
     /// The atlas as it was before pictures were trimmed and pages grown: whole cells on full pages
-    /// (set MERGEKEEP_ATLAS_WHOLE=1; the window tests compare the two).
+    /// (set MERGEKEEP_ATLAS_WHOLE=1; the window tests compare the two). Whole cells go to their page
+    /// at their drawn size as trimmed ones do.
     /// </summary>
     public static bool KeepWhole { get; } = Environment.GetEnvironmentVariable("MERGEKEEP_ATLAS_WHOLE") == "1";
 
-    // A page is 4096 x 3072 texels where the GPU allows (48 MiB): one page holds a heavy battle's
-    // figures, badges and panels together (about ten million texels), so the whole frame goes to
-    // the screen from one texture; two 4096 x 2048 pages cost sixty texture switches a frame at
-    // 100 enemies, with figures of one kind on both. The plain atlas (KeepWhole), and a GPU that
-    // takes no more, keep square 2048 pages.
+    // A page is up to 4096 x 3072 texels where the GPU allows (48 MiB): one page holds a heavy
+    // battle's figures, badges and panels together, so the whole frame goes to the screen from one
+    // texture; two pages cost sixty texture switches a frame at 100 enemies, with figures of one
+    // kind on both. It grows by doubling as it fills: pictures kept at their drawn size take only
+    // a part of a full page. The plain atlas (KeepWhole), and a GPU that takes no more, keep square
+    // 2048 pages.
     // Read when the cache is made, with the window's context current (asked on another thread, or
     // before the window, the GPU answers nothing and the pages would come out small).
     private readonly int PageWidth;
@@ -57,6 +60,9 @@ internal sealed class SpriteCache : IDisposable
         public float LeftMirrored;
         public float Top;
         public BadgeStyle Badge;
+        // Kept one texel to a screen pixel: drawn unturned, its corner goes on a whole pixel so the
+        // texels reach the screen unfiltered.
+        public bool OnePerPixel;
     }
 
     private sealed class Page
@@ -214,13 +220,14 @@ internal sealed class SpriteCache : IDisposable
     /// </summary>
     private Cell BeginCell(int pw, int ph, float ss, int prefer)
     {
-        if (ss > 1f && Trim && !KeepWhole && PixelReader.Available && EnsureScratch(pw, ph))
+        if (ss > 1f && Trim && (KeepWhole || PixelReader.Available) && EnsureScratch(pw + ScratchMargin, ph + ScratchMargin))
         {
             BeginPaint(_scratch, 0, 0, pw, ph, ss);
-            // Only the cell is cleared: the scratch can be much larger than the picture.
+            // Only the cell and a margin the copy to the page may read are cleared: the scratch can
+            // be much larger than the picture.
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(0, _scratchHeight - ph, pw, ph);
+            Rlgl.Scissor(0, _scratchHeight - ph - ScratchMargin, pw + ScratchMargin, ph + ScratchMargin);
             Rlgl.ClearColor(0, 0, 0, 0);
             Rlgl.ClearScreenBuffers();
             Rlgl.DisableScissorTest();
@@ -239,23 +246,56 @@ internal sealed class SpriteCache : IDisposable
             return Store(key, c.Page, c.X, c.Y, c.Pw, c.Ph, c.Ss, badge, 0, 0, c.Pw, c.Ph);
         }
         Rlgl.DrawRenderBatchActive();
-        var (l, t, r, b) = VisibleBox(c.Pw, c.Ph);
+        var (l, t, r, b) = KeepWhole ? (0, 0, c.Pw, c.Ph) : VisibleBox(c.Pw, c.Ph);
         EndPaint();
-        var tw = r - l;
-        var th = b - t;
+        // The visible part goes to the page at the size it is drawn, one texel to a pixel: the
+        // supersampled texels are filtered down once here, each page texel what the screen would
+        // have sampled at that pixel's centre, so a frame reads one texel per pixel instead of more
+        // than two, and the quad, put on whole pixels, shows the page's texels as they are. The
+        // copy's edge reads the scratch's cleared margin, the same zeros the whole cell had there.
+        // The kept part starts on a whole pixel of the cell's own grid, so every trim of a cell
+        // samples it at the same places as the whole cell would.
+        var (kx, ky) = (CellScale(c.Pw, c.Ss), CellScale(c.Ph, c.Ss));
+        var left = MathF.Floor(l * kx) / kx;
+        var top = MathF.Floor(t * ky) / ky;
+        var tw = (int)MathF.Ceiling((r - left) * kx) + 1;
+        var th = (int)MathF.Ceiling((b - top) * ky) + 1;
         var (page, x, y) = Allocate(tw, th, c.Prefer);
-        // The visible part is copied texel for texel (point sampled, one to one, onto the cleared
-        // page), so the page holds exactly what was painted.
         Rlgl.DrawRenderBatchActive();
         Suspend?.Invoke();
         UseShapesOf(-1);
+        Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(_pages[page].Target);
         Gfx.StateChanges += 2;
-        CopyTexels(_scratch.Texture, new Rectangle(l, _scratchHeight - b, tw, -th), new Rectangle(x, y, tw, th));
+        CopyTexels(_scratch.Texture, new Rectangle(left, _scratchHeight - top - th / ky, tw / kx, -th / ky), new Rectangle(x, y, tw, th));
         Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Point);
         Resume?.Invoke();
-        return Store(key, page, x, y, c.Pw, c.Ph, c.Ss, badge, l, t, r, b);
+        var cellW = c.Pw / c.Ss;
+        var e = new Entry
+        {
+            Page = page,
+            Generation = _pages[page].Generation,
+            Source = new Rectangle(x, y + th, tw, -th),
+            Width = tw,
+            Height = th,
+            CellWidth = cellW,
+            CellHeight = c.Ph / c.Ss,
+            Left = (left - 0.5f) * kx,
+            LeftMirrored = cellW - (left - 0.5f) * kx - tw,
+            Top = (top - 0.5f) * ky,
+            Badge = badge,
+            OnePerPixel = true,
+        };
+        return Keep(key, e);
     }
+
+    /// <summary>
+    /// Screen units per painted texel of a cell: its texels' centres, from half a texel in at one
+    /// edge to half a texel in at the other, span the cell's size on screen, so filtering never
+    /// reaches past its edge.
+    /// </summary>
+    private static float CellScale(int texels, float ss) => texels / ss / (texels - 1f);
 
     /// <summary>
     /// The box of the scratch cell's texels that are not fully transparent, one empty texel wider on
@@ -290,6 +330,9 @@ internal sealed class SpriteCache : IDisposable
     private readonly Dictionary<string, int> _namePages = new();
 
     private int PageOf(string name) => _namePages.TryGetValue(name, out var p) ? p : -1;
+
+    /// <summary>Cleared texels past a scratch cell's right and bottom edges, read by the copy to the page.</summary>
+    private const int ScratchMargin = 4;
 
     private uint[] _readBack = new uint[256 * 256];
     private RenderTexture2D _scratch;
@@ -329,8 +372,8 @@ internal sealed class SpriteCache : IDisposable
     /// </summary>
     private Entry Store(Key key, int page, int x, int y, int pw, int ph, float ss, BadgeStyle badge, int l, int t, int r, int b)
     {
-        var kx = pw / ss / (pw - 1f);
-        var ky = ph / ss / (ph - 1f);
+        var kx = CellScale(pw, ss);
+        var ky = CellScale(ph, ss);
         float left = Math.Max(l, 0.5f), right = Math.Min(r, pw - 0.5f);
         float top = Math.Max(t, 0.5f), bottom = Math.Min(b, ph - 0.5f);
         // The page is stored bottom-up: a cell's rows are read from the far end.
@@ -349,8 +392,13 @@ internal sealed class SpriteCache : IDisposable
             Top = (top - 0.5f) * ky,
             Badge = badge,
         };
+        return Keep(key, e);
+    }
+
+    private Entry Keep(Key key, Entry e)
+    {
         _entries[key] = e;
-        if (key.Sprite != BadgeSprite) _namePages[key.Sprite] = page;
+        if (key.Sprite != BadgeSprite) _namePages[key.Sprite] = e.Page;
         return e;
     }
 
@@ -366,6 +414,12 @@ internal sealed class SpriteCache : IDisposable
         var dest = new Rectangle(center.X, center.Y, e.Width, e.Height);
         // The quad turns about the cell's centre, wherever within the cell its texels lie.
         var origin = new Vector2(e.CellWidth / 2 - (flip ? e.LeftMirrored : e.Left), e.CellHeight / 2 - e.Top);
+        if (e.OnePerPixel && rotation == 0f && Gfx.Untransformed)
+        {
+            dest.X = MathF.Round(dest.X - origin.X) + origin.X;
+            dest.Y = MathF.Round(dest.Y - origin.Y) + origin.Y;
+        }
+        if (OffScreen(dest, origin, rotation)) return;
         Gfx.Bind(page.Target.Texture.Id);
         Raylib.DrawTexturePro(page.Target.Texture, src, dest, origin, rotation, Gfx.T(tint));
         Gfx.Shapes++;
@@ -375,9 +429,28 @@ internal sealed class SpriteCache : IDisposable
             var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
             var ox = e.Width / 2 - origin.X;
             var oy = e.Height / 2 - origin.Y;
-            Gfx.Recorder.Quad(center.X + ox * cos - oy * sin, center.Y + ox * sin + oy * cos, e.Width, e.Height, rotation, MathF.Abs(src.Width), MathF.Abs(src.Height),
+            Gfx.Recorder.Quad(dest.X + ox * cos - oy * sin, dest.Y + ox * sin + oy * cos, e.Width, e.Height, rotation, MathF.Abs(src.Width), MathF.Abs(src.Height),
                 src.X, src.Y, e.Page, page.Target.Texture.Width, page.Target.Texture.Height);
         }
+    }
+
+    /// <summary>
+    /// Whether a quad lies wholly outside the window (a panel slid away, a figure past the edge), so
+    /// drawing it would cost the GPU its vertices for nothing. Only judged where no transform is in
+    /// force; a turned quad is taken as the circle it turns in.
+    /// </summary>
+    private static bool OffScreen(Rectangle dest, Vector2 origin, float rotation)
+    {
+        if (!Gfx.Untransformed) return false;
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (rotation == 0f)
+        {
+            var x = dest.X - origin.X;
+            var y = dest.Y - origin.Y;
+            return x >= w || y >= h || x + dest.Width <= 0 || y + dest.Height <= 0;
+        }
+        var reach = origin.Length() + new Vector2(dest.Width, dest.Height).Length();
+        return dest.X - reach >= w || dest.Y - reach >= h || dest.X + reach <= 0 || dest.Y + reach <= 0;
     }
 
     private RColor _savedTint;
@@ -477,7 +550,7 @@ internal sealed class SpriteCache : IDisposable
         x = y = 0;
         if (p.Height == 0) return false;
         if (!p.Space.Find(w, h, out x, out y) || y + h > PageHeight) return false;
-        while (y + h > p.Height) Grow(index);
+        if (y + h > p.Height) Grow(index, y + h);
         p.Space.Take(x, y, w, h);
         return true;
     }
@@ -485,14 +558,16 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>
     /// Gives a page its full height: a taller target takes the old one's texels, one for one, at the
     /// top (pictures keep their places), and the old one is let go. A page starts short so the first
-    /// picture of the window is not kept waiting for a large texture; it grows in one step, early
-    /// (the loading screen's and edit mode's pictures fill the first rows), rather than doubling,
-    /// since each growth holds the old and the new texture at once.
+    /// picture of the window is not kept waiting for a large texture; it doubles until the rows
+    /// asked for fit (up to the full height), so a page holds only about twice what its pictures
+    /// take. Pictures kept at their size on screen seldom fill more than a part of a full page.
     /// </summary>
-    private void Grow(int index)
+    private void Grow(int index, int rows)
     {
         var p = _pages[index];
-        var height = PageHeight;
+        var height = p.Height;
+        while (height < rows) height *= 2;
+        height = Math.Min(height, PageHeight);
         var target = LoadColourTarget(PageWidth, height);
         Rlgl.DrawRenderBatchActive();
         Suspend?.Invoke();
@@ -572,11 +647,20 @@ internal sealed class SpriteCache : IDisposable
         // Every page carries a white block that plain shapes are drawn with while that page's
         // pictures are on screen, so a figure, its health bar and its effects go in one draw call.
         Raylib.DrawRectangle(0, 0, WhiteBlock, WhiteBlock, RColor.White);
-        p.Space.Clear();
-        p.Space.Take(0, 0, WhiteBlock, WhiteBlock);
         Raylib.EndTextureMode();
+        // Beside it the discs that round spots on screen (particles, shadows) are drawn from, one quad each.
+        for (var i = 0; i < Gfx.DiscSizes.Length; i++)
+        {
+            var d = Gfx.DiscSizes[i];
+            // A disc is the same upside down, so its rows go in as they are.
+            Raylib.UpdateTextureRec(p.Target.Texture, new Rectangle(Gfx.DiscX[i], p.Height - Gfx.DiscTop - d, d, d), Discs[i]);
+        }
+        p.Space.Clear();
+        p.Space.Take(0, 0, Gfx.DiscStripWidth, Gfx.DiscTop + Gfx.DiscSizes[^1] + 2);
         Resume?.Invoke();
     }
+
+    private static readonly byte[][] Discs = Array.ConvertAll(Gfx.DiscSizes, Gfx.DiscTexels);
 
     private int _shapesPage = -1;
     private int _lastPage = -1;
@@ -591,12 +675,15 @@ internal sealed class SpriteCache : IDisposable
             var id = Rlgl.GetTextureIdDefault();
             Raylib.SetShapesTexture(new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
             Gfx.ShapesTexture = id;
+            Gfx.DiscTexture = default;
             return;
         }
         var page = _pages[pageIndex];
         var texture = page.Target.Texture;
         Raylib.SetShapesTexture(texture, new Rectangle(2, page.Height - WhiteBlock + 2, WhiteBlock - 4, WhiteBlock - 4));
         Gfx.ShapesTexture = texture.Id;
+        Gfx.DiscTexture = texture;
+        Gfx.DiscPage = pageIndex;
     }
 
     public void Dispose()

@@ -79,7 +79,7 @@ internal static class TutorialPainter
         Gfx.Circle(new Vector2(cx - w * 0.46f, a.Y + h * 0.43f), w * 0.06f, Skin);
     }
 
-    /// <summary>The lord's speech bubble: white, outlined, with its tail toward him on the right.</summary>
+    /// <summary>The lord's speech bubble: white, outlined, with its tail down toward him below it.</summary>
     public static void Bubble(in ImageArgs a)
     {
         var line = MathF.Max(2f, 3f * a.K);
@@ -87,8 +87,8 @@ internal static class TutorialPainter
         Gfx.Round(a.X, a.Y + 5f * a.K, a.W, a.H, radius, Gfx.Fade(Ink, 0.35f));
         Gfx.Round(a.X - line, a.Y - line, a.W + line * 2, a.H + line * 2, radius, Ink);
         Gfx.Round(a.X, a.Y, a.W, a.H, radius, RColor.White);
-        var tail = new Vector2(a.X + a.W + line, a.Y + a.H * 0.7f);
-        Gfx.Poly(tail, 3, a.H * 0.16f + line, 0f, Ink);
-        Gfx.Poly(new Vector2(tail.X - line * 1.5f, tail.Y), 3, a.H * 0.16f, 0f, RColor.White);
+        var tail = new Vector2(a.X + a.W * 0.62f, a.Y + a.H + line);
+        Gfx.Poly(tail, 3, a.H * 0.13f + line, 90f, Ink);
+        Gfx.Poly(new Vector2(tail.X, tail.Y - line * 1.5f), 3, a.H * 0.13f, 90f, RColor.White);
     }
 }

@@ -396,4 +396,12 @@ internal static class UiPainter
         if (Pose.Frac(seconds) > 0.55f) return;
         Gfx.Rect(x, y, MathF.Max(2f, h * 0.06f), h, color);
     }
+
+    /// <summary>The light laid over an element the mouse is over and could press.</summary>
+    public static void Hover(float x, float y, float w, float h, float k)
+    {
+        var radius = MathF.Min(w, h) * 0.25f;
+        Gfx.Round(x, y, w, h, radius, new RColor(255, 255, 255, 46));
+        Gfx.RoundLines(x, y, w, h, radius, MathF.Max(2f, 3f * k), new RColor(255, 255, 255, 150));
+    }
 }

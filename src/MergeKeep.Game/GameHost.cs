@@ -144,6 +144,8 @@ public sealed class GameHost
     public void Release(Component target) => Driver.Release(target.GameObject);
     public void Drag(Vector2 from, Vector2 to, int moves = 1) => Driver.Drag(from, to, moves);
     public void Key(Key key) => Driver.Key(key);
+    public void Wheel(Vector2 world, float notches) => Driver.Wheel(world, notches);
+    public void Wheel(SceneObject over, float notches) => Driver.Wheel(over, notches);
 
     /// <summary>
     /// A tap on the named object for a host whose frames someone else runs (the window): queued,
@@ -160,6 +162,9 @@ public sealed class GameHost
 
     /// <summary>The player's stage (the next battle's), stored as the game stores it.</summary>
     public void SetStage(int stage) => Data.Stage = stage;
+
+    /// <summary>The player's coins set outright (a capture's set-up), as the store keeps them.</summary>
+    public void SetCoins(int coins) => Data.Coin = coins;
 
     /// <summary>
     /// A unit placed through the roster and stored: on the given tile (opened first when locked), or

@@ -20,4 +20,6 @@ public static class Endpoints
     public const string Purchase = "Shop/Purchase";
     public const string Leaderboard = "Leaderboard";
     public const string MyLeaderboard = "MyLeaderboard";
+    public const string TransferCode = "User/TransferCode";
+    public const string ClaimTransfer = "User/ClaimTransfer";
 }

@@ -88,4 +88,6 @@ public static class WireJson
 [JsonSerializable(typeof(List<UserItem>))]
 [JsonSerializable(typeof(List<UnitInfoHolder>))]
 [JsonSerializable(typeof(List<UserTile>))]
+[JsonSerializable(typeof(TransferCode))]
+[JsonSerializable(typeof(ClaimTransferStruct))]
 public sealed partial class WireJsonContext : JsonSerializerContext;

@@ -53,8 +53,8 @@ public sealed partial class ConsoleEndpoints
         _time = settings.Time;
         // Each attempt derives a key on purpose slowly: per address, and for all addresses together
         // so that many addresses cannot keep the processor busy either.
-        _signInsPerAddress = new RateLimiter(options.SignInsPerMinute, TimeSpan.FromMinutes(1), _time);
-        _signInsAll = new RateLimiter(options.SignInsPerMinute * 10, TimeSpan.FromMinutes(1), _time);
+        _signInsPerAddress = new RateLimiter(TimeSpan.FromMinutes(1), _time);
+        _signInsAll = new RateLimiter(TimeSpan.FromMinutes(1), _time);
         _started = _time.GetUtcNow();
     }
 
@@ -141,7 +141,7 @@ public sealed partial class ConsoleEndpoints
     private async Task<IResult> SignInAsync(HttpContext ctx)
     {
         var from = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!_signInsPerAddress.TryAcquire(from) || !_signInsAll.TryAcquire("all"))
+        if (!_signInsPerAddress.TryAcquire(from, _options.SignInsPerMinute) || !_signInsAll.TryAcquire("all", _options.SignInsPerMinute * 10))
         {
             _metrics.RateLimited(RateLimitScope.SignIn);
             ctx.Response.Headers.RetryAfter = "60";

@@ -75,7 +75,7 @@ public sealed class OperatorExtension(OperatorSettings options) : IServerExtensi
                 }
                 await next(ctx);
             }));
-            app.MapPrometheusScrapingEndpoint(MetricsPath);
+            app.MapPrometheusScrapingEndpoint(MetricsPath).ExcludeFromDescription();
         }
         if (options.Password != null)
             new ConsoleEndpoints(app.Services, options, settings, app.Services.GetRequiredService<IAntiforgery>()).Map(app);

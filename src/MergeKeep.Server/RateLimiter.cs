@@ -6,15 +6,16 @@ namespace MergeKeep.Server;
 /// Fixed windows of requests per key (a device or an address), on the server's time source so tests
 /// step through windows without waiting. Counts are per process: behind a load balancer with N
 /// instances a client that is spread over all of them gets up to N times the limit, which is still a
-/// bound, and keeping them here costs no database write per request.
+/// bound, and keeping them here costs no database write per request (a shared Redis is the other
+/// store, <see cref="IRateLimitStore"/>).
 /// </summary>
-public sealed class RateLimiter(int limit, TimeSpan window, TimeProvider time)
+public sealed class RateLimiter(TimeSpan window, TimeProvider time)
 {
     private readonly ConcurrentDictionary<string, Counter> _counters = new(StringComparer.Ordinal);
     private long _nextSweep;
 
     /// <summary>Counts one request; false when the key has used up its window.</summary>
-    public bool TryAcquire(string key)
+    public bool TryAcquire(string key, int limit)
     {
         var now = time.GetUtcNow().UtcTicks;
         var windowStart = now - now % window.Ticks;
@@ -30,6 +31,12 @@ public sealed class RateLimiter(int limit, TimeSpan window, TimeProvider time)
         // Keep the count from creeping towards overflow while a client is refused for a whole window.
         Interlocked.Decrement(ref counter.Count);
         return false;
+    }
+
+    /// <summary>Takes back one request counted in the present window (one refused by another key).</summary>
+    public void Release(string key)
+    {
+        if (_counters.TryGetValue(key, out var counter)) Interlocked.Decrement(ref counter.Count);
     }
 
     /// <summary>Once per window, forgets keys whose window is over, so the table holds only active clients.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using MergeKeep.Protocol;
 
 namespace MergeKeep.Server;
@@ -11,7 +10,7 @@ namespace MergeKeep.Server;
 public static class RequestRules
 {
     public const int MaxDeviceIdLength = 128;
-    public const int MaxNameTextElements = 20;
+    public const int MaxNameTextElements = PlayerName.MaxCharacters;
     public const int MaxCodeLength = 32;
     public const int MaxDeckUnits = 20;
     public const int TileCount = 20;
@@ -30,16 +29,24 @@ public static class RequestRules
         return true;
     }
 
-    /// <summary>1 to 20 characters as a reader counts them (text elements), no control characters.</summary>
-    public static bool IsPlayerName(string? name)
+    /// <summary>The game's own name rule: see <see cref="PlayerName"/>.</summary>
+    public static bool IsPlayerName(string? name) => PlayerName.IsValid(name);
+
+    /// <summary>
+    /// The check every other text field gets, the same on each store: no control character and no
+    /// lone surrogate (PostgreSQL stores neither NUL nor half a pair, SQLite would keep them).
+    /// </summary>
+    public static bool IsText(string? text)
     {
-        if (string.IsNullOrEmpty(name)) return false;
-        foreach (var c in name)
+        if (text == null) return false;
+        for (var i = 0; i < text.Length; i++)
         {
+            var c = text[i];
             if (char.IsControl(c)) return false;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return false;
         }
-        var length = new StringInfo(name).LengthInTextElements;
-        return length >= 1 && length <= MaxNameTextElements;
+        return true;
     }
 
     public static bool IsDeck(List<UnitInfoHolder>? deck)
@@ -70,7 +77,7 @@ public static class RequestRules
         if (items == null || items.Count > MaxItems) return false;
         foreach (var item in items)
         {
-            if (item == null || item.name == null || item.name.Length > MaxItemNameLength) return false;
+            if (item == null || item.name == null || item.name.Length > MaxItemNameLength || !IsText(item.name)) return false;
         }
         return true;
     }

@@ -28,12 +28,14 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly IGameStore _store;
     private readonly ECDsa? _storeKey;
+    private readonly IRateLimitStore _rateLimits;
     private bool _stopped;
 
-    private ServerHost(WebApplication app, IGameStore store, ECDsa? storeKey, Uri root, string? saltNote)
+    private ServerHost(WebApplication app, IGameStore store, IRateLimitStore rateLimits, ECDsa? storeKey, Uri root, string? saltNote)
     {
         _app = app;
         _store = store;
+        _rateLimits = rateLimits;
         _storeKey = storeKey;
         Root = root;
         SaltNote = saltNote;
@@ -47,8 +49,14 @@ public sealed class ServerHost : IAsyncDisposable
 
     public int Port => Root.Port;
 
+    /// <summary>The store the server runs on (benchmarks read its counters).</summary>
+    public IGameStore Store => _store;
+
     /// <summary>Where the salt came from, for the operator; never the value.</summary>
     public string? SaltNote { get; }
+
+    /// <summary>The log of the server's own start-up and shutdown lines, through its logging setup.</summary>
+    public ILogger StartupLog => _app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(StartupLogCategory);
 
     /// <summary>
     /// Opens the store (migrating it), binds the port and starts serving. Throws
@@ -56,25 +64,28 @@ public sealed class ServerHost : IAsyncDisposable
     /// </summary>
     public static async Task<ServerHost> StartAsync(ServerSettings settings, CancellationToken ct = default)
     {
+        ServerSettingsValidator.ThrowIfInvalid(settings);
         var (salt, saltNote) = ResolveSalt(settings);
-        if (!IPAddress.TryParse(settings.Host, out var address))
-            throw new SettingsException("Host must be an IP address such as 127.0.0.1 or 0.0.0.0, not \"" + settings.Host + "\"");
+        var address = IPAddress.Parse(settings.Host);
         var storeKey = settings.StorePublicKey == null ? null : PurchaseTokens.LoadPublicKey(settings.StorePublicKey);
 
         var store = await OpenStoreAsync(settings, ct);
         WebApplication? app = null;
+        IRateLimitStore? rateLimits = null;
         try
         {
             await store.MigrateAsync(ct);
-            app = Build(settings, address, store, storeKey, salt);
+            rateLimits = await OpenRateLimitsAsync(settings, ct);
+            app = Build(settings, address, store, rateLimits, storeKey, salt);
             await app.StartAsync(ct);
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var root = new Uri(bound.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "[::1]", StringComparison.Ordinal) + "/");
-            return new ServerHost(app, store, storeKey, root, saltNote);
+            return new ServerHost(app, store, rateLimits, storeKey, root, saltNote);
         }
         catch
         {
             if (app != null) await app.DisposeAsync();
+            if (rateLimits != null) await rateLimits.DisposeAsync();
             await store.DisposeAsync();
             storeKey?.Dispose();
             throw;
@@ -129,6 +140,7 @@ public sealed class ServerHost : IAsyncDisposable
         // The last logins noted since the last flush, before the store closes.
         await _app.Services.GetRequiredService<LoginLog>().DisposeAsync();
         await _app.DisposeAsync();
+        await _rateLimits.DisposeAsync();
         await _store.DisposeAsync();
         _storeKey?.Dispose();
     }
@@ -140,11 +152,8 @@ public sealed class ServerHost : IAsyncDisposable
 
     private static (string Salt, string? Note) ResolveSalt(ServerSettings settings)
     {
-        if (settings.Salt != null)
-        {
-            if (!ServerSalt.IsValid(settings.Salt)) throw new SettingsException("Salt must be 9 printable ASCII characters");
-            return (settings.Salt, null);
-        }
+        if (settings.Salt != null) return (settings.Salt, null);
+        // Serving only: gift and migrate on the same database sign nothing.
         if (settings.PostgresConnectionString != null)
             throw new SettingsException("with a PostgreSQL ConnectionString set the Salt too (MERGEKEEP_Salt): every instance must sign alike");
         var (salt, created) = ServerSalt.LoadOrCreate(settings.DataDirectory);
@@ -152,7 +161,17 @@ public sealed class ServerHost : IAsyncDisposable
         return (salt, created ? "made a new salt in " + path + " (readable by its owner only)" : "salt read from " + path);
     }
 
-    private static WebApplication Build(ServerSettings settings, IPAddress address, IGameStore store, ECDsa? storeKey, string salt)
+    /// <summary>The windows in this process, or in the shared store the program plugged in for the Redis setting.</summary>
+    private static async Task<IRateLimitStore> OpenRateLimitsAsync(ServerSettings settings, CancellationToken ct)
+    {
+        var window = TimeSpan.FromSeconds(settings.RateLimit.WindowSeconds);
+        if (settings.Redis == null) return new ProcessRateLimits(window, settings.Time);
+        if (settings.SharedRateLimits == null)
+            throw new SettingsException("Redis is set, but this program carries no Redis client: run the server program (MergeKeep.ServerApp)");
+        return await settings.SharedRateLimits(settings, ct);
+    }
+
+    private static WebApplication Build(ServerSettings settings, IPAddress address, IGameStore store, IRateLimitStore rateLimits, ECDsa? storeKey, string salt)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -170,8 +189,14 @@ public sealed class ServerHost : IAsyncDisposable
         // paths twice, and nothing else of it is worth a line per request.
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter(RequestLogCategory, settings.LogRequests ? LogLevel.Information : LogLevel.Warning);
+        builder.Logging.AddFilter(StartupLogCategory, LogLevel.Information);
         if (settings.LoggerProvider != null) builder.Logging.AddProvider(settings.LoggerProvider);
-        else if (settings.LogFormat == "json") builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
+        else if (settings.LogFormat == "json") builder.Logging.AddJsonConsole(o =>
+        {
+            o.IncludeScopes = false;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            o.UseUtcTimestamp = true;
+        });
         else builder.Logging.AddSimpleConsole(o =>
         {
             o.SingleLine = true;
@@ -184,32 +209,42 @@ public sealed class ServerHost : IAsyncDisposable
         if (store is IOperatorStore operatorStore) builder.Services.AddSingleton(operatorStore);
         builder.Services.AddSingleton(sp => new LoginLog(sp.GetRequiredService<IGameStore>(), settings.Time));
         foreach (var extension in settings.Extensions) extension.ConfigureServices(builder.Services, settings);
-        // The API document describes the bodies as the wire writes them: its names, its casing.
+        // The API document describes the bodies as the wire reads and writes them: its names, its
+        // casing, numbers only as numbers.
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
             o.SerializerOptions.PropertyNamingPolicy = null;
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
             o.SerializerOptions.TypeInfoResolverChain.Insert(0, WireJson.Context);
         });
+        builder.Services.AddProblemDetails();
         builder.Services.Configure<ForwardedHeadersOptions>(o =>
         {
-            // Behind a load balancer the client's address comes from X-Forwarded-For, trusted only
-            // from the proxies named in the settings (loopback by default).
+            // Behind a load balancer the client's address comes from X-Forwarded-For, believed only
+            // from the proxies named in the settings. Loopback is not implied: any local program could
+            // otherwise pick the address its requests are counted under.
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            o.KnownProxies.Clear();
+            o.KnownIPNetworks.Clear();
             foreach (var proxy in settings.TrustedProxies) o.KnownProxies.Add(proxy);
         });
-        ApiDescription.Register(builder.Services);
+        ApiDocument.Register(builder.Services);
+        HealthEndpoints.Register(builder.Services);
 
         var app = builder.Build();
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLogCategory);
         var time = settings.Time;
         var signature = new RequestSignature(salt);
-        var window = TimeSpan.FromSeconds(settings.RateLimit.WindowSeconds);
-        var perDevice = new RateLimiter(settings.RateLimit.DeviceRequests, window, time);
-        var perAddress = new RateLimiter(settings.RateLimit.AddressRequests, window, time);
+        var limits = rateLimits;
+        var deviceLimit = settings.RateLimit.DeviceRequests;
+        var addressLimit = settings.RateLimit.AddressRequests;
+        var retryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
         var metrics = app.Services.GetRequiredService<ServerMetrics>();
-        var api = new GameApi(app.Services.GetRequiredService<IGameStore>(), storeKey, time, metrics, app.Services.GetRequiredService<LoginLog>());
+        var measured = app.Services.GetRequiredService<IGameStore>();
+        var api = new GameApi(measured, storeKey, time, metrics, app.Services.GetRequiredService<LoginLog>());
 
-        app.UseForwardedHeaders();
+        // With no proxy known the middleware would believe every peer, so it runs only when one is named.
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         app.Use(async (ctx, next) =>
         {
             var started = Stopwatch.GetTimestamp();
@@ -217,7 +252,14 @@ public sealed class ServerHost : IAsyncDisposable
             try
             {
                 await next(ctx);
-                status = ctx.Response.StatusCode;
+                // A client gone before its answer began was never answered at all.
+                status = ctx.RequestAborted.IsCancellationRequested && !ctx.Response.HasStarted ? StatusAborted : ctx.Response.StatusCode;
+            }
+            catch (Exception) when (ctx.RequestAborted.IsCancellationRequested)
+            {
+                // The client closed the connection (mid-body, or while we worked): nobody to answer,
+                // and no fault of the server's to report.
+                status = StatusAborted;
             }
             finally
             {
@@ -230,34 +272,42 @@ public sealed class ServerHost : IAsyncDisposable
                 }
             }
         });
+        // An error answer without a body of its own gets a problem-details one.
+        app.UseStatusCodePages();
         app.Use(async (ctx, next) =>
         {
-            // Counted before the signature is checked, so guessing signatures from one address is bounded too.
-            var from = ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            if (ctx.Request.Path.StartsWithSegments(ApiRoot) && !perAddress.TryAcquire(from))
+            // Every request under the API counts against its address, a forged or unsigned one too, so
+            // guessing signatures from one address is bounded. A signed endpoint counts it together with
+            // the device, in one call to the store, once it knows whether the signature holds.
+            if (ctx.Request.Path.StartsWithSegments(ApiRoot) && ctx.GetEndpoint()?.Metadata.GetMetadata<SignedMarker>() == null
+                && !await limits.TryAcquireAsync(new RateCount(AddressKey(ctx), addressLimit), null, ctx.RequestAborted))
             {
                 metrics.RateLimited(RateLimitScope.Address);
                 ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-                ctx.Response.Headers.RetryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
+                ctx.Response.Headers.RetryAfter = retryAfter;
                 return;
             }
             await next(ctx);
         });
         foreach (var extension in settings.Extensions) extension.Map(app, settings);
 
-        app.MapGet(HealthPath, async (IGameStore s, CancellationToken ct) =>
-                await s.PingAsync(ct) ? Results.Text("ok") : Results.Text("storage unreachable", statusCode: 503))
-            .WithName("Health").ExcludeFromDescription();
+        HealthEndpoints.Map(app, HealthPath);
         app.MapOpenApi(OpenApiPath);
 
         var open = app.MapGroup(ApiRoot);
-        open.MapGet("/" + Endpoints.ConnectionTest, () => Results.Ok()).WithName(Endpoints.ConnectionTest)
+        open.MapGet("/" + Endpoints.ConnectionTest, () => TypedResults.Ok()).WithName(Endpoints.ConnectionTest)
             .WithSummary("Answers 200 while the server runs; unsigned.")
-            .Produces(StatusCodes.Status200OK).Produces(StatusCodes.Status429TooManyRequests);
+            .WithMetadata(ProblemAnswer.Describes(StatusCodes.Status429TooManyRequests));
 
-        var signed = app.MapGroup(ApiRoot).AddEndpointFilter(async (context, next) =>
+        // In front of every signed endpoint, before its parameters are read: the handlers take the
+        // checked device and body (Signed, Signed<T>), never the raw request.
+        app.Use(async (ctx, next) =>
         {
-            var ctx = context.HttpContext;
+            if (ctx.GetEndpoint()?.Metadata.GetMetadata<SignedMarker>() == null)
+            {
+                await next(ctx);
+                return;
+            }
             byte[] body;
             try
             {
@@ -265,29 +315,42 @@ public sealed class ServerHost : IAsyncDisposable
             }
             catch (BadHttpRequestException e)
             {
-                return Results.StatusCode(e.StatusCode);
+                ctx.Response.StatusCode = e.StatusCode;
+                return;
             }
             var device = signature.Verify(ctx.Request.Headers.Authorization.ToString(), body);
-            if (device == null || !RequestRules.IsDeviceId(device))
+            var signedBy = device != null && RequestRules.IsDeviceId(device) ? device : null;
+            // The device is counted only once the signature holds: nobody can use up another player's allowance.
+            var address = new RateCount(AddressKey(ctx), addressLimit);
+            if (!await limits.TryAcquireAsync(address, signedBy == null ? null : new RateCount("d:" + signedBy, deviceLimit), ctx.RequestAborted))
+            {
+                // One call counts both windows and does not say which refused: a signed request is
+                // counted under its device, whose limit is the one a single player meets.
+                metrics.RateLimited(signedBy == null ? RateLimitScope.Address : RateLimitScope.Device);
+                ctx.Response.Headers.RetryAfter = retryAfter;
+                ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+                return;
+            }
+            if (signedBy == null)
             {
                 ctx.Response.Headers.WWWAuthenticate = "Basic realm=\"mergekeep\"";
-                return Results.StatusCode(StatusCodes.Status401Unauthorized);
+                ctx.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                return;
             }
-            // Counted only once the signature holds: nobody can use up another player's allowance.
-            if (!perDevice.TryAcquire(device))
-            {
-                metrics.RateLimited(RateLimitScope.Device);
-                ctx.Response.Headers.RetryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
-                return Results.StatusCode(StatusCodes.Status429TooManyRequests);
-            }
-            ctx.Items[SignedRequest.Key] = new SignedRequest(device, body);
-            return await next(context);
+            ctx.Items[SignedRequest.Key] = new SignedRequest(signedBy, body);
+            await next(ctx);
         });
-        ApiDescription.Map(signed, api);
+        api.Map(app.MapGroup(ApiRoot).WithMetadata(new SignedMarker()), new TransferApi(measured, time, settings.Transfer));
         return app;
     }
 
     internal const string RequestLogCategory = "MergeKeep.Server.Requests";
+    internal const string StartupLogCategory = "MergeKeep.Server.Startup";
+
+    /// <summary>The status logged for a request whose client closed the connection before it was answered.</summary>
+    public const int StatusAborted = 499;
+
+    private static string AddressKey(HttpContext ctx) => "a:" + (ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown");
 
     // The group the endpoints are mapped under: the API path without its closing slash.
     private static readonly string ApiRoot = Endpoints.ApiPath.TrimEnd('/');

@@ -18,6 +18,7 @@ public sealed class ServerMetrics
     [
         "ping", "register", "load_player", "set_items", "set_deck", "set_tiles", "set_name", "set_currency", "top", "around",
         "redeem_gift", "claim_purchase", "add_gift", "list_gifts", "revoke_gift", "record_refusal", "record_logins",
+        "put_transfer_code", "claim_transfer", "is_moved",
     ];
 
     private const int Registrations = 0;
@@ -148,4 +149,7 @@ public enum StorageOperation
     RevokeGift,
     RecordRefusal,
     RecordLogins,
+    PutTransferCode,
+    ClaimTransfer,
+    IsMoved,
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.Configuration;
 
 namespace MergeKeep.Server;
@@ -10,6 +9,7 @@ namespace MergeKeep.Server;
 public sealed class ServerSettings
 {
     /// <summary>Where the SQLite file, the generated salt and the settings file live.</summary>
+    [ConfigurationKeyName("DataDir")]
     public string DataDirectory { get; set; } = DefaultDataDirectory();
 
     /// <summary>The request-signing salt shared with the game build. Null: read or make one in the data directory.</summary>
@@ -19,6 +19,7 @@ public sealed class ServerSettings
     public string? StorePublicKey { get; set; }
 
     /// <summary>A PostgreSQL connection string; null keeps the SQLite file in the data directory.</summary>
+    [ConfigurationKeyName("ConnectionString")]
     public string? PostgresConnectionString { get; set; }
 
     public string Host { get; set; } = "127.0.0.1";
@@ -28,13 +29,27 @@ public sealed class ServerSettings
 
     public RateLimitSettings RateLimit { get; set; } = new();
 
+    public TransferSettings Transfer { get; set; } = new();
+
+    /// <summary>
+    /// A Redis configuration (e.g. "redis.internal:6379,password=..."): the rate-limit windows are kept
+    /// there, shared by every instance. Null keeps them in each process.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>
+    /// Opens the shared store of rate-limit windows for <see cref="Redis"/>; the server program plugs in
+    /// its Redis client here, so the library and the player's program carry none.
+    /// </summary>
+    public Func<ServerSettings, CancellationToken, Task<IRateLimitStore>>? SharedRateLimits { get; set; }
+
     /// <summary>One log line per request; benchmarks turn it off to measure the server, not the console.</summary>
     public bool LogRequests { get; set; } = true;
 
     /// <summary>"text" (key=value) or "json".</summary>
     public string LogFormat { get; set; } = "text";
 
-    /// <summary>Proxies whose X-Forwarded-For is believed (a load balancer on another host); loopback always is.</summary>
+    /// <summary>Proxies whose X-Forwarded-For is believed (a load balancer); none by default, loopback included.</summary>
     public List<System.Net.IPAddress> TrustedProxies { get; } = [];
 
     /// <summary>Where log lines go instead of the console (a host program's own log, or a test's capture).</summary>
@@ -46,8 +61,11 @@ public sealed class ServerSettings
     /// <summary>Parts the host program plugs in (the server program's console and metrics).</summary>
     public List<IServerExtension> Extensions { get; } = [];
 
-    /// <summary>The configuration these settings were read from, for the extensions' own keys; null when filled in by code.</summary>
-    public IConfiguration? Configuration { get; private set; }
+    /// <summary>
+    /// The configuration these settings were bound from, for the extensions' own keys (bound and checked
+    /// the same way, <see cref="ServerSettingsOptions.Read{T}"/>); null when filled in by code.
+    /// </summary>
+    public IConfiguration? Configuration { get; internal set; }
 
     public const int MaxBodyBytes = 64 * 1024;
 
@@ -60,52 +78,11 @@ public sealed class ServerSettings
         return Path.Combine(root, "mergekeep-server");
     }
 
-    /// <summary>Fills the settings from configuration; throws <see cref="SettingsException"/> on a bad value.</summary>
-    public static ServerSettings From(IConfiguration config)
-    {
-        var s = new ServerSettings { Configuration = config };
-        if (config["DataDir"] is { Length: > 0 } dir) s.DataDirectory = Path.GetFullPath(dir);
-        s.Salt = NullIfEmpty(config["Salt"]);
-        s.StorePublicKey = NullIfEmpty(config["StorePublicKey"]);
-        s.PostgresConnectionString = NullIfEmpty(config["ConnectionString"]);
-        if (config["Host"] is { Length: > 0 } host) s.Host = host;
-        s.Port = Int(config, "Port", s.Port, 0, 65535);
-        s.RateLimit.DeviceRequests = Int(config, "RateLimit:DeviceRequests", s.RateLimit.DeviceRequests, 1, int.MaxValue);
-        s.RateLimit.AddressRequests = Int(config, "RateLimit:AddressRequests", s.RateLimit.AddressRequests, 1, int.MaxValue);
-        s.RateLimit.WindowSeconds = Int(config, "RateLimit:WindowSeconds", s.RateLimit.WindowSeconds, 1, 86400);
-        if (config["TrustedProxies"] is { Length: > 0 } proxies)
-        {
-            foreach (var part in proxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            {
-                if (!System.Net.IPAddress.TryParse(part, out var ip))
-                    throw new SettingsException("TrustedProxies must be IP addresses separated by commas, not \"" + part + "\"");
-                s.TrustedProxies.Add(ip);
-            }
-        }
-        if (config["LogRequests"] is { Length: > 0 } log)
-        {
-            if (!bool.TryParse(log, out var on)) throw new SettingsException("LogRequests must be true or false, not \"" + log + "\"");
-            s.LogRequests = on;
-        }
-        if (config["LogFormat"] is { Length: > 0 } format)
-        {
-            if (format != "text" && format != "json") throw new SettingsException("LogFormat must be text or json, not \"" + format + "\"");
-            s.LogFormat = format;
-        }
-        return s;
-    }
-
-    private static string? NullIfEmpty(string? value) => string.IsNullOrEmpty(value) ? null : value;
-
-    private static int Int(IConfiguration config, string key, int fallback, int min, int max)
-    {
-        var text = config[key];
-        if (string.IsNullOrEmpty(text)) return fallback;
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
-            throw new SettingsException(key + " must be a whole number from " + min.ToString(CultureInfo.InvariantCulture) +
-                " to " + max.ToString(CultureInfo.InvariantCulture) + ", not \"" + text + "\"");
-        return value;
-    }
+    /// <summary>
+    /// The settings of a configuration, bound and validated as options (<see cref="ServerSettingsOptions"/>);
+    /// throws <see cref="SettingsException"/> on a bad value.
+    /// </summary>
+    public static ServerSettings From(IConfiguration config) => ServerSettingsOptions.Read(config);
 }
 
 /// <summary>

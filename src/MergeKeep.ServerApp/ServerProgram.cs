@@ -1,82 +1,78 @@
+using System.CommandLine;
+using System.Globalization;
 using MergeKeep.Server.Commands;
+using Microsoft.Extensions.Logging;
 
 namespace MergeKeep.Server;
 
-/// <summary>The server program: serve (the default) and the operator's gift and migrate commands.</summary>
+/// <summary>The server program: serve (the default) and the operator's gift, migrate and operator-password commands.</summary>
 public static class ServerProgram
 {
-    public const string Usage =
-        """
-        usage: MergeKeep.ServerApp [serve] [--data-dir DIR] [--settings FILE] [--host IP] [--port N]
-               MergeKeep.ServerApp gift add CODE coin|gem AMOUNT [--expires 2027-01-31T00:00Z | --days N] [--data-dir DIR]
-               MergeKeep.ServerApp gift list [--data-dir DIR]
-               MergeKeep.ServerApp gift revoke CODE [--data-dir DIR]
-               MergeKeep.ServerApp migrate [--data-dir DIR] [--settings FILE]
-               MergeKeep.ServerApp operator-password    (reads a password on standard input, prints Console:PasswordHash)
+    public const string SettingsHelp =
+        "Settings (server.json in the data directory, or --settings FILE; environment MERGEKEEP_<Key>, " +
+        "MERGEKEEP_RateLimit__DeviceRequests for a nested one): Salt, StorePublicKey, ConnectionString " +
+        "(PostgreSQL; without it the SQLite file of the data directory), Host, Port, TrustedProxies, " +
+        "Redis (the rate-limit windows shared by every instance), RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat, " +
+        "Console:PasswordHash (switches the console at /admin on), Metrics:AllowFrom (who may read /metrics; loopback).";
 
-        Settings (server.json in the data directory, or --settings FILE; environment MERGEKEEP_<Key>,
-        MERGEKEEP_RateLimit__DeviceRequests for a nested one): Salt, StorePublicKey, ConnectionString
-        (PostgreSQL; without it the SQLite file of the data directory), Host, Port, TrustedProxies,
-        RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat,
-        Console:PasswordHash (switches the console at /admin on), Metrics:AllowFrom (who may read /metrics; loopback).
-        """;
+    public static Task<int> RunAsync(string[] args) => ServerCommandLine.InvokeAsync(Commands(), args, Console.Out, Console.Error);
 
-    public static Task<int> RunAsync(string[] args)
+    /// <summary>The program's commands; a plain start, with or without serve's flags, serves.</summary>
+    public static RootCommand Commands()
     {
-        var command = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "serve";
-        var rest = command == "serve" && (args.Length == 0 || args[0] != "serve") ? args : args[1..];
-        return ExitCodeAsync(Usage, async () => command switch
+        var root = new RootCommand("The MergeKeep game server. " + SettingsHelp);
+        AddServe(root);
+        var serve = new Command("serve", "Serves the game's API (the default command).");
+        AddServe(serve);
+        root.Subcommands.Add(serve);
+        root.Subcommands.Add(GiftCommand.Command(Console.Out, TimeProvider.System));
+        root.Subcommands.Add(Migrate());
+        root.Subcommands.Add(OperatorPasswordCommand.Command(Console.In, Console.Out));
+        var help = new Command("help", "Shows this help.");
+        help.SetAction(_ => Commands().Parse(["--help"]).Invoke());
+        root.Subcommands.Add(help);
+        return root;
+    }
+
+    private static void AddServe(Command command)
+    {
+        var store = new ServerCommandLine.StoreFlags();
+        store.AddTo(command);
+        var host = ServerCommandLine.Text("--host", "the address to listen on (default 127.0.0.1)", "IP");
+        var port = ServerCommandLine.Whole("--port", "the port to listen on, 0 for a free one", 5080, 0, 65535);
+        command.Options.Add(host);
+        command.Options.Add(port);
+        command.SetAction(async (r, _) =>
         {
-            "serve" => await ServeAsync(rest),
-            "gift" => await GiftCommand.RunAsync(rest, Console.Out),
-            "migrate" => await MigrateAsync(rest, Console.Out),
-            "operator-password" => await OperatorPasswordCommand.RunAsync(rest, Console.In, Console.Out),
-            "help" => Help(Usage),
-            _ => throw new UsageException("unknown command \"" + command + "\""),
+            var flags = new Dictionary<string, string?>();
+            if (r.GetResult(port) is { Implicit: false }) flags["Port"] = r.GetValue(port).ToString(CultureInfo.InvariantCulture);
+            if (r.GetValue(host) is { } ip) flags["Host"] = ip;
+            return await ServeAsync(store.Settings(r, flags, out var warning), warning);
         });
     }
 
-    /// <summary>
-    /// Runs a command and turns what stopped it into a message and an exit code: 2 for a bad flag
-    /// (with the usage) or a bad setting, 1 for work it could not do; never a stack trace.
-    /// </summary>
-    public static async Task<int> ExitCodeAsync(string usage, Func<Task<int>> command)
+    private static Command Migrate()
     {
-        ArgumentNullException.ThrowIfNull(command);
-        try
-        {
-            return await command();
-        }
-        catch (UsageException e)
-        {
-            await Console.Error.WriteLineAsync("error: " + e.Message);
-            await Console.Error.WriteLineAsync(usage);
-            return 2;
-        }
-        catch (SettingsException e)
-        {
-            await Console.Error.WriteLineAsync("error: " + e.Message);
-            return 2;
-        }
-        catch (CommandFailedException e)
-        {
-            await Console.Error.WriteLineAsync("error: " + e.Message);
-            return 1;
-        }
-    }
-
-    public static int Help(string usage)
-    {
-        Console.WriteLine(usage);
-        return 0;
+        var store = new ServerCommandLine.StoreFlags();
+        var command = new Command("migrate", "Brings the store of the settings to the newest schema, prints the version and exits, serving nothing.");
+        store.AddTo(command);
+        command.SetAction((r, _) => MigrateAsync(store.Settings(r, Console.Error), r.InvocationConfiguration.Output));
+        return command;
     }
 
     /// <summary>Brings the store of the settings to the newest schema and exits, serving nothing.</summary>
     public static async Task<int> MigrateAsync(string[] args, TextWriter output)
     {
-        var line = new CommandLine(args, ["data-dir", "settings"]);
-        if (line.Words.Count > 0) throw new UsageException("migrate takes no word \"" + line.Words[0] + "\"");
-        var settings = line.Settings();
+        var store = new ServerCommandLine.StoreFlags();
+        var command = new RootCommand();
+        store.AddTo(command);
+        var parsed = command.Parse(args);
+        if (parsed.Errors.Count > 0) throw new UsageException(parsed.Errors[0].Message);
+        return await MigrateAsync(store.Settings(parsed, Console.Error), output);
+    }
+
+    private static async Task<int> MigrateAsync(ServerSettings settings, TextWriter output)
+    {
         int version;
         try
         {
@@ -87,7 +83,7 @@ public static class ServerProgram
             throw new CommandFailedException("cannot migrate: " + e.Message);
         }
         await output.WriteLineAsync(StorageLine(settings));
-        await output.WriteLineAsync("schema at version " + version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        await output.WriteLineAsync("schema at version " + version.ToString(CultureInfo.InvariantCulture));
         return 0;
     }
 
@@ -96,11 +92,9 @@ public static class ServerProgram
             ? "storage: PostgreSQL"
             : "storage: " + Path.Combine(settings.DataDirectory, Storage.SqliteGameStore.FileName);
 
-    private static async Task<int> ServeAsync(string[] args)
+    private static async Task<int> ServeAsync(ServerSettings settings, string? settingsWarning)
     {
-        var line = new CommandLine(args, ["data-dir", "settings", "host", "port"]);
-        if (line.Words.Count > 0) throw new UsageException("serve takes no word \"" + line.Words[0] + "\"");
-        var settings = line.Settings();
+        settings.SharedRateLimits = Redis.RedisRateLimits.OpenAsync;
         var operatorSettings = Operator.OperatorSettings.From(settings.Configuration);
         settings.Extensions.Add(new Operator.OperatorExtension(operatorSettings));
         ServerHost host;
@@ -108,27 +102,26 @@ public static class ServerProgram
         {
             host = await ServerHost.StartAsync(settings);
         }
-        catch (IOException e)
-        {
-            throw new CommandFailedException("cannot start: " + e.Message);
-        }
-        catch (Exception e) when (e is System.Data.Common.DbException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or System.Data.Common.DbException or System.Net.Sockets.SocketException or UnauthorizedAccessException)
         {
             throw new CommandFailedException("cannot start: " + e.Message);
         }
         await using (host)
         {
-            Console.WriteLine(StorageLine(settings));
-            if (host.SaltNote != null) Console.WriteLine(host.SaltNote);
-            if (settings.StorePublicKey == null) Console.WriteLine("no StorePublicKey set: every purchase is refused (403)");
+            var log = host.StartupLog;
+            if (settingsWarning != null) log.LogWarning("{Warning}", settingsWarning);
+            log.LogInformation("{Storage}", StorageLine(settings));
+            if (host.SaltNote != null) log.LogInformation("{SaltNote}", host.SaltNote);
+            if (settings.StorePublicKey == null) log.LogWarning("no StorePublicKey set: every purchase is refused (403)");
             if (settings.Host != "127.0.0.1" && settings.Host != "::1")
-                Console.WriteLine("listening beyond loopback: put https in front of this server, its signatures can be replayed");
-            Console.WriteLine("serving " + host.BaseUrl);
-            Console.WriteLine(operatorSettings.Password != null
-                ? "operator console at " + new Uri(host.Root, "admin") + " (plain http from loopback only)"
-                : "operator console off (set Console:PasswordHash to switch it on)");
-            if (operatorSettings.MetricsAllowFrom.Count > 0) Console.WriteLine("metrics at " + new Uri(host.Root, "metrics"));
-            await Console.Out.FlushAsync();
+                log.LogWarning("listening beyond loopback: put https in front of this server, its signatures can be replayed");
+            if (operatorSettings.Password != null)
+                log.LogInformation("operator console at {Url} (plain http from loopback only)", new Uri(host.Root, "admin"));
+            else
+                log.LogInformation("operator console off (set Console:PasswordHash to switch it on)");
+            if (operatorSettings.MetricsAllowFrom.Count > 0) log.LogInformation("metrics at {Url}", new Uri(host.Root, "metrics"));
+            // Last: the line a supervisor (or a test) waits for.
+            log.LogInformation("serving {Url}", host.BaseUrl);
             await host.WaitForShutdownAsync();
         }
         return 0;

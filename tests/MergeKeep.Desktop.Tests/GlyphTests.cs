@@ -42,7 +42,8 @@ public sealed class GlyphTests : IDisposable
         var script = Path.Combine(_dir, name + ".txt");
         await File.WriteAllLinesAsync(script,
         [
-            "edit+2 show SettingsPanel",
+            // Opened as the player does, so the board behind holds still under the panels.
+            "edit+2 tap SettingsButton",
             "edit+4 tap EditNameButton",
             "edit+10 text " + typed,
             "edit+20 shot " + shot,

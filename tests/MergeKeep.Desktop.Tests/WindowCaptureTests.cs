@@ -203,6 +203,15 @@ public sealed class WindowCaptureTests(Captures captures) : IClassFixture<Captur
     }
 
     [WindowFact]
+    public void The_sound_librarys_own_messages_stay_off_the_console()
+    {
+        Assert.True(captures.ExitCode == 0, "the game did not end cleanly: " + captures.Output);
+        // A virtual display has no sound card: ALSA and raylib would each have had their say.
+        Assert.DoesNotContain("ALSA lib", captures.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", captures.Output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
     public void A_battle_shows_enemies_on_the_field_and_the_battle_coin_counter()
     {
         var png = Shot(captures.Battle);

@@ -64,8 +64,10 @@ public sealed class GiftAndPurchaseTests(SharedServers servers) : IClassFixture<
             (["add", "X", "coin", "5", "--expires", "yesterday"], "--expires"),
             (["add", "X", "coin", "5", "--expires", "2001-01-01T00:00Z"], "past"),
             (["add", "X", "coin"], "CODE CURRENCY AMOUNT"),
-            (["add", "X", "coin", "5", "--colour", "red"], "unknown flag"),
-            (["fly"], "add, list or revoke"),
+            (["add", "X", "coin", "5", "--colour", "red"], "'--colour'"),
+            (["add", "X", "coin", "5", "--days", "2", "--expires", "2030-01-01T00:00Z"], "not both"),
+            (["add", "X", "coin", "5", "--days", "0"], "--days must be a whole number from 1 to 36500"),
+            (["fly"], "'fly'"),
             ([], "add, list or revoke"),
         };
         foreach (var (args, message) in usage)

@@ -65,14 +65,14 @@ public sealed class HostTests
     {
         var cases = new (string[] Args, string Message)[]
         {
-            (["--bogus"], "unknown flag --bogus"),
-            (["serve", "--port", "70000"], "--port"),
-            (["serve", "--port"], "needs a value"),
-            (["serve", "extra"], "no word"),
-            (["teleport"], "unknown command"),
+            (["--bogus"], "Unrecognized command or argument '--bogus'"),
+            (["serve", "--port", "70000"], "--port must be a whole number from 0 to 65535, not \"70000\""),
+            (["serve", "--port"], "Required argument missing for option: '--port'"),
+            (["serve", "extra"], "'extra'"),
+            (["teleport"], "'teleport'"),
             (["serve", "--settings", "/nonexistent/server.json"], "no settings file"),
-            (["migrate", "--port", "1"], "unknown flag --port"),
-            (["migrate", "now"], "no word"),
+            (["migrate", "--port", "1"], "'--port'"),
+            (["migrate", "now"], "'now'"),
         };
         foreach (var (args, message) in cases)
         {

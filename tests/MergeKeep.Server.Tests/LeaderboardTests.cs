@@ -20,7 +20,8 @@ public sealed class LeaderboardTests
         for (var i = 0; i < 70; i++)
         {
             var device = await server.RegisterAsync("P" + i);
-            model.Add(new Model(device, "P" + i, 0, order++));
+            // A new player stands at the first stage.
+            model.Add(new Model(device, "P" + i, 1, order++));
         }
         // Few distinct stages, so many ties; sending the stage a player already has must not move it.
         for (var step = 0; step < 220; step++)

@@ -17,7 +17,8 @@ public sealed class ModerationTests
     {
         await using var server = await TestServer.StartAsync(kind);
         await using var ops = OpenStore(server);
-        var stages = new[] { 9, 7, 7, 7, 5, 5, 3, 3, 3, 1, 0, 0 };
+        // Stages over several score buckets, so the counts above a window come from buckets too.
+        var stages = new[] { 300, 97, 97, 97, 64, 64, 33, 33, 33, 31, 1, 1 };
         var players = new List<(string Device, string Name)>();
         for (var i = 0; i < stages.Length; i++)
         {
@@ -34,10 +35,10 @@ public sealed class ModerationTests
             Assert.True(await ops.SetHiddenAsync(players[i].Device, true, note));
             hidden.Add(players[i].Device);
         }
-        // Hiding twice changes nothing more; a hidden player's stage changes while hidden.
+        // Hiding twice changes nothing more; a hidden player's stage changes while hidden, into another bucket.
         Assert.True(await ops.SetHiddenAsync(players[2].Device, true, note));
-        await SetStageAsync(server, players[2].Device, 4);
-        stages[2] = 4;
+        await SetStageAsync(server, players[2].Device, 40);
+        stages[2] = 40;
         await AssertBoardsAsync(server, players, stages, hidden);
         Assert.Empty((await server.GetAsync("MyLeaderboard", players[0].Device)).Json.EnumerateArray());
 
@@ -52,6 +53,22 @@ public sealed class ModerationTests
         Assert.Equal(["name changed", "abusive name"], details.Audit.Select(a => a.Reason));
         Assert.All(details.Audit, a => Assert.Equal("ops-anna", a.Operator));
         Assert.False(await ops.SetHiddenAsync(TestServer.NewDevice(), true, note));
+
+        // A hidden record moved to another device stays hidden there, with its audit; the claiming
+        // device's own standing leaves the counts.
+        var code = (await server.PostAsync("User/TransferCode", players[0].Device, "")).Json.GetProperty("Code").GetString();
+        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("User/ClaimTransfer", players[11].Device, new { code })).Status);
+        var claimed = await ops.PlayerAsync(players[11].Device);
+        Assert.True(claimed!.Hidden);
+        Assert.Equal(["hide"], claimed.Audit.Select(a => a.Action));
+        var left = players.Skip(1).ToList();
+        left[^1] = (players[11].Device, "P0");
+        stages[11] = stages[0];
+        hidden.Add(players[11].Device);
+        await AssertBoardsAsync(server, left, stages[1..], hidden);
+        Assert.True(await ops.SetHiddenAsync(players[11].Device, false, note));
+        hidden.Remove(players[11].Device);
+        await AssertBoardsAsync(server, left, stages[1..], hidden);
     }
 
     [Theory, SqliteStore, PostgresStore]
@@ -109,7 +126,7 @@ public sealed class ModerationTests
             (await server.PostAsync("SetCurrency", device, "{\"currencyType\":2,\"amount\":" + stage + "}")).Status);
     }
 
-    /// <summary>Both answers equal a model of the visible players alone: rank = 1 + visible players with a higher stage.</summary>
+    /// <summary>The top and every visible player's near-me equal a model of the visible players alone: rank = 1 + visible players with a higher stage.</summary>
     private static async Task AssertBoardsAsync(TestServer server, List<(string Device, string Name)> players, int[] stages, HashSet<string> hidden)
     {
         // Registration order then stage changes: within one stage the earlier arrival ranks first; the
@@ -118,11 +135,12 @@ public sealed class ModerationTests
         var ranked = visible.OrderByDescending(p => p.Stage).ThenBy(p => p.Order).ToList();
         string Row(int rank, string name, int stage) => rank + "/" + name + "/" + stage;
         var expected = ranked.Select(p => Row(1 + visible.Count(o => o.Stage > p.Stage), p.Name, p.Stage)).ToList();
-        var viewer = ranked[0].Device;
-        Assert.Equal(expected, Rows((await server.GetAsync("Leaderboard", viewer)).Json));
-        var last = ranked.Count - 1;
-        var near = Rows((await server.GetAsync("MyLeaderboard", ranked[last].Device)).Json);
-        Assert.Equal(expected.Skip(last - 5), near);
+        Assert.Equal(expected, Rows((await server.GetAsync("Leaderboard", ranked[0].Device)).Json));
+        for (var k = 0; k < ranked.Count; k++)
+        {
+            var near = Rows((await server.GetAsync("MyLeaderboard", ranked[k].Device)).Json);
+            Assert.Equal(expected.Skip(k - 5).Take(Math.Min(k, 5) + 6), near);
+        }
     }
 
     private static List<string> Rows(JsonElement array) =>

@@ -18,7 +18,10 @@ public sealed class PlayerEndpointTests(SharedServers servers) : IClassFixture<S
 
         var user = await server.LoginAsync(device);
         Assert.Equal("Guest User54321", user.GetProperty("Name").GetString());
-        Assert.Equal(0, user.GetProperty("Score").GetInt64());
+        // A new player is at the game's first stage, here and on the leaderboard, as the game shows it.
+        Assert.Equal(1, user.GetProperty("Score").GetInt64());
+        var mine = (await server.GetAsync("MyLeaderboard", device)).Json.EnumerateArray().Single(static r => r.GetProperty("MyRank").GetBoolean());
+        Assert.Equal(1, mine.GetProperty("Score").GetInt64());
         Assert.Equal(0, user.GetProperty("Coin").GetInt64());
         Assert.Equal(0, user.GetProperty("Gem").GetInt64());
         foreach (var list in new[] { "UserItems", "UnitInfos", "UserTiles" })
@@ -115,9 +118,12 @@ public sealed class PlayerEndpointTests(SharedServers servers) : IClassFixture<S
         }
         Assert.Equal(before, (await server.GetAsync("Login", device)).Body);
 
-        // Twenty text elements is the longest name, however many UTF-16 units they take.
-        var longest = string.Concat(Enumerable.Repeat("👍🏽", 20));
+        // Twenty text elements is the longest name, within 64 UTF-16 units: sixteen skin-toned thumbs
+        // fill the units, twenty would take 80.
+        var longest = string.Concat(Enumerable.Repeat("👍🏽", 16));
         Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("User/ChangeName", device, new { name = longest })).Status);
+        var twenty = string.Concat(Enumerable.Repeat("👍🏽", 20));
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("User/ChangeName", device, new { name = twenty })).Status);
     }
 
     [Theory, SqliteStore, PostgresStore]

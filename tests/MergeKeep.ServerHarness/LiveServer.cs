@@ -33,7 +33,8 @@ public sealed class LiveServer : IAsyncDisposable
     public ECDsa StoreKey { get; }
     public string BaseUrl => Host.BaseUrl;
 
-    public static async Task<LiveServer> StartAsync()
+    /// <summary>Starts the server; <paramref name="time"/> is its clock (code expiry, rate windows), the system's unless a test steps its own.</summary>
+    public static async Task<LiveServer> StartAsync(TimeProvider? time = null)
     {
         var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var dir = Path.Combine(Path.GetTempPath(), "mergekeep-e2e", Guid.NewGuid().ToString("N"));
@@ -44,6 +45,7 @@ public sealed class LiveServer : IAsyncDisposable
             StorePublicKey = PurchaseTokens.ExportPublicKey(key),
             Port = 0,
             LogRequests = false,
+            Time = time ?? TimeProvider.System,
         };
         var host = await ServerHost.StartAsync(settings);
         return new LiveServer(host, dir, key);

@@ -45,6 +45,7 @@ public sealed class GameConstants : Component
     public SceneObject WrongCode = null!;
     public SceneObject purchaseFailedText = null!;
     public SceneObject noInternetError = null!;
+    public SceneObject nameTrimmedText = null!;
     public SceneObject leaderBoardCard = null!;
     public SceneObject leaderboardTopRanksCard = null!;
     public SceneObject leaderBoardNearMeRanksCard = null!;

@@ -52,6 +52,8 @@ public sealed partial class GameManager : Component
         "PurchaseButtonPanel", "SettingsPanel", "BuyCoinPanel", "BuyGemPanel", "LeaderBoardPanel", "CreditsPanel",
         "EditNamePanel", "LeaderboardPanel", "MissionsPanel", "VotePanel", "ADSuggestPanel", "MidBattleCoin",
         "ShopPanel", "ExitConfirmPanel", "ConfirmGoToShopPanel",
+        // The desktop's list of keys (F1) is a panel of its own too.
+        UI.HomeKeys.PanelName,
     };
 
     protected override void Awake()

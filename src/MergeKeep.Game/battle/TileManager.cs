@@ -122,6 +122,7 @@ public class TileManager : Component
         if (manager.gameState != GameStatus.InEditMode || manager.Coins.Count > 0 || gui.panelActive) return;
         var panel = gui.purchaseButtonPanel;
         if (panel == null) return;
+        UI.PanelOrder.ToFront(panel);
         panel.SetActive(true);
         // The price goes on the label through the shaper, the item and its price into the panel.
         panel.GetComponent<PriceVisualizer>()?.Offer(price, new UserItem("Tile", manager.Tiles.IndexOf(this)));

@@ -76,7 +76,7 @@ public sealed partial class DataManager
         // The watchdog already let the game in: no login for this run.
         if (_dataLoadDone) return;
         var server = connected ? ServerManager.Instance : null;
-        if (server != null) server.Login(OnLoginSucceeded, OnUserNotFound);
+        if (server != null) server.Login(OnLoginSucceeded, OnUserNotFound, OnMovedAway);
         else _dataLoadDone = true;
     }
 

@@ -15,7 +15,7 @@ namespace MergeKeep.Game.Data;
 /// their JSON and the paths are the wire's (<see cref="WireJson"/>, <see cref="Endpoints"/>), shared
 /// with the server; the bodies go under their names here too.
 /// </summary>
-public class ServerManager : Component
+public partial class ServerManager : Component
 {
     public enum CurrencyType
     {
@@ -102,7 +102,10 @@ public class ServerManager : Component
         Request.Send(RequestMethod.GET, URI + Endpoints.ConnectionTest, (code, _) => onResult(code == 200), "", "");
     }
 
-    public virtual void Login(Action<User> onSuccess, Action onNotFound)
+    public void Login(Action<User> onSuccess, Action onNotFound) => Login(onSuccess, onNotFound, static () => { });
+
+    /// <summary>As <see cref="Login(Action{User}, Action)"/>; <paramref name="onMoved"/> when this device's progress was moved to another.</summary>
+    public virtual void Login(Action<User> onSuccess, Action onNotFound, Action onMoved)
     {
         if (!IsOnline)
         {
@@ -112,6 +115,7 @@ public class ServerManager : Component
         Send(RequestMethod.GET, Endpoints.Login, "", (code, text) =>
         {
             if (code == 404) onNotFound();
+            else if (code == TransferCodes.MovedStatus) onMoved();
             else if (code == 200 && WireJson.TryRead(text, Wire.User, out var user)) onSuccess(user);
         });
     }

@@ -186,6 +186,7 @@ public sealed class BuyButtonCard : Component
         }
         if (gui == null) return;
         var panel = gui.purchaseButtonPanel;
+        PanelOrder.ToFront(panel);
         panel.SetActive(true);
         var buttons = ButtonManager.Instance;
         if (buttons != null) buttons.ActivePanelValue = ButtonManager.ActivePanel.PurchaseButtonPanel;

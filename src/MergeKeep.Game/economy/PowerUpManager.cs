@@ -16,7 +16,7 @@ public sealed class PowerUpManager : Component
     /// <summary>Device key of the next offer's index, so a restart offers the same power-up.</summary>
     public const string NextOfferKey = "SPU";
     public const int GemRewardCount = 3;
-    public const string PanelQuestion = "ميخواي ببيني ؟";
+    public const string PanelQuestion = "میخوای ببینی ؟";
 
     private PowerUpType _activePowerUp;
     private bool _isActive;
@@ -110,13 +110,13 @@ public sealed class PowerUpManager : Component
 
     private static readonly string[] PanelFirstLines =
     {
-        "با تماشاي يک ويديوي تبليغاتي به مدت 2 دقيقه قدرت کوتوله ها 2 برابر مي شود.", // StrongPlayers
-        "با تماشاي يک ويدئوي تبليغاتي به مدت 2 دقيقه قدرت دشمنان نصف مي گردد.", // WeakEnemies
-        "با تماشاي يک ويدئوي تبليغاتي به مدت 2 دقيقه دشمنان 2 برابر سکه مي دهند.", // DoubleCoinDrop
-        "با تماشاي يک ويدئو تبليغاتي به مدت 2 دقيقه قيمت خريد کوتوله ها نصف مي گردد.", // HalfPriceUnits
-        "با تماشاي يک ويدئوي تبليغاتي به مدت 2 دقيقه جون کوتوله ها 2 برابر مي شود.", // DoublePlayerHp
-        "با تماشاي يک ويدئوي تبليغاتي به مدت 2 دقيقه جون دشمنان نصف مي گردد.", // HalfEnemyHp
-        "با تماشاي يک ويدئوي تبليغاتي 3 عدد الماس دريافت کنيد.", // Get3Gem
+        "با تماشای یک ویدیوی تبلیغاتی به مدت 2 دقیقه قدرت کوتوله ها 2 برابر می شود.", // StrongPlayers
+        "با تماشای یک ویدئوی تبلیغاتی به مدت 2 دقیقه قدرت دشمنان نصف می گردد.", // WeakEnemies
+        "با تماشای یک ویدئوی تبلیغاتی به مدت 2 دقیقه دشمنان 2 برابر سکه می دهند.", // DoubleCoinDrop
+        "با تماشای یک ویدئو تبلیغاتی به مدت 2 دقیقه قیمت خرید کوتوله ها نصف می گردد.", // HalfPriceUnits
+        "با تماشای یک ویدئوی تبلیغاتی به مدت 2 دقیقه جون کوتوله ها 2 برابر می شود.", // DoublePlayerHp
+        "با تماشای یک ویدئوی تبلیغاتی به مدت 2 دقیقه جون دشمنان نصف می گردد.", // HalfEnemyHp
+        "با تماشای یک ویدئوی تبلیغاتی 3 عدد الماس دریافت کنید.", // Get3Gem
     };
 
     // ---- the gem gift ----

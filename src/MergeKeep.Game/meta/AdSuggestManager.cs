@@ -86,6 +86,7 @@ public sealed class AdSuggestManager : Component
         var text = gui.adSuggestPanelText?.GetComponent<UIText>();
         // The text element shapes by itself.
         if (text != null && offer is { } o && Enum.IsDefined(o)) text.Text = PowerUpManager.PanelText(o);
+        UI.PanelOrder.ToFront(gui.adSuggestPanel);
         gui.adSuggestPanel?.SetActive(true);
         gui.panelActive = true;
         Shown++;

@@ -57,6 +57,7 @@ public sealed class VoteManager : Component
             var gui = InGameGuiManager.Instance;
             if (gui != null && QuietMoment(gui))
             {
+                UI.PanelOrder.ToFront(gui.votePanel);
                 gui.votePanel?.SetActive(true);
                 gui.panelActive = true;
                 Asked = true;

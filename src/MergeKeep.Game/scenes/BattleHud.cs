@@ -40,6 +40,7 @@ public static class BattleHud
     private static void BuildGemAndCoin(SceneObject canvas, InGameGuiManager gui, GameConstants constants)
     {
         var group = Ui(canvas, HudSlides.GemAndCoin.Name, TopRight, HudSlides.GemAndCoin.ShownAt(0), new Vector2(440, 170));
+        group.AddComponent<CounterLift>();
         var (coinIcon, moneyText) = CounterBox(group, "Coin", "MoneyText", -18, Palette.Gold, "coin", 74);
         gui.moneyText = moneyText;
         constants.coinPlace = coinIcon;

@@ -28,9 +28,12 @@ public static class BattlePanels
     {
         gui.purchaseButtonPanel = Panel(canvas, "PurchaseButtonPanel", "خرید", new Vector2(760, 520), buttons.DeactivePurchaseButtonPanel);
         ShopCards.BuildPurchasePanel(gui.purchaseButtonPanel, buttons);
-        var settings = Panel(canvas, "SettingsPanel", "تنظیمات", new Vector2(960, 820), buttons.DeactiveSettings);
+        var settings = Panel(canvas, "SettingsPanel", "تنظیمات", new Vector2(960, 920), buttons.DeactiveSettings);
         gui.settingsPanel = settings;
+        // Taller by the transfer row, downwards only: the rows above stay where they always stood.
+        settings.Find("Box")!.Rect().AnchoredPosition = new Vector2(0, -50);
         BuildSettings(Body(settings), gui, buttons);
+        TransferPanels.Build(canvas, settings.Find("Box")!, Body(settings));
         var board = Panel(canvas, "LeaderBoardPanel", "جدول رتبه‌ها", new Vector2(1000, 920), buttons.DeactiveLeaderBoard);
         gui.leaderBoardPanel = board;
         BuildLeaderBoard(Body(board), gui);
@@ -42,17 +45,22 @@ public static class BattlePanels
         // A second, older leaderboard panel the layout keeps by name; nothing opens it.
         var old = Panel(canvas, "LeaderboardPanel", "جدول رتبه‌ها", new Vector2(1000, 860), () => canvas.Find("LeaderboardPanel")?.SetActive(false));
         old.SetActive(false);
-        var missions = Panel(canvas, "MissionsPanel", "ماموریت‌های روزانه", new Vector2(1200, 900), buttons.DeactiveMissionsPanel);
+        // A little left of the middle: the counters, lifted over it while a reward flies, keep clear of its close button.
+        var missions = Panel(canvas, "MissionsPanel", "ماموریت‌های روزانه", new Vector2(1200, 900), buttons.DeactiveMissionsPanel, new Vector2(-100, 0));
         gui.missionsPanel = missions;
         MissionCards.Build(Body(missions), gui);
         VotePanel.Build(canvas, gui);
         AdSuggestPanel.Build(canvas, gui);
-        gui.shopPanel = Panel(canvas, "ShopPanel", "فروشگاه", new Vector2(1500, 960), buttons.DeactiveShop);
+        // Below the counters, which stay in sight over it: the gem packs count into the gem counter.
+        gui.shopPanel = Panel(canvas, "ShopPanel", "فروشگاه", new Vector2(1500, 870), buttons.DeactiveShop, new Vector2(0, -80));
         ShopPanel.Build(Body(gui.shopPanel), gui, buttons);
         var exit = Panel(canvas, "ExitConfirmPanel", "خروج", new Vector2(820, 460), buttons.DeactiveExitConfirmPanel);
         gui.exitConfirmPanel = exit;
         Question(Body(exit), "می‌خواهی از بازی خارج شوی؟");
         YesNo(Body(exit), ExitYesName, "بله، خروج", buttons.ExitApp, ExitNoName, "نه، می‌مانم", buttons.DeactiveExitConfirmPanel);
+        var keys = Panel(canvas, HomeKeys.PanelName, KeysPanel.Title, new Vector2(1000, 740), static () => HomeKeys.HidePanel());
+        KeysPanel.Build(Body(keys));
+        canvas.AddComponent<HomeKeys>().panel = keys;
         var confirm = Panel(canvas, "ConfirmGoToShopPanel", "الماس کافی نیست", new Vector2(860, 480), buttons.DeactiveConfirmPanel);
         gui.confirmGoToShopPanel = confirm;
         Question(Body(confirm), "الماس کافی نداری. به فروشگاه برویم؟");
@@ -60,11 +68,11 @@ public static class BattlePanels
     }
 
     /// <summary>A hidden full-screen panel: a dim backdrop, a box with a title, and a close button.</summary>
-    private static SceneObject Panel(SceneObject canvas, string name, string title, Vector2 size, Action close)
+    private static SceneObject Panel(SceneObject canvas, string name, string title, Vector2 size, Action close, Vector2 offset = default)
     {
         var panel = UiFill(canvas, name);
         Image(panel, Color.Hex("#00000099"), "dim");
-        var box = Ui(panel, "Box", Center, Vector2.Zero, size);
+        var box = Ui(panel, "Box", Center, offset, size);
         Image(box, Palette.Panel, "panel");
         var titleObj = Ui(box, "Title", Top, new Vector2(0, -20), new Vector2(size.X - 200, 90), Top);
         Text(titleObj, title, 54, Palette.Gold);
@@ -176,6 +184,8 @@ public static class BattlePanels
         Text(fieldText, "", 42, Palette.Dark);
         gui.namePanel = field;
         Button(body, NameDoneButtonName, Bottom, new Vector2(0, 10), new Vector2(300, 96), "ثبت نام", Palette.Green, Bottom).AddListener(buttons.EditNameDone);
+        // Enter confirms the name as the button does.
+        input.AddSubmitListener(_ => buttons.EditNameDone());
     }
 
     private static void BuildLeaderBoard(SceneObject body, InGameGuiManager gui)
@@ -184,7 +194,10 @@ public static class BattlePanels
         var scroll = Ui(body, "Scroll", Top, Vector2.Zero, new Vector2(900, 580), Top);
         Image(scroll, Palette.Dark, "list");
         var content = Ui(scroll, "Content", Top, Vector2.Zero, new Vector2(900, 580), Top);
-        scroll.AddComponent<UIScrollView>().Content = content;
+        var view = scroll.AddComponent<UIScrollView>();
+        view.Content = content;
+        // The wheel moves the board a row a notch.
+        view.RowHeight = Data.LeaderBoardRow.Pitch;
         gui.leaderBoardContent = content;
         var mineCaption = Ui(body, "MyRowCaption", Bottom, new Vector2(0, 112), new Vector2(880, 50), Bottom);
         Text(mineCaption, "رتبهٔ تو", 32, Palette.Gold);

@@ -22,6 +22,7 @@ public static class EffectCatalogue
         ("WrongCode", "کد وارد شده اشتباه است"),
         ("purchaseFailedText", "خرید انجام نشد"),
         ("noInternetError", "اتصال اینترنت برقرار نیست"),
+        ("nameTrimmedText", "نام فقط تا ۲۰ حرف و بدون نویسه‌های نامجاز ثبت شد"),
     };
 
     public static readonly int[] CoinValues = { 1, 2, 5, 10, 20, 50, 100, 200, 500, 1000, 20000 };
@@ -62,11 +63,16 @@ public static class EffectCatalogue
             typeof(GameConstants).GetField("coin" + v.ToString(System.Globalization.CultureInfo.InvariantCulture))!.SetValue(c, coin);
         }
         // Reward coins fly over the HUD and are never tapped, so they carry no collider.
+        // Both fly to their counters over any open panel, so a payout is seen to arrive.
         var uiCoin = Pickup("UiCoin", "coin", Palette.Gold, 0.55f);
         uiCoin.AddComponent<UICurrency>();
+        uiCoin.AddComponent<DrawOnTop>();
+        uiCoin.AddComponent<FlyingReward>();
         c.uiCoin = uiCoin;
         var gem = Pickup("Gem", "gem", Palette.Gem, 0.6f);
         gem.AddComponent<HardCurrency>();
+        gem.AddComponent<DrawOnTop>();
+        gem.AddComponent<FlyingReward>();
         c.gem = gem;
 
         c.leaderBoardCard = Row("LeaderBoardCard", Palette.PanelLight);

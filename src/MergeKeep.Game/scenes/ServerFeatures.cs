@@ -56,6 +56,8 @@ public static class ServerFeatures
         manager.inputField = input;
         manager.spawnPos = spawn;
         submit.AddListener(manager.Submit);
+        // Enter in the field sends the code as the button does.
+        input.AddSubmitListener(_ => manager.Submit());
     }
 
     /// <summary>

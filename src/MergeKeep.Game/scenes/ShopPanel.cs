@@ -20,7 +20,7 @@ public static class ShopPanel
     public const string CoinsTabName = "CoinsTab";
 
     /// <summary>The height of the list's window.</summary>
-    public const float ViewHeight = 680f;
+    public const float ViewHeight = 620f;
 
     /// <summary>The gem section; with the glide fractions it fixes the scroll range (<see cref="Range"/>).</summary>
     public const float GemSectionHeight = 600f;

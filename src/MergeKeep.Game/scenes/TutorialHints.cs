@@ -109,6 +109,7 @@ public static class TutorialHints
         surface.AddComponent<UIRect>().Fill();
         lord = Guide(surface, words);
         hint.AddComponent<HandFixer>().canvas = surface;
+        hint.AddComponent<HintUnderPanels>();
         return hint;
     }
 
@@ -118,9 +119,10 @@ public static class TutorialHints
         var lord = Ui(parent, "Lord", BottomRight, new Vector2(-20, 10), new Vector2(230, 300), BottomRight);
         Image(lord, Color.White, LordSprite, raycast: false);
         lord.AddComponent<Animator>().Controller = LordController;
-        var bubble = Ui(parent, "Bubble", BottomRight, new Vector2(-250, 150), new Vector2(600, 130), BottomRight);
+        // Above the lord's head, right of the panels, so it covers no mission card or button of theirs.
+        var bubble = Ui(parent, "Bubble", BottomRight, new Vector2(-16, 320), new Vector2(440, 170), BottomRight);
         Image(bubble, Color.White, BubbleSprite, raycast: false);
-        var line = Ui(bubble, "Words", Center, new Vector2(0, 4), new Vector2(560, 110));
+        var line = Ui(bubble, "Words", Center, new Vector2(0, 4), new Vector2(400, 150));
         Text(line, words, 34, Palette.Dark);
         return lord;
     }

@@ -21,6 +21,9 @@ public sealed class HintHand : Component
     /// <summary>From the hand's own point to its fingertip, where that is not its pivot (a picture on the field is centred).</summary>
     public Vector2 tipOffset;
 
+    /// <summary>Where in a UI target the fingertip goes, as fractions of its box (the middle by default).</summary>
+    public Vector2 aim = new(0.5f, 0.5f);
+
     private float _time;
 
     /// <summary>Where the fingertip rests now, in world units; null while there is nothing to point at.</summary>
@@ -36,10 +39,10 @@ public sealed class HintHand : Component
 
     private void Place()
     {
-        var from = CentreOf(target);
+        var from = CentreOf(target, aim);
         if (from == null) return;
         var point = from.Value;
-        var to = CentreOf(secondTarget);
+        var to = CentreOf(secondTarget, aim);
         if (to != null)
         {
             var phase = glideSeconds > 0 ? _time % glideSeconds / glideSeconds : 0f;
@@ -74,12 +77,19 @@ public sealed class HintHand : Component
     }
 
     /// <summary>The middle of what is pointed at, in world units: a UI element's rectangle or a world object's position.</summary>
-    public static Vector2? CentreOf(SceneObject? o)
+    public static Vector2? CentreOf(SceneObject? o) => CentreOf(o, new Vector2(0.5f, 0.5f));
+
+    /// <summary>A point of what is pointed at: in a UI element's box at fractions <paramref name="aim"/>, else a world object's position.</summary>
+    public static Vector2? CentreOf(SceneObject? o, Vector2 aim)
     {
         if (o == null || o.IsRemoved) return null;
         var rect = o.GetComponent<UIRect>();
         var canvas = rect?.Canvas;
-        if (rect != null && canvas != null) return canvas.CanvasToWorld(rect.CanvasRect.Center);
+        if (rect != null && canvas != null)
+        {
+            var r = rect.CanvasRect;
+            return canvas.CanvasToWorld(new Vector2(r.X + r.Width * aim.X, r.Y + r.Height * aim.Y));
+        }
         var p = o.Position;
         return new Vector2(p.X, p.Y);
     }

@@ -27,7 +27,9 @@ public sealed partial class TutorialManager
             TutorialPanelActive = true;
             RemoveHint();
             Send(Events.Stage3Missions);
-            ShowOnCanvas(claimMissionPrizeStage3, gui.missionCardLogin);
+            // The hand points at the claim bar's end, beside its word, which it would hide in the middle.
+            var claim = ShowOnCanvas(claimMissionPrizeStage3, gui.missionCardLogin?.Find("Slider") ?? gui.missionCardLogin);
+            if (claim?.GetComponentInChildren<HintHand>() is { } hand) hand.aim = ClaimAim;
             yield return Until(() => login.Claimed);
             TutorialPanelActive = false;
             RemoveHint();

@@ -54,6 +54,9 @@ public sealed partial class TutorialManager : Component
     /// <summary>The tile the third stage's lesson sells; it comes before the ones bought later.</summary>
     public const int TutorialTile = 10;
 
+    /// <summary>Where on the claim bar the hand points: its right end, clear of the word in its middle.</summary>
+    public static readonly System.Numerics.Vector2 ClaimAim = new(0.95f, 0.5f);
+
     /// <summary>The shop card the third stage's lesson unlocks: the second one.</summary>
     public const int TutorialCard = 1;
 

@@ -30,8 +30,11 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
     /// <summary>The name of the tutorial controller's object, looked up when the buttons start.</summary>
     public const string TutorialManagerName = "TutorialManager";
 
-    /// <summary>The longest name the game server stores.</summary>
-    public const int MaxNameLength = 20;
+    /// <summary>
+    /// The most UTF-16 units the name field takes: the name rule's own bound, so twenty characters with
+    /// their marks fit; the rule's twenty characters are applied when the name is done.
+    /// </summary>
+    public const int MaxNameLength = PlayerName.MaxUtf16Units;
 
     private ActivePanel _activePanel = ActivePanel.None;
 
@@ -72,6 +75,7 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
 
     private static bool HideShowingPopUp(InGameGuiManager gui)
     {
+        if (HomeKeys.HidePanel()) return true;
         if (gui.adSuggestPanel is { ActiveSelf: true, IsRemoved: false })
         {
             var suggest = AdSuggestManager.Instance;
@@ -192,7 +196,7 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
         OpenShop();
     }
 
-    /// <summary>Opens the name field with the present name in it, ready for typing.</summary>
+    /// <summary>Opens the name field with the present name in it, selected, so what is typed replaces it.</summary>
     public void OpenNamePanel()
     {
         var gui = Gui;
@@ -201,6 +205,7 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
         if (field != null && data != null) field.Text = data.UserName;
         Open(gui?.editNamePanel, ActivePanel.EditNamePanel);
         field?.Focus();
+        field?.SelectAll();
     }
 
     public void DeactiveEditNamePanel() => Close(Gui?.editNamePanel);
@@ -211,38 +216,43 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
 
     public void DeactivePurchaseButtonPanel() => Close(Gui?.purchaseButtonPanel);
 
-    public void OpenExitConfirmPanel() => Open(Gui?.exitConfirmPanel, ActivePanel.ExitConfirmPanel);
+    /// <summary>The question whether to leave; game time stands still under it, as under the settings, so a battle waits for the answer.</summary>
+    public void OpenExitConfirmPanel()
+    {
+        Open(Gui?.exitConfirmPanel, ActivePanel.ExitConfirmPanel);
+        if (Gui?.exitConfirmPanel != null) Runtime.TimeScale = 0f;
+    }
 
-    public void DeactiveExitConfirmPanel() => Close(Gui?.exitConfirmPanel);
+    /// <summary>"Stay": the question closes and game time runs again.</summary>
+    public void DeactiveExitConfirmPanel()
+    {
+        Close(Gui?.exitConfirmPanel);
+        if (Gui?.exitConfirmPanel != null) Runtime.TimeScale = 1f;
+    }
 
     /// <summary>
-    /// The new name, trimmed. An empty one keeps the old name, and a longer one is cut to what the
-    /// server stores, so the name shown is the name the leaderboard will show.
+    /// The new name, trimmed and fitted to the name rule the server keeps (<see cref="PlayerName"/>), so
+    /// the name shown is the name the leaderboard will show. An empty one keeps the old name; one the
+    /// rule had to cut or clean is kept as fitted, and a message says so.
     /// </summary>
     public void EditNameDone()
     {
         var gui = Gui;
         var data = DataManager.Instance;
-        var typed = gui?.namePanel?.GetComponent<UIInputField>()?.Text ?? "";
+        var typed = (gui?.namePanel?.GetComponent<UIInputField>()?.Text ?? "").Trim();
         if (data != null)
         {
             var name = CleanName(typed);
             if (name.Length > 0 && name != data.UserName) data.UserName = name;
             var shown = gui?.nameInSettings?.GetComponent<UIText>();
             if (shown != null) shown.Text = data.UserName;
+            if (name != typed) GameManager.Instance?.ShowErrorMessage(GameConstants.Instance?.nameTrimmedText);
         }
         DeactiveEditNamePanel();
     }
 
-    /// <summary>The name as it is kept: trimmed, at most <see cref="MaxNameLength"/> characters, never a split pair.</summary>
-    public static string CleanName(string typed)
-    {
-        var name = (typed ?? "").Trim();
-        if (name.Length <= MaxNameLength) return name;
-        var cut = MaxNameLength;
-        if (char.IsHighSurrogate(name[cut - 1])) cut--;
-        return name[..cut].TrimEnd();
-    }
+    /// <summary>The name as it is kept: trimmed and fitted to <see cref="PlayerName"/>, never a split character.</summary>
+    public static string CleanName(string typed) => PlayerName.Fit((typed ?? "").Trim()).TrimEnd();
 
     /// <summary>The exit confirmation's yes: the quit path, so the quit hooks save what is unsaved.</summary>
     public void ExitApp() => Runtime.Services.Application.Quit();
@@ -280,6 +290,7 @@ public sealed partial class ButtonManager : SceneSingleton<ButtonManager>
     private void Open(SceneObject? panel, ActivePanel value)
     {
         if (panel == null) return;
+        PanelOrder.ToFront(panel);
         panel.SetActive(true);
         SetPanelActive(true);
         _activePanel = value;

@@ -18,9 +18,9 @@ public sealed class Synth
     {
         SampleRate = sampleRate;
         _buffer = new float[Math.Max(1, (int)(seconds * sampleRate))];
-        #pragma warning disable RS0030 // noise for a synthesized sound, seeded, never a game draw
+#pragma warning disable RS0030 // noise for a synthesized sound, seeded, never a game draw
         _random = new Random(seed);
-        #pragma warning restore RS0030
+#pragma warning restore RS0030
     }
 
     public int SampleRate { get; }

@@ -15,9 +15,9 @@ public interface IRandomSource
 
 public sealed class SeededRandom(int seed) : IRandomSource
 {
-    #pragma warning disable RS0030 // this is the random service the rest of the game draws from
+#pragma warning disable RS0030 // this is the random service the rest of the game draws from
     private readonly Random _random = new(seed);
-    #pragma warning restore RS0030
+#pragma warning restore RS0030
 
     public SeededRandom() : this(Environment.TickCount) { }
 

@@ -172,6 +172,15 @@ public sealed class SceneDriver
         Runtime.Input.QueueKey(key);
         Step();
     }
+
+    /// <summary>Turns the wheel over a point by a number of notches (positive: away from the player).</summary>
+    public void Wheel(Vector2 world, float notches)
+    {
+        Runtime.Input.QueueWheel(Runtime.Camera.WorldToScreen(world), notches);
+        Step();
+    }
+
+    public void Wheel(SceneObject over, float notches) => Wheel(PointOf(over), notches);
 }
 
 /// <summary>A wait of the driver ran out: what it waited for, how long, and the last log lines.</summary>

@@ -245,8 +245,23 @@ public sealed class UIInputField : Component
     public bool ShapesItself = true;
     private readonly List<Action<string>> _onValueChanged = new();
     private readonly List<Action<string>> _onEndEdit = new();
+    private readonly List<Action<string>> _onSubmit = new();
 
     public bool IsFocused { get; internal set; }
+
+    /// <summary>The whole text is selected: what is typed next replaces it, a backspace clears it.</summary>
+    public bool AllSelected { get; private set; }
+
+    /// <summary>Selects the whole text, as a field opened for a new value does.</summary>
+    public void SelectAll() => AllSelected = _text.Length > 0;
+
+    /// <summary>Ends the selection, telling whether there was one.</summary>
+    internal bool TakeSelection()
+    {
+        var had = AllSelected;
+        AllSelected = false;
+        return had;
+    }
 
     public string Text
     {
@@ -264,15 +279,29 @@ public sealed class UIInputField : Component
     public void AddValueChangedListener(Action<string> a) => _onValueChanged.Add(a);
     public void AddEndEditListener(Action<string> a) => _onEndEdit.Add(a);
 
+    /// <summary>Heard when the player confirms the text with Enter (not when the field merely loses focus).</summary>
+    public void AddSubmitListener(Action<string> a) => _onSubmit.Add(a);
+
     public void Focus() => Runtime.Input.Focus(this);
 
     internal void EndEdit()
     {
         IsFocused = false;
+        AllSelected = false;
         foreach (var a in _onEndEdit.ToArray()) a(_text);
     }
 
-    protected internal override void OnPointerTap() => Focus();
+    internal void Submit()
+    {
+        foreach (var a in _onSubmit.ToArray()) a(_text);
+    }
+
+    protected internal override void OnPointerTap()
+    {
+        // A click into a field that is already being typed in puts the caret back at the end.
+        if (IsFocused) AllSelected = false;
+        Focus();
+    }
 }
 
 /// <summary>A scrolling view; the normalised position runs from 0 (bottom/left) to 1 (top/right).</summary>
@@ -300,22 +329,35 @@ public sealed class UIScrollView : Component
         set => NormalizedPosition = new Vector2(value, _normalizedPosition.Y);
     }
 
+    /// <summary>How far one notch of the wheel moves the list, in UI units: a row of what it holds.</summary>
+    public float RowHeight = 100f;
+
     /// <summary>
     /// How far the content is moved inside a view of this rectangle: the content reaches as far as its
     /// lowest (or rightmost) child, whatever size it claims, and the normalised position picks the part shown.
     /// </summary>
     public Vector2 ContentOffset(UIRectangle view)
     {
+        var overflow = Overflow(view);
+        var n = NormalizedPosition;
+        return Vertical
+            ? new Vector2(0, (1f - n.Y) * overflow)
+            : new Vector2(-n.X * overflow, 0);
+    }
+
+    /// <summary>How much of the content lies outside a view of this rectangle along the scrolling axis, in UI units.</summary>
+    public float Overflow(UIRectangle view)
+    {
         var content = Content;
         var cr = content?.GetComponent<UIRect>();
-        if (content == null || cr == null) return Vector2.Zero;
+        if (content == null || cr == null) return 0f;
         var rect = UIRect.Layout(cr, view, Vector2.Zero);
         var bottom = rect.Y;
         var right = rect.X + rect.Width;
         for (var i = 0; i < content.ChildCount; i++)
         {
             var child = content.GetChild(i);
-            if (!child.ActiveSelf) continue;
+            if (!child.ActiveSelf || child.IsRemoved) continue;
             var r = child.GetComponent<UIRect>();
             if (r == null) continue;
             var c = UIRect.Layout(r, rect, Vector2.Zero);
@@ -324,11 +366,22 @@ public sealed class UIScrollView : Component
         }
         var height = rect.Y + rect.Height - bottom;
         var width = right - rect.X;
-        var n = NormalizedPosition;
-        return Vertical
-            ? new Vector2(0, (1f - n.Y) * MathF.Max(0, height - view.Height))
-            : new Vector2(-n.X * MathF.Max(0, width - view.Width), 0);
+        return MathF.Max(0, Vertical ? height - view.Height : width - view.Width);
     }
+
+    /// <summary>Moves the list by a distance in UI units: positive shows what lies above (or to the left).</summary>
+    public void ScrollBy(float units)
+    {
+        var rect = GameObject.GetComponent<UIRect>();
+        if (rect == null) return;
+        var overflow = Overflow(rect.CanvasRect);
+        if (overflow <= 0) return;
+        if (Vertical) VerticalNormalizedPosition += units / overflow;
+        else HorizontalNormalizedPosition -= units / overflow;
+    }
+
+    /// <summary>The wheel: <see cref="RowHeight"/> a notch.</summary>
+    public void ScrollRows(float notches) => ScrollBy(notches * RowHeight);
 
     private Vector2 _lastPointer;
 
@@ -339,21 +392,13 @@ public sealed class UIScrollView : Component
         var p = Runtime.Input.PointerWorld;
         var d = p - _lastPointer;
         _lastPointer = p;
+        // A press only moves the list once it has moved far enough to be a drag (the input decides).
+        if (!Runtime.Input.IsDraggingList(this)) return;
         var rect = GameObject.GetComponent<UIRect>();
-        var content = Content?.GetComponent<UIRect>();
-        if (rect == null || content == null) return;
-        var canvas = rect.Canvas;
-        if (canvas == null) return;
+        var canvas = rect?.Canvas;
+        if (rect == null || canvas == null) return;
         var scale = canvas.ReferenceResolution.Y / MathF.Max(0.001f, Runtime.Camera.WorldHeight);
-        if (Vertical)
-        {
-            var overflow = content.Size.Y - rect.Size.Y;
-            if (overflow > 0) VerticalNormalizedPosition -= d.Y * scale / overflow;
-        }
-        else
-        {
-            var overflow = content.Size.X - rect.Size.X;
-            if (overflow > 0) HorizontalNormalizedPosition -= d.X * scale / overflow;
-        }
+        // The content follows the pointer: dragging up shows what lies below, dragging right what lies left.
+        ScrollBy(Vertical ? -d.Y * scale : d.X * scale);
     }
 }

@@ -31,6 +31,9 @@ internal static class ArabicLetterForms
     internal const char Tatweel = '\u0640';
     private const char Lam = '\u0644';
     private const char AlefMaksura = '\u0649';
+    private const char Heh = '\u0647';
+    private const char HamzaAbove = '\u0654';
+    private const char HehWithHamza = '\u06C0';
 
     /// <summary>
     /// Writes the shaped copy of <paramref name="line"/> (still in logical order) to
@@ -43,7 +46,7 @@ internal static class ArabicLetterForms
         int n = 0;
         for (int i = 0; i < line.Length; i++)
         {
-            char c = line[i];
+            char c = LetterAt(line, i);
             if (c == Zwnj)
                 continue;
 
@@ -70,6 +73,9 @@ internal static class ArabicLetterForms
 
             bool joinsNext = type == JoiningType.Dual && next >= 0 && JoinsTowardPrevious(line[next]);
             output[n++] = Form(c, type, isolated, joinsPrevious, joinsNext);
+            // The hamza is part of the letter's own form now.
+            if (c == HehWithHamza && line[i] == Heh)
+                i++;
         }
 
         return n;
@@ -167,11 +173,21 @@ internal static class ArabicLetterForms
         return t == JoiningType.Dual || t == JoiningType.Right || t == JoiningType.Causing;
     }
 
+    /// <summary>
+    /// The letter at <paramref name="i"/>, where heh followed by a hamza above (the ezafe of "خانهٔ")
+    /// is the one letter heh with hamza: the font has its forms, and the loose mark would sit on the
+    /// joint before the heh instead.
+    /// </summary>
+    private static char LetterAt(ReadOnlySpan<char> line, int i) =>
+        line[i] == Heh && i + 1 < line.Length && line[i + 1] == HamzaAbove ? HehWithHamza : line[i];
+
     /// <summary>The nearest character before <paramref name="i"/> that is not a mark, or '\0'.</summary>
     private static char PreviousSolid(ReadOnlySpan<char> line, int i)
     {
         for (int k = i - 1; k >= 0; k--)
         {
+            if (line[k] == HamzaAbove && k > 0 && line[k - 1] == Heh)
+                return HehWithHamza;
             if (!IsTransparent(line[k]))
                 return line[k];
         }

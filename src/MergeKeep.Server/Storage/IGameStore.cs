@@ -13,6 +13,9 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> PingAsync(CancellationToken ct = default);
 
+    /// <summary>The schema version the store is at and the newest this build knows; throws where the store cannot say.</summary>
+    Task<(int Applied, int Newest)> SchemaVersionAsync(CancellationToken ct = default);
+
     /// <summary>Creates the player unless the device is known; a known device keeps all its data.</summary>
     Task<bool> RegisterAsync(string deviceId, string name, DateTimeOffset now, CancellationToken ct = default);
 
@@ -50,7 +53,28 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>The last login of each device (Unix milliseconds), written in one transaction.</summary>
     Task RecordLoginsAsync(IReadOnlyCollection<KeyValuePair<string, long>> seen, CancellationToken ct = default);
+
+    /// <summary>Keeps the hash of the device's one live transfer code, replacing any earlier one; false for an unknown device.</summary>
+    Task<bool> PutTransferCodeAsync(string deviceId, string codeHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct = default);
+
+    /// <summary>Moves the record the code was made for onto <paramref name="deviceId"/>, all of it or nothing.</summary>
+    Task<TransferClaim> ClaimTransferAsync(string deviceId, string codeHash, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>True for a device whose record was moved to another and that has not registered since.</summary>
+    Task<bool> IsMovedAsync(string deviceId, CancellationToken ct = default);
 }
+
+public enum TransferOutcome
+{
+    Moved,
+    Wrong,
+    Used,
+    Expired,
+    OwnCode,
+}
+
+/// <summary>A claim's outcome; <see cref="Player"/> is the moved record, now the claiming device's, when it moved.</summary>
+public sealed record TransferClaim(TransferOutcome Outcome, PlayerRecord? Player = null);
 
 /// <summary>
 /// A stored player. The lists stay in the JSON the server itself wrote when they were uploaded (checked

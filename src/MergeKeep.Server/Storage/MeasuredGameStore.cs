@@ -10,6 +10,8 @@ public sealed class MeasuredGameStore(IGameStore inner, ServerMetrics metrics) :
 
     public Task<int> MigrateAsync(CancellationToken ct = default) => inner.MigrateAsync(ct);
 
+    public Task<(int Applied, int Newest)> SchemaVersionAsync(CancellationToken ct = default) => inner.SchemaVersionAsync(ct);
+
     public Task<bool> PingAsync(CancellationToken ct = default) => Timed(Stopwatch.GetTimestamp(), StorageOperation.Ping, inner.PingAsync(ct));
 
     public Task<bool> RegisterAsync(string deviceId, string name, DateTimeOffset now, CancellationToken ct = default) =>
@@ -59,6 +61,15 @@ public sealed class MeasuredGameStore(IGameStore inner, ServerMetrics metrics) :
 
     public Task RecordLoginsAsync(IReadOnlyCollection<KeyValuePair<string, long>> seen, CancellationToken ct = default) =>
         Timed(Stopwatch.GetTimestamp(), StorageOperation.RecordLogins, Done(inner.RecordLoginsAsync(seen, ct)));
+
+    public Task<bool> PutTransferCodeAsync(string deviceId, string codeHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct = default) =>
+        Timed(Stopwatch.GetTimestamp(), StorageOperation.PutTransferCode, inner.PutTransferCodeAsync(deviceId, codeHash, now, expiresAt, ct));
+
+    public Task<TransferClaim> ClaimTransferAsync(string deviceId, string codeHash, DateTimeOffset now, CancellationToken ct = default) =>
+        Timed(Stopwatch.GetTimestamp(), StorageOperation.ClaimTransfer, inner.ClaimTransferAsync(deviceId, codeHash, now, ct));
+
+    public Task<bool> IsMovedAsync(string deviceId, CancellationToken ct = default) =>
+        Timed(Stopwatch.GetTimestamp(), StorageOperation.IsMoved, inner.IsMovedAsync(deviceId, ct));
 
     // The host that opened the store closes it; this wrapper owns nothing.
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;

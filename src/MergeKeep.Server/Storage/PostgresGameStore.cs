@@ -21,7 +21,9 @@ public sealed class PostgresGameStore : SqlGameStore
         // Npgsql's own default of 100 per process lets two instances exhaust PostgreSQL's default of
         // 100 connections and fail requests; a few dozen keep the database busy and leave room.
         if (!connectionString.Contains("pool size", StringComparison.OrdinalIgnoreCase)) builder.MaxPoolSize = DefaultPoolSize;
+        PostgresTuning.Apply(builder, connectionString);
         _source = NpgsqlDataSource.Create(builder.ToString());
+        _reads = PostgresTuning.ReadSource(builder, connectionString);
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
@@ -59,8 +61,48 @@ public sealed class PostgresGameStore : SqlGameStore
             "CREATE TABLE purchases (order_id TEXT PRIMARY KEY, sku TEXT NOT NULL, device_id TEXT NOT NULL, " +
             "redeemed_at BIGINT NOT NULL)",
         ],
+        [
+            "CREATE TABLE transfer_codes (device_id TEXT PRIMARY KEY, code_hash TEXT NOT NULL UNIQUE, " +
+            "created_at BIGINT NOT NULL, expires_at BIGINT NOT NULL, used_at BIGINT, used_by TEXT)",
+            "CREATE TABLE moved_devices (device_id TEXT PRIMARY KEY, moved_to TEXT NOT NULL, moved_at BIGINT NOT NULL)",
+        ],
+        [
+            // Players per 32 scores, so the count of those above a player adds a few rows.
+            "CREATE TABLE score_buckets (bucket BIGINT PRIMARY KEY, players BIGINT NOT NULL)",
+            FillBucketsSql,
+        ],
         OperatorTables("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "BIGINT"),
     ];
 
-    public override ValueTask DisposeAsync() => _source.DisposeAsync();
+    // Logins, the most frequent request, are one statement each: sent over the shared connections of
+    // the read source, many in one write, with no connection to take from the pool and give back.
+    private readonly NpgsqlDataSource _reads;
+
+    public override async Task<PlayerRecord?> LoadPlayerAsync(string deviceId, CancellationToken ct = default)
+    {
+        await using var cmd = _reads.CreateCommand(LoadPlayerSql);
+        cmd.Parameters.Add(new NpgsqlParameter<string>("d", deviceId));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        return await reader.ReadAsync(ct) ? ReadPlayer(deviceId, reader) : null;
+    }
+
+    public override async Task<IReadOnlyList<RankedRow>?> AroundAsync(string deviceId, int above, int below, CancellationToken ct = default)
+    {
+        await using var cmd = _reads.CreateCommand(AroundSql);
+        cmd.Parameters.Add(new NpgsqlParameter<string>("d", deviceId));
+        cmd.Parameters.Add(new NpgsqlParameter<int>("a", above));
+        cmd.Parameters.Add(new NpgsqlParameter<int>("b", below));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<RankedRow>(above + 1 + below);
+        while (await reader.ReadAsync(ct)) rows.Add(ReadRanked(reader));
+        if (rows.Count > 0) return rows;
+        await using var connection = await OpenAsync(ct);
+        return await KnownAsync(connection, deviceId, ct) ? [] : null;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await _reads.DisposeAsync();
+        await _source.DisposeAsync();
+    }
 }

@@ -149,8 +149,10 @@ public abstract partial class SqlGameStore : IOperatorStore
         if (was != hidden)
         {
             await ExecAsync(connection, tx, "UPDATE players SET hidden = @h WHERE device_id = @d", ct, ("@h", hidden ? 1L : 0L), ("@d", deviceId));
-            // The counts hold only players on the leaderboard, so the ranks of the others close up or open again.
+            // The counts and their buckets hold only players on the leaderboard, so the ranks of the
+            // others close up or open again.
             await AddToScoreAsync(connection, tx, score, hidden ? -1 : 1, ct);
+            await AddToBucketAsync(connection, tx, score, hidden ? -1 : 1, ct);
             await AuditAsync(connection, tx, deviceId, note, hidden ? "hide" : "show",
                 (hidden ? "hidden from the leaderboard at stage " : "shown on the leaderboard again at stage ") + score.ToString(CultureInfo.InvariantCulture), ct);
         }

@@ -58,6 +58,13 @@ public abstract partial class SqlGameStore : IGameStore
         return Math.Max((int)current, Migrations.Count);
     }
 
+    public async Task<(int Applied, int Newest)> SchemaVersionAsync(CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        var applied = await ScalarAsync(connection, null, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct);
+        return (Convert.ToInt32(applied ?? 0L, System.Globalization.CultureInfo.InvariantCulture), Migrations.Count);
+    }
+
     public async Task<bool> PingAsync(CancellationToken ct = default)
     {
         try
@@ -72,19 +79,29 @@ public abstract partial class SqlGameStore : IGameStore
         }
     }
 
+    /// <summary>The stage a new player starts at, in the game and on the leaderboard.</summary>
+    public const long FirstStage = 1;
+
     public async Task<bool> RegisterAsync(string deviceId, string name, DateTimeOffset now, CancellationToken ct = default)
     {
         using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
         // Concurrent registrations of one device: the primary key lets exactly one insert through,
-        // and only that one counts the new player in the score table.
+        // and only that one counts the new player in the score table. A new player stands at the
+        // game's first stage, as the game itself shows it, until the first stage it sends.
         var order = await NextOrderAsync(connection, tx, ct);
         var inserted = await ExecAsync(connection, tx,
             "INSERT INTO players (device_id, name, coin, gem, score, tie_key, items, units, tiles, created_at) " +
-            "VALUES (@d, @n, 0, 0, 0, @k, '[]', '[]', '[]', @t) ON CONFLICT (device_id) DO NOTHING", ct,
-            ("@d", deviceId), ("@n", name), ("@k", -order), ("@t", now.ToUnixTimeMilliseconds()));
-        if (inserted == 1) await AddToScoreAsync(connection, tx, 0, 1, ct);
+            "VALUES (@d, @n, 0, 0, @s, @k, '[]', '[]', '[]', @t) ON CONFLICT (device_id) DO NOTHING", ct,
+            ("@d", deviceId), ("@n", name), ("@s", FirstStage), ("@k", -order), ("@t", now.ToUnixTimeMilliseconds()));
+        if (inserted == 1)
+        {
+            await AddToScoreAsync(connection, tx, FirstStage, 1, ct);
+            await AddToBucketAsync(connection, tx, FirstStage, 1, ct);
+            // A device whose progress went to another computer starts again here: no longer "moved".
+            await ExecAsync(connection, tx, "DELETE FROM moved_devices WHERE device_id = @d", ct, ("@d", deviceId));
+        }
         await tx.CommitAsync(ct);
         return inserted == 1;
     }
@@ -115,18 +132,27 @@ public abstract partial class SqlGameStore : IGameStore
         {
             case 0: return await UpdateColumnAsync(deviceId, "coin", amount, ct);
             case 1: return await UpdateColumnAsync(deviceId, "gem", amount, ct);
-            case 2: break;
+            case 2: return await SetScoreAsync(deviceId, amount, ct);
             default: throw new ArgumentOutOfRangeException(nameof(currencyType));
         }
+    }
 
+    /// <summary>The stage upload in a transaction of its own.</summary>
+    protected virtual async Task<bool> SetScoreAsync(string deviceId, long amount, CancellationToken ct)
+    {
         using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
-        if (await LockStandingAsync(connection, tx, deviceId, ct) is not var (oldScore, hidden))
-        {
-            await tx.RollbackAsync(ct);
-            return false;
-        }
+        var known = await SetScoreInAsync(connection, tx, deviceId, amount, ct);
+        if (known) await tx.CommitAsync(ct);
+        else await tx.RollbackAsync(ct);
+        return known;
+    }
+
+    /// <summary>The stage upload inside a transaction the caller commits; an unknown device changes nothing.</summary>
+    protected async Task<bool> SetScoreInAsync(DbConnection connection, DbTransaction tx, string deviceId, long amount, CancellationToken ct)
+    {
+        if (await LockStandingAsync(connection, tx, deviceId, ct) is not var (oldScore, hidden)) return false;
         // Sending the stage it already has changes nothing, and above all does not move the player
         // behind the others who reached that stage later.
         if (oldScore != amount)
@@ -134,24 +160,21 @@ public abstract partial class SqlGameStore : IGameStore
             var order = await NextOrderAsync(connection, tx, ct);
             await ExecAsync(connection, tx, "UPDATE players SET score = @s, tie_key = @k WHERE device_id = @d", ct,
                 ("@s", amount), ("@k", -order), ("@d", deviceId));
-            // Count rows are always touched in ascending score order, so two players moving past each
-            // other cannot lock them in opposite orders. A player hidden from the leaderboard is in no count.
-            if (hidden)
+            // A player hidden from the leaderboard is in no count and no bucket: counted again when
+            // shown again, at the score it has then.
+            if (hidden) return true;
+            // Count rows are always touched in ascending score order, and the bucket rows after all
+            // count rows, ascending too, so two players moving past each other cannot lock rows in
+            // opposite orders.
+            var (low, high) = oldScore < amount ? ((oldScore, -1L), (amount, 1L)) : ((amount, 1L), (oldScore, -1L));
+            await AddToScoreAsync(connection, tx, low.Item1, low.Item2, ct);
+            await AddToScoreAsync(connection, tx, high.Item1, high.Item2, ct);
+            if (low.Item1 / ScoreBucket != high.Item1 / ScoreBucket)
             {
-                // Counted again when shown again, at the score it has then.
-            }
-            else if (oldScore < amount)
-            {
-                await AddToScoreAsync(connection, tx, oldScore, -1, ct);
-                await AddToScoreAsync(connection, tx, amount, 1, ct);
-            }
-            else
-            {
-                await AddToScoreAsync(connection, tx, amount, 1, ct);
-                await AddToScoreAsync(connection, tx, oldScore, -1, ct);
+                await AddToBucketAsync(connection, tx, low.Item1, low.Item2, ct);
+                await AddToBucketAsync(connection, tx, high.Item1, high.Item2, ct);
             }
         }
-        await tx.CommitAsync(ct);
         return true;
     }
 
@@ -171,47 +194,47 @@ public abstract partial class SqlGameStore : IGameStore
         return Rank(rows, 0, counts);
     }
 
-    public async Task<IReadOnlyList<RankedRow>?> AroundAsync(string deviceId, int above, int below, CancellationToken ct = default)
+    public virtual async Task<IReadOnlyList<RankedRow>?> AroundAsync(string deviceId, int above, int below, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        await using var tx = await BeginReadAsync(connection, ct);
-        await using var me = Command(connection, tx,
-            "SELECT name, score, tie_key, hidden FROM players WHERE device_id = @d", ("@d", deviceId));
-        string name;
-        long score, tie;
-        await using (var reader = await me.ExecuteReaderAsync(ct))
+        await using (var cmd = Command(connection, null, AroundSql, ("@d", deviceId), ("@a", above), ("@b", below)))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
         {
-            if (!await reader.ReadAsync(ct)) return null;
-            name = reader.GetString(0);
-            score = reader.GetInt64(1);
-            tie = reader.GetInt64(2);
-            // Hidden by an operator: the player is on nobody's list, their own included.
-            if (reader.GetInt64(3) != 0) return [];
+            var rows = new List<RankedRow>(above + 1 + below);
+            while (await reader.ReadAsync(ct)) rows.Add(ReadRanked(reader));
+            if (rows.Count > 0) return rows;
         }
-
-        // The rank order is (score, tie_key) descending; these two walks of that index read only the
-        // rows they return.
-        var aboveRows = await ReadRowsAsync(connection, tx,
-            "SELECT device_id, name, score FROM players WHERE (score, tie_key) > (@s, @k) AND hidden = 0 " +
-            "ORDER BY score ASC, tie_key ASC LIMIT @n", ct, ("@s", score), ("@k", tie), ("@n", above));
-        var belowRows = await ReadRowsAsync(connection, tx,
-            "SELECT device_id, name, score FROM players WHERE (score, tie_key) < (@s, @k) AND hidden = 0 " +
-            "ORDER BY score DESC, tie_key DESC LIMIT @n", ct, ("@s", score), ("@k", tie), ("@n", below));
-        aboveRows.Reverse();
-        var rows = new List<(string Device, string Name, long Score)>(aboveRows.Count + 1 + belowRows.Count);
-        rows.AddRange(aboveRows);
-        rows.Add((deviceId, name, score));
-        rows.AddRange(belowRows);
-
-        var top = rows[0].Score;
-        var bottom = rows[^1].Score;
-        var higher = Convert.ToInt64(await ScalarAsync(connection, tx,
-            "SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE score > @s", ct, ("@s", top)) ?? 0L,
-            System.Globalization.CultureInfo.InvariantCulture);
-        var counts = await ReadCountsAsync(connection, tx, bottom, top, ct);
-        await tx.CommitAsync(ct);
-        return Rank(rows, higher, counts);
+        return await KnownAsync(connection, deviceId, ct) ? [] : null;
     }
+
+    /// <summary>
+    /// The rows around a player and their ranks in one statement, so one snapshot and one round trip:
+    /// the two walks of the rank index (score, tie_key) from the player's place read only the rows
+    /// they return, and a rank is 1 + the players above the window's top score + those between it and
+    /// the row's own. No rows means the device is unknown or hidden by an operator (on nobody's list,
+    /// its own included: <see cref="KnownAsync"/> tells the two apart). (SQLite seeks an index from bound values
+    /// only, not from a subquery's, so its store reads the player's place first.)
+    /// </summary>
+    protected static readonly string AroundSql =
+        "WITH me AS (SELECT score, tie_key FROM players WHERE device_id = @d AND hidden = 0), " +
+        "up AS (SELECT device_id, name, score, tie_key FROM players WHERE (score, tie_key) > " +
+        "((SELECT score FROM me), (SELECT tie_key FROM me)) AND hidden = 0 ORDER BY score ASC, tie_key ASC LIMIT @a), " +
+        "down AS (SELECT device_id, name, score, tie_key FROM players WHERE (score, tie_key) < " +
+        "((SELECT score FROM me), (SELECT tie_key FROM me)) AND hidden = 0 ORDER BY score DESC, tie_key DESC LIMIT @b), " +
+        "win AS (SELECT * FROM up UNION ALL SELECT device_id, name, score, tie_key FROM players WHERE device_id = @d AND hidden = 0 " +
+        "UNION ALL SELECT * FROM down), " +
+        "top AS (SELECT MAX(score) AS score FROM win), " +
+        "higher AS (SELECT " + HigherSql("(SELECT score FROM top)") + " AS n) " +
+        "SELECT w.device_id, w.name, w.score, CAST(1 + higher.n + (SELECT COALESCE(SUM(c.players), 0) FROM score_counts c " +
+        "WHERE c.score > w.score AND c.score <= (SELECT score FROM top)) AS BIGINT) FROM win w, higher " +
+        "ORDER BY w.score DESC, w.tie_key DESC";
+
+    /// <summary>Whether the device has a record at all; asked only when near-me found no rows.</summary>
+    protected static async Task<bool> KnownAsync(DbConnection connection, string deviceId, CancellationToken ct) =>
+        await ScalarAsync(connection, null, "SELECT 1 FROM players WHERE device_id = @d", ct, ("@d", deviceId)) != null;
+
+    protected static RankedRow ReadRanked(DbDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3));
 
     public async Task<GiftRedemption> RedeemGiftAsync(string deviceId, string code, DateTimeOffset now, CancellationToken ct = default)
     {
@@ -303,18 +326,41 @@ public abstract partial class SqlGameStore : IGameStore
         return changed == 1;
     }
 
-    private async Task<bool> UpdateColumnAsync(string deviceId, string column, object value, CancellationToken ct)
+    protected virtual async Task<bool> UpdateColumnAsync(string deviceId, string column, object value, CancellationToken ct)
     {
-        // The column name is one of this class's own constants, never request input.
         using var gate = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
-        var changed = await ExecAsync(connection, null,
-            "UPDATE players SET " + column + " = @v WHERE device_id = @d", ct, ("@v", value), ("@d", deviceId));
+        var changed = await ExecAsync(connection, null, UpdateColumnSql(column), ct, ("@v", value), ("@d", deviceId));
         return changed == 1;
     }
 
+    // The column name is one of this class's own constants, never request input.
+    protected static string UpdateColumnSql(string column) => "UPDATE players SET " + column + " = @v WHERE device_id = @d";
+
     private async Task<long> NextOrderAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         Convert.ToInt64(await ScalarAsync(connection, tx, NextOrderSql, ct), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Scores per row of score_buckets. The players above a score are the buckets above its own plus
+    /// the few count rows between it and its bucket's end, never every count row above it.
+    /// </summary>
+    protected const long ScoreBucket = 32;
+
+    private static Task AddToBucketAsync(DbConnection connection, DbTransaction tx, long score, long delta, CancellationToken ct) =>
+        ExecAsync(connection, tx,
+            "INSERT INTO score_buckets (bucket, players) VALUES (@b, @n) " +
+            "ON CONFLICT (bucket) DO UPDATE SET players = score_buckets.players + @n", ct, ("@b", score / ScoreBucket), ("@n", delta));
+
+    /// <summary>The players with a score above <paramref name="score"/> (an SQL expression, used three times).</summary>
+    protected static string HigherSql(string score) =>
+        "(SELECT COALESCE(SUM(players), 0) FROM score_buckets WHERE bucket > " + score + " / " + Bucket + ") + " +
+        "(SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE score > " + score + " AND score < (" + score + " / " + Bucket + " + 1) * " + Bucket + ")";
+
+    private const string Bucket = "32";
+
+    /// <summary>The bucket rows of the scores counted so far (the schema version that adds them, a bulk load).</summary>
+    public const string FillBucketsSql =
+        "INSERT INTO score_buckets (bucket, players) SELECT score / " + Bucket + ", SUM(players) FROM score_counts GROUP BY score / " + Bucket;
 
     private static Task AddToScoreAsync(DbConnection connection, DbTransaction tx, long score, long delta, CancellationToken ct) =>
         ExecAsync(connection, tx,
@@ -338,7 +384,7 @@ public abstract partial class SqlGameStore : IGameStore
     /// Rank = 1 + players with a higher score: <paramref name="higher"/> counts those above the first
     /// row's score, <paramref name="counts"/> those between the first and the last row's.
     /// </summary>
-    private static List<RankedRow> Rank(List<(string Device, string Name, long Score)> rows, long higher,
+    protected static List<RankedRow> Rank(List<(string Device, string Name, long Score)> rows, long higher,
         List<(long Score, long Players)> counts)
     {
         var result = new List<RankedRow>(rows.Count);

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using MergeKeep.Server.Operator;
 
 namespace MergeKeep.Server.Commands;
@@ -10,9 +11,18 @@ public static class OperatorPasswordCommand
 {
     public const int MinLength = 12;
 
-    public static async Task<int> RunAsync(string[] args, TextReader input, TextWriter output)
+    public static Command Command(TextReader input, TextWriter output)
     {
-        if (args.Length > 0) throw new UsageException("operator-password takes no arguments; it reads the password on standard input");
+        var command = new Command("operator-password",
+            "Reads a password of at least 12 characters on standard input and prints its Console:PasswordHash.");
+        command.SetAction((_, _) => RunAsync(input, output));
+        return command;
+    }
+
+    public static async Task<int> RunAsync(TextReader input, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(output);
         var password = await input.ReadLineAsync();
         if (password == null || password.Length < MinLength)
             throw new UsageException("give a password of at least 12 characters on standard input, e.g. read -rs P; echo \"$P\" | ... operator-password");

@@ -136,13 +136,25 @@ public sealed class DataManagerHostileValueTests
         };
         var stored = new Dictionary<string, string>
         {
-            ["coin"] = "50", ["gem"] = "60", ["stage"] = "4", ["units"] = "1", ["items"] = "1",
-            ["lastLogin"] = "stored", ["username"] = "Ali", ["musicValue"] = "0.5",
+            ["coin"] = "50",
+            ["gem"] = "60",
+            ["stage"] = "4",
+            ["units"] = "1",
+            ["items"] = "1",
+            ["lastLogin"] = "stored",
+            ["username"] = "Ali",
+            ["musicValue"] = "0.5",
         };
         var defaults = new Dictionary<string, string>
         {
-            ["coin"] = "10", ["gem"] = "120", ["stage"] = "1", ["units"] = "0", ["items"] = "0",
-            ["lastLogin"] = "yesterday", ["username"] = "Guest", ["musicValue"] = "1",
+            ["coin"] = "10",
+            ["gem"] = "120",
+            ["stage"] = "1",
+            ["units"] = "0",
+            ["items"] = "0",
+            ["lastLogin"] = "yesterday",
+            ["username"] = "Guest",
+            ["musicValue"] = "1",
         };
         foreach (var key in stored.Keys)
             Assert.Equal(key + "=" + (key == broken ? defaults[key] : stored[key]), key + "=" + seen[key]);

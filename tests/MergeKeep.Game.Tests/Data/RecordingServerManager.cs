@@ -38,7 +38,7 @@ public sealed class RecordingServerManager : ServerManager
         else PendingConnection = onResult;
     }
 
-    public override void Login(Action<User> onSuccess, Action onNotFound)
+    public override void Login(Action<User> onSuccess, Action onNotFound, Action onMoved)
     {
         Record("Login");
         if (NotFound) Runtime.Post(onNotFound);

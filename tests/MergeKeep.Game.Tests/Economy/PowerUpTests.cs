@@ -106,26 +106,24 @@ public class PowerUpTests
     }
 
     [Fact]
-    public void The_offer_texts_keep_their_own_letters_and_the_panel_asks_on_its_own_line()
+    public void The_offer_texts_are_written_in_persian_letters_and_the_panel_asks_on_its_own_line()
     {
         const char arabicYe = '\u064A';
-        const char persianYe = '\u06CC';
-        const string question = " \nميخواي ببيني ؟";
+        const string question = " \nمیخوای ببینی ؟";
         foreach (var type in Enum.GetValues<PowerUpType>())
         {
             var label = PowerUpManager.ButtonLabel(type);
             var panel = PowerUpManager.PanelText(type);
             Assert.DoesNotContain(arabicYe, label);
             Assert.EndsWith(question, panel);
-            Assert.Contains(arabicYe, panel[..^question.Length]);
-            Assert.DoesNotContain(persianYe, panel);
+            Assert.DoesNotContain(arabicYe, panel);
             Assert.DoesNotContain('\n', panel[..^question.Length]);
         }
         Assert.Equal("نصف قیمت", PowerUpManager.ButtonLabel(PowerUpType.HalfPriceUnits));
         Assert.Equal("3 الماس", PowerUpManager.ButtonLabel(PowerUpType.Get3Gem));
-        Assert.Equal("با تماشاي يک ويدئوي تبليغاتي 3 عدد الماس دريافت کنيد." + question, PowerUpManager.PanelText(PowerUpType.Get3Gem));
+        Assert.Equal("با تماشای یک ویدئوی تبلیغاتی 3 عدد الماس دریافت کنید." + question, PowerUpManager.PanelText(PowerUpType.Get3Gem));
         Assert.Equal(
-            "با تماشاي يک ويدئو تبليغاتي به مدت 2 دقيقه قيمت خريد کوتوله ها نصف مي گردد." + question,
+            "با تماشای یک ویدئو تبلیغاتی به مدت 2 دقیقه قیمت خرید کوتوله ها نصف می گردد." + question,
             PowerUpManager.PanelText(PowerUpType.HalfPriceUnits));
     }
 }

@@ -39,7 +39,7 @@ public class AdSuggestTests
         Assert.True(g.TryRunUntil(() => Shown(a), 3, Dt));
         Assert.True(gui.panelActive);
         Assert.Equal(
-            "با تماشاي يک ويدئوي تبليغاتي 3 عدد الماس دريافت کنيد. \nميخواي ببيني ؟",
+            "با تماشای یک ویدئوی تبلیغاتی 3 عدد الماس دریافت کنید. \nمیخوای ببینی ؟",
             gui.adSuggestPanelText.GetComponent<UIText>()!.Text);
 
         var body = gui.adSuggestPanelShape;

@@ -26,10 +26,10 @@ public sealed class WireAgreementTests
         var heard = new List<string>();
         User? user = null;
         // A quote, a backslash, an emoji, a line separator and a byte order mark: the characters
-        // where JSON encoders differ.
-        const string name = "سارا \"یک\" \\ 😀\u2028\uFEFF";
+        // where JSON encoders differ. A name may hold no line separator, so an item's name carries it.
+        const string name = "سارا \"یک\" \\ 😀\uFEFF";
         List<UnitInfoHolder> deck = [new(UnitTypes.Archer, 2, 5), new(UnitTypes.GroundSpike, 1, 19)];
-        List<UserItem> items = [new("Tile", 7), new("BuyButtonShield", 2)];
+        List<UserItem> items = [new("Tile", 7), new("BuyButtonShield\u2028\uFEFF", 2)];
         void Rows(List<LeaderBoard> rows) => heard.Add("rows " + rows.Count(r => r.MyRank).ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         var steps = new (string Path, Action Call, string Expected)[]

@@ -18,18 +18,25 @@ public class EditNameTests
     }
 
     [Theory]
-    [InlineData("  سهراب  ", "سهراب")]
-    [InlineData("", "گیو")]
-    [InlineData("    ", "گیو")]
-    [InlineData("abcdefghijklmnopqrstuvwxy", "abcdefghijklmnopqrst")]
-    public void The_name_is_trimmed_kept_when_empty_and_cut_to_what_the_server_takes(string typed, string kept)
+    [InlineData("  سهراب  ", "سهراب", false)]
+    [InlineData("", "گیو", false)]
+    [InlineData("    ", "گیو", false)]
+    [InlineData("abcdefghijklmnopqrstuvwxy", "abcdefghijklmnopqrst", true)]
+    [InlineData("مُحَمَّد", "مُحَمَّد", false)]
+    [InlineData("abc‮dcba", "abcdcba", true)]
+    [InlineData("Keé̂̃per", "Keé̂per", true)]
+    [InlineData("‮", "گیو", true)]
+    [InlineData("بَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّ", "بَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّبَّ", true)]
+    public void The_name_is_trimmed_kept_when_empty_and_fitted_to_the_name_rule_with_a_message(string typed, string kept, bool told)
     {
         var g = OpenField("گیو");
         g.Gui.namePanel.GetComponent<UIInputField>()!.Text = typed;
         g.TapIn(g.Gui.editNamePanel, BattlePanels.NameDoneButtonName);
         Assert.Equal(kept, g.Data.UserName);
+        Assert.True(PlayerName.IsValid(g.Data.UserName));
         Assert.Equal(kept, g.Gui.nameInSettings.GetComponent<UIText>()!.Text);
         Assert.False(g.Shows(g.Gui.editNamePanel));
+        Assert.Equal(told, g.Manager.lastErrorMessage is { IsRemoved: false, Name: "nameTrimmedText(Clone)" });
     }
 
     [Fact]
@@ -44,10 +51,11 @@ public class EditNameTests
         g.Runtime.Input.QueueText("آرش کمانگیر");
         g.Step();
         Assert.Equal("آرش کمانگیر", field.Text);
-        g.Runtime.Input.QueueText(new string('ب', 30));
+        g.Runtime.Input.QueueText(new string('ب', 70));
         g.Step();
         Assert.Equal(ButtonManager.MaxNameLength, field.Text.Length);
         g.TapIn(g.Gui.editNamePanel, BattlePanels.NameDoneButtonName);
         Assert.StartsWith("آرش کمانگیر", g.Data.UserName, StringComparison.Ordinal);
+        Assert.Equal(PlayerName.MaxCharacters, g.Data.UserName.Length);
     }
 }

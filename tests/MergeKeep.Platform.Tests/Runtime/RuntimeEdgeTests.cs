@@ -141,7 +141,8 @@ public class RuntimeEdgeTests
                 o.Layer = 3;
                 o.AddComponent<BoxCollider2D>();
             }
-        }));
+        }
+        ));
         var rt = driver.Runtime;
         driver.Step(0.02);
         Assert.Equal(new[] { "A", "B", "c" }, starts);

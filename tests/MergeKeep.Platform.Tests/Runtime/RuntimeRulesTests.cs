@@ -95,7 +95,8 @@ public class RuntimeRulesTests
             var b = rt.CreateRoot("B").AddComponent(new Probe { Trace = trace, Tag = "b" });
             _ = a;
             _ = b;
-        }));
+        }
+        ));
         Assert.Equal(new[] { "a.Awake", "b.Awake" }, trace);
         trace.Clear();
         w.Step(0.02);
@@ -305,7 +306,8 @@ public class RuntimeRulesTests
         {
             rt.CreateRoot("Guard").AddComponent<Guard>();
             rt.CreateRoot("Late").AddComponent(new Probe { Trace = trace, Tag = "late" });
-        }), ("Other", rt => rt.CreateRoot("Other" + "Root")));
+        }
+        ), ("Other", rt => rt.CreateRoot("Other" + "Root")));
         Assert.Empty(trace);
         w.Step();
         Assert.Equal("Other", w.Runtime.ActiveSceneName);

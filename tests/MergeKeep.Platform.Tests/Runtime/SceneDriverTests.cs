@@ -46,7 +46,8 @@ public class SceneDriverTests
             target.Position = new Vector3(3, 1, 0);
             target.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
             target.AddComponent<Counter>();
-        }));
+        }
+        ));
         driver.Step();
         var counter = driver.Named("Board/Target").GetComponent<Counter>()!;
 

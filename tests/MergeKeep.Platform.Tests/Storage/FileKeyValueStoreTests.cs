@@ -456,7 +456,11 @@ public sealed class FileKeyValueStoreTests : IDisposable
         {
             var expected = new Dictionary<string, object>
             {
-                ["coin"] = 25, ["username"] = "سارا", ["units"] = units, ["gem"] = 4, ["stage"] = 3,
+                ["coin"] = 25,
+                ["username"] = "سارا",
+                ["units"] = units,
+                ["gem"] = 4,
+                ["stage"] = 3,
             };
             StoreContents.AssertSame(expected, store.Snapshot());
             Assert.Equal(StoreNotice.None, store.TakeNotice());

@@ -70,6 +70,11 @@ public class PersianShaperTests
         { "جزء", Cp(0xFE80, 0xFEB0, 0xFE9F) },
         { "مرحلة", Cp(0xFE94, 0xFEE0, 0xFEA3, 0xFEAE, 0xFEE3) },
 
+        // Heh with a hamza above (the ezafe) is the one letter heh-with-hamza, in its own forms.
+        { "رتبهٔ تو", Cp(0xFEEE, 0xFE97, 0x20, 0xFBA5, 0xFE92, 0xFE97, 0xFEAD) },
+        { "خانهٔ من", Cp(0xFEE6, 0xFEE3, 0x20, 0xFBA5, 0xFEE7, 0xFE8E, 0xFEA7) },
+        { "هٔ", Cp(0xFBA4) },
+
         // Lam-alef ligatures, isolated and final, with each alef.
         { "لا", Cp(0xFEFB) },
         { "سلام", Cp(0xFEE1, 0xFEFC, 0xFEB3) },

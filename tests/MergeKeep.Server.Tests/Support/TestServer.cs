@@ -52,6 +52,8 @@ public sealed class TestServer : IAsyncDisposable
         // Generous for the suites that are not about the limit itself.
         settings.RateLimit.DeviceRequests = 100_000;
         settings.RateLimit.AddressRequests = 1_000_000;
+        settings.Transfer.ClaimTriesPerDevice = 100_000;
+        settings.Transfer.ClaimTriesPerAddress = 1_000_000;
         Func<Task>? drop = null;
         if (kind == StoreKind.Postgres)
         {
