@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Text;
 using MergeKeep.Protocol;
 using MergeKeep.Server.Commands;
+using MergeKeep.Server.Operator;
 using MergeKeep.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -68,22 +69,44 @@ public static class BenchCommand
 
     private const string Salt = "BenchSalt";
 
-    private static ServerSettings BenchSettings(string dataDir) => new()
+    private static ServerSettings BenchSettings(string dataDir)
     {
-        DataDirectory = dataDir,
-        Salt = Salt,
-        Port = 0,
-        LogRequests = false,
-        RateLimit = new RateLimitSettings { DeviceRequests = int.MaxValue, AddressRequests = int.MaxValue },
-    };
+        var settings = new ServerSettings
+        {
+            DataDirectory = dataDir,
+            Salt = Salt,
+            Port = 0,
+            LogRequests = false,
+            RateLimit = new RateLimitSettings { DeviceRequests = int.MaxValue, AddressRequests = int.MaxValue },
+        };
+        // As the server program runs it: the console switched on and every request's metrics recorded.
+        var password = OperatorPassword.Parse(OperatorPassword.Hash(Guid.NewGuid().ToString("N"), 1000));
+        settings.Extensions.Add(new OperatorExtension(new OperatorSettings { Password = password }));
+        return settings;
+    }
 
     private static async Task HttpAsync(string root, Wrk wrk, int rounds)
     {
         await using var server = await ServerHost.StartAsync(BenchSettings(Path.Combine(root, "http")));
         await using var bare = await BareServer.StartAsync();
+        // The server program twice, in processes of its own: with the operator console and the metrics
+        // off, and on, so what they cost is measured on one machine in one run.
+        var program = new Dictionary<string, string>
+        {
+            ["MERGEKEEP_Salt"] = Salt,
+            ["MERGEKEEP_LogRequests"] = "false",
+            ["MERGEKEEP_RateLimit__DeviceRequests"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),
+            ["MERGEKEEP_RateLimit__AddressRequests"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),
+        };
+        await using var plain = await ChildServer.StartAsync(Path.Combine(root, "plain"),
+            new Dictionary<string, string>(program) { ["MERGEKEEP_Metrics__AllowFrom"] = "none" });
+        await using var full = await ChildServer.StartAsync(Path.Combine(root, "full"),
+            new Dictionary<string, string>(program) { ["MERGEKEEP_Console__PasswordHash"] = OperatorPassword.Hash(Guid.NewGuid().ToString("N"), 1000) });
         var signature = new RequestSignature(Salt);
         var devices = Enumerable.Range(0, 1000).Select(i => "bench-" + i.ToString(CultureInfo.InvariantCulture)).ToList();
-        await RegisterAsync(server, signature, devices);
+        await RegisterAsync(server.BaseUrl, signature, devices);
+        await RegisterAsync(plain.BaseUrl, signature, devices);
+        await RegisterAsync(full.BaseUrl, signature, devices);
 
         // The same server on PostgreSQL, when one is named, for its Login beside SQLite's.
         var postgres = Environment.GetEnvironmentVariable("MERGEKEEP_ConnectionString") ?? Environment.GetEnvironmentVariable("MERGEKEEP_TEST_PG");
@@ -96,11 +119,11 @@ public static class BenchCommand
             var settings = BenchSettings(Path.Combine(root, "http-pg"));
             settings.PostgresConnectionString = pgConnection = scoped;
             pgServer = await ServerHost.StartAsync(settings);
-            await RegisterAsync(pgServer, signature, devices);
+            await RegisterAsync(pgServer.BaseUrl, signature, devices);
         }
         try
         {
-            await HttpCasesAsync(wrk, rounds, server, bare, pgServer, pgConnection, signature, devices);
+            await HttpCasesAsync(wrk, rounds, server, bare, (plain, full), pgServer, pgConnection, signature, devices);
         }
         finally
         {
@@ -112,9 +135,9 @@ public static class BenchCommand
     private static (long Uploads, long Transactions) UploadCommits(ServerHost server) =>
         server.Store is SqliteGameStore s ? s.UploadCommits : (0, 0);
 
-    private static async Task RegisterAsync(ServerHost server, RequestSignature signature, List<string> devices)
+    private static async Task RegisterAsync(string baseUrl, RequestSignature signature, List<string> devices)
     {
-        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        using var http = new HttpClient { BaseAddress = new Uri(baseUrl) };
         foreach (var d in devices)
         {
             var body = WireJson.Serialize(new RegisterStruct(d, "Bench " + d), WireJson.Context.RegisterStruct);
@@ -125,9 +148,10 @@ public static class BenchCommand
         }
     }
 
-    private static async Task HttpCasesAsync(Wrk wrk, int rounds, ServerHost server, BareServer bare, ServerHost? pgServer,
-        string? pgServerConnection, RequestSignature signature, List<string> devices)
+    private static async Task HttpCasesAsync(Wrk wrk, int rounds, ServerHost server, BareServer bare, (ChildServer Off, ChildServer On) program,
+        ServerHost? pgServer, string? pgServerConnection, RequestSignature signature, List<string> devices)
     {
+        var (plain, full) = program;
 
         var logins = devices.Select(d => new WrkRequest("GET", "", signature.Header(d, []))).ToList();
         var sets = devices.Select((d, i) =>
@@ -141,6 +165,8 @@ public static class BenchCommand
         await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.Login), logins);
         await wrk.WarmAsync(new Uri(bare.Root, "bare"), sets);
         await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.SetCurrency), sets);
+        await wrk.WarmAsync(new Uri(plain.BaseUrl + Endpoints.Login), logins);
+        await wrk.WarmAsync(new Uri(full.BaseUrl + Endpoints.Login), logins);
         if (pgServer != null) await wrk.WarmAsync(new Uri(pgServer.BaseUrl + Endpoints.Login), logins);
         // The bare endpoint gets the same requests, headers and bodies, and answers a fixed 200. The
         // runs alternate and each keeps its best round, so a burst of other work on the machine
@@ -153,13 +179,29 @@ public static class BenchCommand
             ("SetCurrency", new Uri(server.BaseUrl + Endpoints.SetCurrency), sets),
         };
         if (pgServer != null) cases.Add(("Login on PG", new Uri(pgServer.BaseUrl + Endpoints.Login), logins));
+        // The server program's two runs last, where each round swaps them.
+        cases.Add(("Login, ops off", new Uri(plain.BaseUrl + Endpoints.Login), logins));
+        cases.Add(("Login, ops on", new Uri(full.BaseUrl + Endpoints.Login), logins));
         var committed = UploadCommits(server);
         var best = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
+        // The server program's processor time per request: what the console and the metrics cost in
+        // work, which other load on the machine moves far less than it moves the rate.
+        var children = new Dictionary<string, ChildServer>(StringComparer.Ordinal) { ["Login, ops off"] = plain, ["Login, ops on"] = full };
+        var cpuPerRequest = new Dictionary<string, double>(StringComparer.Ordinal);
         for (var round = 0; round < rounds; round++)
         {
-            foreach (var (name, url, requests) in cases)
+            // The two runs of the server program swap places every round, so neither always follows the other.
+            var order = round % 2 == 0 ? cases : [.. cases[..^2], cases[^1], cases[^2]];
+            foreach (var (name, url, requests) in order)
             {
+                var child = children.GetValueOrDefault(name);
+                var cpu = child?.ProcessorTime ?? TimeSpan.Zero;
                 var r = await wrk.RunAsync(name, url, requests);
+                if (child != null && r.Requests > 0)
+                {
+                    var micros = (child.ProcessorTime - cpu).TotalMicroseconds / r.Requests;
+                    if (!cpuPerRequest.TryGetValue(name, out var least) || micros < least) cpuPerRequest[name] = micros;
+                }
                 if (!best.TryGetValue(name, out var b) || r.Rps > b.Rps) best[name] = r;
             }
         }
@@ -195,6 +237,19 @@ public static class BenchCommand
                 $"  Login on PG / Login on SQLite: {pgRatio:0.00} (target at least 0.50): {(pgRatio >= 0.5 ? "met" : "MISSED")}"));
         }
         else Console.WriteLine("  Login on PG: not run (set MERGEKEEP_ConnectionString or MERGEKEEP_TEST_PG)");
+        var (off, on) = (best["Login, ops off"], best["Login, ops on"]);
+        Console.WriteLine("The server program in a process of its own, the operator console and the metrics off and on:");
+        Print(off);
+        Print(on);
+        var cost = 1 - on.Rps / off.Rps;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  by rate: console and metrics cost {cost * 100:0.0}% of Login's rate (target at most 5%): {(cost <= 0.05 ? "met" : "MISSED")}; " +
+            $"off is {off.Rps / bareGet.Rps:0.00} of the bare rate, on {on.Rps / bareGet.Rps:0.00}"));
+        var (cpuOff, cpuOn) = (cpuPerRequest.GetValueOrDefault("Login, ops off"), cpuPerRequest.GetValueOrDefault("Login, ops on"));
+        var cpuCost = cpuOff > 0 ? cpuOn / cpuOff - 1 : 0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  by work: the server process's processor time per Login, least of the rounds: off {cpuOff:0.00} us, on {cpuOn:0.00} us, " +
+            $"cost {cpuCost * 100:0.0}% (target at most 5%): {(cpuCost <= 0.05 ? "met" : "MISSED")}"));
     }
 
     private static async Task NearMeAsync(string root, Wrk wrk, int players, int samples, int rounds)
@@ -396,7 +451,7 @@ public static class BenchCommand
 
     private sealed record WrkRequest(string Method, string Body, string Authorization);
 
-    private sealed record WrkResult(string Name, double Rps, double P50Ms, double P99Ms, long Non2xx);
+    private sealed record WrkResult(string Name, double Rps, double P50Ms, double P99Ms, long Non2xx, long Requests = 0);
 
     /// <summary>Drives wrk with a small Lua script that cycles through prepared, signed requests.</summary>
     private sealed class Wrk(string root, int threads, int connections, int seconds)
@@ -445,7 +500,7 @@ public static class BenchCommand
         private static WrkResult Parse(string name, string output)
         {
             double rps = 0, p50 = 0, p99 = 0;
-            long non2xx = 0;
+            long non2xx = 0, requests = 0;
             foreach (var raw in output.Split('\n'))
             {
                 var l = raw.Trim();
@@ -454,8 +509,9 @@ public static class BenchCommand
                 else if (l.StartsWith("50%", StringComparison.Ordinal)) p50 = Millis(parts[1]);
                 else if (l.StartsWith("99%", StringComparison.Ordinal)) p99 = Millis(parts[1]);
                 else if (l.StartsWith("Non-2xx", StringComparison.Ordinal)) non2xx = long.Parse(parts[^1], CultureInfo.InvariantCulture);
+                else if (l.Contains(" requests in ", StringComparison.Ordinal)) requests = long.Parse(parts[0], CultureInfo.InvariantCulture);
             }
-            return new WrkResult(name, rps, p50, p99, non2xx);
+            return new WrkResult(name, rps, p50, p99, non2xx, requests);
         }
 
         private static double Millis(string value)

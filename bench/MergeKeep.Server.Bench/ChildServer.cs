@@ -21,6 +21,16 @@ internal sealed class ChildServer : IAsyncDisposable
 
     public string BaseUrl { get; }
 
+    /// <summary>The processor time the server process has used so far.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     public static async Task<ChildServer> StartAsync(string dataDir, IReadOnlyDictionary<string, string> environment)
     {
         var exe = Environment.ProcessPath ?? throw new CommandFailedException("cannot find this program to start a server");

@@ -9,6 +9,7 @@ using System.Text;
 using System.Text.Json;
 using MergeKeep.Protocol;
 using MergeKeep.Server.Commands;
+using MergeKeep.Server.Operator;
 using Npgsql;
 
 namespace MergeKeep.Server.Bench;
@@ -92,6 +93,8 @@ public static class LoadCommand
         var end = clock.Elapsed + duration;
         await Task.WhenAll(players.Select(p => Task.Run(() => PlayAsync(p, http[p.Index % http.Count], signature, stats, clock, end))));
         var elapsed = clock.Elapsed.TotalSeconds;
+        // Read before the final read-back below, whose logins the load does not count.
+        var scrapes = await ScrapeAsync(urls);
 
         // Every player through every process: the last accepted value of each field must be what is stored.
         var lost = 0;
@@ -148,7 +151,8 @@ public static class LoadCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"lost updates: {lost} of {checkedFields} final values checked ({clientCount} players x 5 fields x {http.Count} process(es))"));
         if (http.Count > 1) Console.WriteLine("ranks the same from every process: " + (sameRanks ? "yes" : "NO"));
-        var ok = stats.Errors == 0 && lost == 0 && sameRanks;
+        var metricsAgree = ReportMetrics(scrapes, stats);
+        var ok = stats.Errors == 0 && lost == 0 && sameRanks && metricsAgree;
         Console.WriteLine(ok ? "result: every final value equals the last one written" : "result: FAILED");
         foreach (var c in http) c.Dispose();
         return ok ? 0 : 1;
@@ -206,6 +210,58 @@ public static class LoadCommand
                     break;
             }
         }
+    }
+
+    /// <summary>Each process's /metrics, or null where it does not answer (the settings may keep it off).</summary>
+    private static async Task<List<MetricsScrape>?> ScrapeAsync(List<string> urls)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        var list = new List<MetricsScrape>();
+        foreach (var url in urls)
+        {
+            try
+            {
+                using var response = await http.GetAsync(new Uri(new Uri(url), "/metrics"));
+                if (!response.IsSuccessStatusCode) return null;
+                list.Add(MetricsScrape.Parse(await response.Content.ReadAsStringAsync()));
+            }
+            catch (HttpRequestException)
+            {
+                return null;
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The server's own counts beside the load's, per endpoint; true when every one agrees.</summary>
+    private static bool ReportMetrics(List<MetricsScrape>? scrapes, Stats stats)
+    {
+        if (scrapes == null)
+        {
+            Console.WriteLine("metrics: /metrics did not answer; not compared");
+            return true;
+        }
+        double Sum(string name, params (string, string)[] labels) => scrapes.Sum(s => s.Sum(name, labels));
+        Console.WriteLine("metrics (scraped from /metrics after the load, summed over the processes), beside the load's own counts:");
+        var agree = true;
+        void Row(string what, long load, double server)
+        {
+            var same = Math.Abs(load - server) < 0.5;
+            agree &= same;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {what,-34} load {load,9}  metrics {server,9:0}  {(same ? "same" : "DIFFER")}"));
+        }
+        foreach (var (path, n) in stats.PerPath.OrderBy(p => p.Key, StringComparer.Ordinal))
+            Row("requests " + path, n, Sum("http_server_request_duration_seconds_count", ("http_route", Endpoints.ApiPath + path)));
+        Row("registrations", stats.PerPath.GetValueOrDefault(Endpoints.Register), Sum("mergekeep_registrations_total"));
+        Row("logins of known devices", stats.PerPath.GetValueOrDefault(Endpoints.Login), Sum("mergekeep_logins_total", ("result", "known")));
+        Row("storage reads of a player (logins)", stats.PerPath.GetValueOrDefault(Endpoints.Login), Sum("mergekeep_storage_calls_total", ("operation", "load_player")));
+        Row("rate-limited", 0, Sum("mergekeep_rate_limited_total"));
+        var storageSeconds = Sum("mergekeep_storage_time_seconds_total");
+        var storageCalls = Sum("mergekeep_storage_calls_total");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  storage: {storageCalls:0} calls, mean {(storageCalls > 0 ? storageSeconds / storageCalls * 1000 : 0):0.000} ms"));
+        Console.WriteLine(agree ? "metrics: every count equals the load's" : "metrics: FAILED, counts differ");
+        return agree;
     }
 
     private static async Task<(HttpStatusCode Status, string Body)> SendAsync(HttpClient http, RequestSignature signature,

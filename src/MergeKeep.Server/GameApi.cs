@@ -15,10 +15,11 @@ namespace MergeKeep.Server;
 /// The endpoints under "/api/info/". Each one checks its body completely before it calls the store,
 /// so a refused request changes nothing; the store does each change in one transaction.
 /// </summary>
-public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time)
+public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time, ServerMetrics metrics, LoginLog logins)
 {
     public const int TopRows = 50;
     public const int NeighbourRows = 5;
+    private const int MaxKeptOrderId = 128;
 
     /// <summary>
     /// The most bytes of a leaderboard answer: a row is at most 72 bytes around its name (two numbers
@@ -35,7 +36,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         if (signed.Body is not { } request) return Malformed();
         if (request.deviceId != signed.DeviceId) return Bad("deviceId must equal the signed user name");
         if (!RequestRules.IsPlayerName(request.name)) return Bad(NameRule);
-        await store.RegisterAsync(signed.DeviceId, request.name, time.GetUtcNow(), ct);
+        if (await store.RegisterAsync(signed.DeviceId, request.name, time.GetUtcNow(), ct)) metrics.Registered();
         return TypedResults.Ok();
     }
 
@@ -43,11 +44,13 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     public async Task<Results<UserResult, Unknown, MovedAway>> Login(Signed signed, CancellationToken ct)
     {
         var player = await store.LoadPlayerAsync(signed.DeviceId, ct);
+        metrics.LoggedIn(player != null);
         if (player == null)
         {
             // A device whose progress went to another computer is told so, until it registers anew.
             return await store.IsMovedAsync(signed.DeviceId, ct) ? new MovedAway() : NoPlayer();
         }
+        logins.Seen(signed.DeviceId);
         return new UserResult(player);
     }
 
@@ -155,6 +158,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         // The game sends the field as typed, empty included: no code is empty, so that is a wrong code.
         if (code.Length == 0) return NoCode();
         var result = await store.RedeemGiftAsync(signed.DeviceId, code, time.GetUtcNow(), ct);
+        metrics.GiftRedemption(result.Outcome);
         return result.Outcome switch
         {
             GiftOutcome.Granted => new WireAnswer<Gift>(new Gift { Currency = result.Currency, Amount = (int)result.Amount }, Wire.Gift),
@@ -170,12 +174,49 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         // Every way a purchase can fail is 403, a body that does not parse included: the game clears
         // a pending purchase only on that answer, and one that will never verify must not stay
         // pending for ever.
-        if (signed.Body is not { } request) return new Rejected("the body is not a purchase");
+        if (signed.Body is not { } request) return await RefusedAsync(signed.DeviceId, null, null, "the body is not a purchase", "the body is not a purchase", ct);
         var receipt = PurchaseTokens.Verify(storeKey, request.token);
-        if (receipt == null || request.shopName == null || receipt.Sku != request.shopName)
-            return new Rejected("the token does not verify for this product");
+        if (receipt == null)
+            return await RefusedAsync(signed.DeviceId, request.shopName, null, "the token is not signed by the store", DoesNotVerify, ct);
+        if (request.shopName == null || receipt.Sku != request.shopName)
+            return await RefusedAsync(signed.DeviceId, request.shopName, receipt.OrderId, "the receipt is for " + receipt.Sku, DoesNotVerify, ct);
         var claim = await store.ClaimPurchaseAsync(signed.DeviceId, receipt.OrderId, receipt.Sku, time.GetUtcNow(), ct);
-        return claim == PurchaseClaim.Owned ? TypedResults.Ok() : new Rejected("the purchase belongs to another player");
+        if (claim != PurchaseClaim.Owned)
+            return await RefusedAsync(signed.DeviceId, receipt.Sku, receipt.OrderId, "another player redeemed this order", "the purchase belongs to another player", ct);
+        metrics.Purchase(verified: true);
+        return TypedResults.Ok();
+    }
+
+    private const string DoesNotVerify = "the token does not verify for this product";
+
+    /// <summary>
+    /// 403, kept for the operator with the SKU the request named (cut to its longest) and why; the
+    /// answer's own detail says less.
+    /// </summary>
+    private async Task<Rejected> RefusedAsync(string device, string? sku, string? orderId, string reason, string answer, CancellationToken ct)
+    {
+        metrics.Purchase(verified: false);
+        await store.RecordPurchaseRefusalAsync(device, Kept(sku, RequestRules.MaxShopNameLength), Kept(orderId, MaxKeptOrderId),
+            reason, time.GetUtcNow(), ct);
+        return new Rejected(answer);
+    }
+
+    /// <summary>
+    /// Request text as the record keeps it: cut to its longest, each control character and lone
+    /// surrogate (which PostgreSQL's text would refuse) replaced by U+FFFD.
+    /// </summary>
+    private static string? Kept(string? text, int max)
+    {
+        if (text is { Length: var n } && n > max) text = text[..max];
+        if (text == null || RequestRules.IsText(text)) return text;
+        var kept = new System.Text.StringBuilder(text.Length);
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) kept.Append(c).Append(text[++i]);
+            else kept.Append(char.IsControl(c) || char.IsSurrogate(c) ? '\uFFFD' : c);
+        }
+        return kept.ToString();
     }
 
     /// <summary>The endpoints under the signed group, each described by its handler.</summary>

@@ -137,6 +137,8 @@ public sealed class ServerHost : IAsyncDisposable
         _stopped = true;
         using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
             await _app.StopAsync(timeout.Token);
+        // The last logins noted since the last flush, before the store closes.
+        await _app.Services.GetRequiredService<LoginLog>().DisposeAsync();
         await _app.DisposeAsync();
         await _rateLimits.DisposeAsync();
         await _store.DisposeAsync();
@@ -201,7 +203,12 @@ public sealed class ServerHost : IAsyncDisposable
             o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
             o.UseUtcTimestamp = true;
         });
-        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton<ServerMetrics>();
+        // Every storage call is timed; the operator's queries go to the store itself.
+        builder.Services.AddSingleton<IGameStore>(sp => new MeasuredGameStore(store, sp.GetRequiredService<ServerMetrics>()));
+        if (store is IOperatorStore operatorStore) builder.Services.AddSingleton(operatorStore);
+        builder.Services.AddSingleton(sp => new LoginLog(sp.GetRequiredService<IGameStore>(), settings.Time));
+        foreach (var extension in settings.Extensions) extension.ConfigureServices(builder.Services, settings);
         // The API document describes the bodies as the wire reads and writes them: its names, its
         // casing, numbers only as numbers.
         builder.Services.ConfigureHttpJsonOptions(o =>
@@ -232,7 +239,9 @@ public sealed class ServerHost : IAsyncDisposable
         var deviceLimit = settings.RateLimit.DeviceRequests;
         var addressLimit = settings.RateLimit.AddressRequests;
         var retryAfter = settings.RateLimit.WindowSeconds.ToString(CultureInfo.InvariantCulture);
-        var api = new GameApi(store, storeKey, time);
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        var measured = app.Services.GetRequiredService<IGameStore>();
+        var api = new GameApi(measured, storeKey, time, metrics, app.Services.GetRequiredService<LoginLog>());
 
         // With no proxy known the middleware would believe every peer, so it runs only when one is named.
         if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
@@ -273,12 +282,14 @@ public sealed class ServerHost : IAsyncDisposable
             if (ctx.Request.Path.StartsWithSegments(ApiRoot) && ctx.GetEndpoint()?.Metadata.GetMetadata<SignedMarker>() == null
                 && !await limits.TryAcquireAsync(new RateCount(AddressKey(ctx), addressLimit), null, ctx.RequestAborted))
             {
+                metrics.RateLimited(RateLimitScope.Address);
                 ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 ctx.Response.Headers.RetryAfter = retryAfter;
                 return;
             }
             await next(ctx);
         });
+        foreach (var extension in settings.Extensions) extension.Map(app, settings);
 
         HealthEndpoints.Map(app, HealthPath);
         app.MapOpenApi(OpenApiPath);
@@ -313,6 +324,9 @@ public sealed class ServerHost : IAsyncDisposable
             var address = new RateCount(AddressKey(ctx), addressLimit);
             if (!await limits.TryAcquireAsync(address, signedBy == null ? null : new RateCount("d:" + signedBy, deviceLimit), ctx.RequestAborted))
             {
+                // One call counts both windows and does not say which refused: a signed request is
+                // counted under its device, whose limit is the one a single player meets.
+                metrics.RateLimited(signedBy == null ? RateLimitScope.Address : RateLimitScope.Device);
                 ctx.Response.Headers.RetryAfter = retryAfter;
                 ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
                 return;
@@ -326,7 +340,7 @@ public sealed class ServerHost : IAsyncDisposable
             ctx.Items[SignedRequest.Key] = new SignedRequest(signedBy, body);
             await next(ctx);
         });
-        api.Map(app.MapGroup(ApiRoot).WithMetadata(new SignedMarker()), new TransferApi(store, time, settings.Transfer));
+        api.Map(app.MapGroup(ApiRoot).WithMetadata(new SignedMarker()), new TransferApi(measured, time, settings.Transfer));
         return app;
     }
 

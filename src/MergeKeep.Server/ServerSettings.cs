@@ -58,6 +58,15 @@ public sealed class ServerSettings
     /// <summary>The clock of rate windows, code expiry and record times; tests step their own.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
+    /// <summary>Parts the host program plugs in (the server program's console and metrics).</summary>
+    public List<IServerExtension> Extensions { get; } = [];
+
+    /// <summary>
+    /// The configuration these settings were bound from, for the extensions' own keys (bound and checked
+    /// the same way, <see cref="ServerSettingsOptions.Read{T}"/>); null when filled in by code.
+    /// </summary>
+    public IConfiguration? Configuration { get; internal set; }
+
     public const int MaxBodyBytes = 64 * 1024;
 
     public static string DefaultDataDirectory()

@@ -29,6 +29,7 @@ public static class ServerSettingsOptions
             .Bind(config)
             .PostConfigure(s =>
             {
+                s.Configuration = config;
                 s.DataDirectory = Path.GetFullPath(s.DataDirectory);
                 s.Salt = NullIfEmpty(s.Salt);
                 s.StorePublicKey = NullIfEmpty(s.StorePublicKey);
@@ -48,21 +49,32 @@ public static class ServerSettingsOptions
     }
 
     /// <summary>Binds and validates the settings of a configuration, as a host does at its start.</summary>
-    public static ServerSettings Read(IConfiguration config)
+    public static ServerSettings Read(IConfiguration config) =>
+        Read(services => services.AddServerSettings(config), e => BindingFailure(config, e));
+
+    /// <summary>
+    /// Options of any kind (the server's, or an extension's own keys) bound and validated as a host does
+    /// at its start: a failed check, or a value the binder could not convert that
+    /// <paramref name="bindingFailure"/> names, is a <see cref="SettingsException"/>.
+    /// </summary>
+    public static T Read<T>(Func<IServiceCollection, OptionsBuilder<T>> add, Func<InvalidOperationException, string?> bindingFailure)
+        where T : class
     {
+        ArgumentNullException.ThrowIfNull(add);
+        ArgumentNullException.ThrowIfNull(bindingFailure);
         var services = new ServiceCollection();
-        services.AddServerSettings(config);
+        add(services);
         using var provider = services.BuildServiceProvider();
         try
         {
             provider.GetRequiredService<IStartupValidator>().Validate();
-            return provider.GetRequiredService<IOptions<ServerSettings>>().Value;
+            return provider.GetRequiredService<IOptions<T>>().Value;
         }
         catch (OptionsValidationException e)
         {
             throw new SettingsException(e.Failures.First());
         }
-        catch (InvalidOperationException e) when (BindingFailure(config, e) is { } message)
+        catch (InvalidOperationException e) when (bindingFailure(e) is { } message)
         {
             throw new SettingsException(message);
         }

@@ -5,14 +5,15 @@ using Microsoft.Extensions.Logging;
 
 namespace MergeKeep.Server;
 
-/// <summary>The server program: serve (the default) and the operator's gift and migrate commands.</summary>
+/// <summary>The server program: serve (the default) and the operator's gift, migrate and operator-password commands.</summary>
 public static class ServerProgram
 {
     public const string SettingsHelp =
         "Settings (server.json in the data directory, or --settings FILE; environment MERGEKEEP_<Key>, " +
         "MERGEKEEP_RateLimit__DeviceRequests for a nested one): Salt, StorePublicKey, ConnectionString " +
         "(PostgreSQL; without it the SQLite file of the data directory), Host, Port, TrustedProxies, " +
-        "Redis (the rate-limit windows shared by every instance), RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat.";
+        "Redis (the rate-limit windows shared by every instance), RateLimit:DeviceRequests, RateLimit:AddressRequests, RateLimit:WindowSeconds, LogRequests, LogFormat, " +
+        "Console:PasswordHash (switches the console at /admin on), Metrics:AllowFrom (who may read /metrics; loopback).";
 
     public static Task<int> RunAsync(string[] args) => ServerCommandLine.InvokeAsync(Commands(), args, Console.Out, Console.Error);
 
@@ -26,6 +27,7 @@ public static class ServerProgram
         root.Subcommands.Add(serve);
         root.Subcommands.Add(GiftCommand.Command(Console.Out, TimeProvider.System));
         root.Subcommands.Add(Migrate());
+        root.Subcommands.Add(OperatorPasswordCommand.Command(Console.In, Console.Out));
         var help = new Command("help", "Shows this help.");
         help.SetAction(_ => Commands().Parse(["--help"]).Invoke());
         root.Subcommands.Add(help);
@@ -93,6 +95,8 @@ public static class ServerProgram
     private static async Task<int> ServeAsync(ServerSettings settings, string? settingsWarning)
     {
         settings.SharedRateLimits = Redis.RedisRateLimits.OpenAsync;
+        var operatorSettings = Operator.OperatorSettings.From(settings.Configuration);
+        settings.Extensions.Add(new Operator.OperatorExtension(operatorSettings));
         ServerHost host;
         try
         {
@@ -111,6 +115,12 @@ public static class ServerProgram
             if (settings.StorePublicKey == null) log.LogWarning("no StorePublicKey set: every purchase is refused (403)");
             if (settings.Host != "127.0.0.1" && settings.Host != "::1")
                 log.LogWarning("listening beyond loopback: put https in front of this server, its signatures can be replayed");
+            if (operatorSettings.Password != null)
+                log.LogInformation("operator console at {Url} (plain http from loopback only)", new Uri(host.Root, "admin"));
+            else
+                log.LogInformation("operator console off (set Console:PasswordHash to switch it on)");
+            if (operatorSettings.MetricsAllowFrom.Count > 0) log.LogInformation("metrics at {Url}", new Uri(host.Root, "metrics"));
+            // Last: the line a supervisor (or a test) waits for.
             log.LogInformation("serving {Url}", host.BaseUrl);
             await host.WaitForShutdownAsync();
         }

@@ -48,6 +48,12 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> RevokeGiftAsync(string code, DateTimeOffset now, CancellationToken ct = default);
 
+    /// <summary>Keeps a refused purchase for the operator: the SKU and order id when the request had them.</summary>
+    Task RecordPurchaseRefusalAsync(string deviceId, string? sku, string? orderId, string reason, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>The last login of each device (Unix milliseconds), written in one transaction.</summary>
+    Task RecordLoginsAsync(IReadOnlyCollection<KeyValuePair<string, long>> seen, CancellationToken ct = default);
+
     /// <summary>Keeps the hash of the device's one live transfer code, replacing any earlier one; false for an unknown device.</summary>
     Task<bool> PutTransferCodeAsync(string deviceId, string codeHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct = default);
 

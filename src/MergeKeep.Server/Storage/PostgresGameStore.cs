@@ -71,6 +71,7 @@ public sealed class PostgresGameStore : SqlGameStore
             "CREATE TABLE score_buckets (bucket BIGINT PRIMARY KEY, players BIGINT NOT NULL)",
             FillBucketsSql,
         ],
+        OperatorTables("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", "BIGINT"),
     ];
 
     // Logins, the most frequent request, are one statement each: sent over the shared connections of
@@ -94,7 +95,9 @@ public sealed class PostgresGameStore : SqlGameStore
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<RankedRow>(above + 1 + below);
         while (await reader.ReadAsync(ct)) rows.Add(ReadRanked(reader));
-        return rows.Count == 0 ? null : rows;
+        if (rows.Count > 0) return rows;
+        await using var connection = await OpenAsync(ct);
+        return await KnownAsync(connection, deviceId, ct) ? [] : null;
     }
 
     public override async ValueTask DisposeAsync()

@@ -57,41 +57,46 @@ public abstract partial class SqlGameStore
         await ExecAsync(connection, tx,
             "SELECT device_id FROM players WHERE device_id IN (@s, @d) ORDER BY device_id" + LockRowSuffix, ct, ("@s", source), ("@d", deviceId));
         PlayerRecord? moved = null;
-        long tie = 0;
+        long tie = 0, hidden = 0;
         await using (var read = Command(connection, tx,
-            "SELECT name, coin, gem, score, items, units, tiles, tie_key FROM players WHERE device_id = @d" + LockRowSuffix, ("@d", source)))
+            "SELECT name, coin, gem, score, items, units, tiles, tie_key, hidden FROM players WHERE device_id = @d" + LockRowSuffix, ("@d", source)))
         await using (var reader = await read.ExecuteReaderAsync(ct))
         {
             if (await reader.ReadAsync(ct))
             {
                 moved = ReadPlayer(deviceId, reader);
                 tie = reader.GetInt64(7);
+                hidden = reader.GetInt64(8);
             }
         }
         // The code outlived its record (nothing else removes one): nothing to move.
         if (moved == null) return await Refused(tx, TransferOutcome.Wrong, ct);
-        var targetScore = await ScalarAsync(connection, tx, "SELECT score FROM players WHERE device_id = @d" + LockRowSuffix, ct, ("@d", deviceId));
+        var target = await LockStandingAsync(connection, tx, deviceId, ct);
 
         (string, object?)[] values =
         [
             ("@d", deviceId), ("@n", moved.Name), ("@c", moved.Coin), ("@g", moved.Gem), ("@s", moved.Score), ("@k", tie),
-            ("@i", moved.ItemsJson), ("@u", moved.UnitsJson), ("@l", moved.TilesJson),
+            ("@i", moved.ItemsJson), ("@u", moved.UnitsJson), ("@l", moved.TilesJson), ("@h", hidden),
         ];
-        if (targetScore == null)
+        if (target is not var (gone, targetHidden))
         {
-            // The source's count moves with its row: the score table is left as it was.
+            // The source's count moves with its row: the score table is left as it was. A record an
+            // operator hid stays hidden (and uncounted) on its new device.
             await ExecAsync(connection, tx,
-                "INSERT INTO players (device_id, name, coin, gem, score, tie_key, items, units, tiles, created_at) " +
-                "VALUES (@d, @n, @c, @g, @s, @k, @i, @u, @l, @t)", ct, [.. values, ("@t", now.ToUnixTimeMilliseconds())]);
+                "INSERT INTO players (device_id, name, coin, gem, score, tie_key, items, units, tiles, hidden, created_at) " +
+                "VALUES (@d, @n, @c, @g, @s, @k, @i, @u, @l, @h, @t)", ct, [.. values, ("@t", now.ToUnixTimeMilliseconds())]);
         }
         else
         {
-            // The target's own progress goes; the source's row takes its place in the ranks (its tie key with it).
-            var gone = Convert.ToInt64(targetScore, System.Globalization.CultureInfo.InvariantCulture);
-            await AddToScoreAsync(connection, tx, gone, -1, ct);
-            await AddToBucketAsync(connection, tx, gone, -1, ct);
+            // The target's own progress goes (out of the counts, unless it was hidden and so in none);
+            // the source's row takes its place in the ranks (its tie key and its hidden flag with it).
+            if (!targetHidden)
+            {
+                await AddToScoreAsync(connection, tx, gone, -1, ct);
+                await AddToBucketAsync(connection, tx, gone, -1, ct);
+            }
             await ExecAsync(connection, tx,
-                "UPDATE players SET name = @n, coin = @c, gem = @g, score = @s, tie_key = @k, items = @i, units = @u, tiles = @l " +
+                "UPDATE players SET name = @n, coin = @c, gem = @g, score = @s, tie_key = @k, items = @i, units = @u, tiles = @l, hidden = @h " +
                 "WHERE device_id = @d", ct, values);
         }
         await ExecAsync(connection, tx, "DELETE FROM players WHERE device_id = @s", ct, ("@s", source));
@@ -106,6 +111,8 @@ public abstract partial class SqlGameStore
             "INSERT INTO gift_redemptions (code, device_id, redeemed_at) SELECT code, @d, redeemed_at FROM gift_redemptions " +
             "WHERE device_id = @s ON CONFLICT (code, device_id) DO NOTHING", ct, ("@d", deviceId), ("@s", source));
         await ExecAsync(connection, tx, "UPDATE purchases SET device_id = @d WHERE device_id = @s", ct, ("@d", deviceId), ("@s", source));
+        // The moderation of the record goes with it, so its page still says why it is hidden.
+        await ExecAsync(connection, tx, "UPDATE moderation_log SET device_id = @d WHERE device_id = @s", ct, ("@d", deviceId), ("@s", source));
         await ExecAsync(connection, tx, "UPDATE transfer_codes SET used_at = @t, used_by = @d WHERE code_hash = @h", ct,
             ("@t", now.ToUnixTimeMilliseconds()), ("@d", deviceId), ("@h", codeHash));
         // A live code of the target would now move the record it just received: it goes.

@@ -152,10 +152,7 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>The stage upload inside a transaction the caller commits; an unknown device changes nothing.</summary>
     protected async Task<bool> SetScoreInAsync(DbConnection connection, DbTransaction tx, string deviceId, long amount, CancellationToken ct)
     {
-        var old = await ScalarAsync(connection, tx,
-            "SELECT score FROM players WHERE device_id = @d" + LockRowSuffix, ct, ("@d", deviceId));
-        if (old == null) return false;
-        var oldScore = Convert.ToInt64(old, System.Globalization.CultureInfo.InvariantCulture);
+        if (await LockStandingAsync(connection, tx, deviceId, ct) is not var (oldScore, hidden)) return false;
         // Sending the stage it already has changes nothing, and above all does not move the player
         // behind the others who reached that stage later.
         if (oldScore != amount)
@@ -163,6 +160,9 @@ public abstract partial class SqlGameStore : IGameStore
             var order = await NextOrderAsync(connection, tx, ct);
             await ExecAsync(connection, tx, "UPDATE players SET score = @s, tie_key = @k WHERE device_id = @d", ct,
                 ("@s", amount), ("@k", -order), ("@d", deviceId));
+            // A player hidden from the leaderboard is in no count and no bucket: counted again when
+            // shown again, at the score it has then.
+            if (hidden) return true;
             // Count rows are always touched in ascending score order, and the bucket rows after all
             // count rows, ascending too, so two players moving past each other cannot lock rows in
             // opposite orders.
@@ -183,7 +183,7 @@ public abstract partial class SqlGameStore : IGameStore
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginReadAsync(connection, ct);
         var rows = await ReadRowsAsync(connection, tx,
-            "SELECT device_id, name, score FROM players ORDER BY score DESC, tie_key DESC LIMIT @n", ct, ("@n", count));
+            "SELECT device_id, name, score FROM players WHERE hidden = 0 ORDER BY score DESC, tie_key DESC LIMIT @n", ct, ("@n", count));
         if (rows.Count == 0)
         {
             await tx.CommitAsync(ct);
@@ -197,33 +197,41 @@ public abstract partial class SqlGameStore : IGameStore
     public virtual async Task<IReadOnlyList<RankedRow>?> AroundAsync(string deviceId, int above, int below, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        await using var cmd = Command(connection, null, AroundSql, ("@d", deviceId), ("@a", above), ("@b", below));
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        var rows = new List<RankedRow>(above + 1 + below);
-        while (await reader.ReadAsync(ct)) rows.Add(ReadRanked(reader));
-        return rows.Count == 0 ? null : rows;
+        await using (var cmd = Command(connection, null, AroundSql, ("@d", deviceId), ("@a", above), ("@b", below)))
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            var rows = new List<RankedRow>(above + 1 + below);
+            while (await reader.ReadAsync(ct)) rows.Add(ReadRanked(reader));
+            if (rows.Count > 0) return rows;
+        }
+        return await KnownAsync(connection, deviceId, ct) ? [] : null;
     }
 
     /// <summary>
     /// The rows around a player and their ranks in one statement, so one snapshot and one round trip:
     /// the two walks of the rank index (score, tie_key) from the player's place read only the rows
     /// they return, and a rank is 1 + the players above the window's top score + those between it and
-    /// the row's own. No rows means the device is unknown. (SQLite seeks an index from bound values
+    /// the row's own. No rows means the device is unknown or hidden by an operator (on nobody's list,
+    /// its own included: <see cref="KnownAsync"/> tells the two apart). (SQLite seeks an index from bound values
     /// only, not from a subquery's, so its store reads the player's place first.)
     /// </summary>
     protected static readonly string AroundSql =
-        "WITH me AS (SELECT score, tie_key FROM players WHERE device_id = @d), " +
+        "WITH me AS (SELECT score, tie_key FROM players WHERE device_id = @d AND hidden = 0), " +
         "up AS (SELECT device_id, name, score, tie_key FROM players WHERE (score, tie_key) > " +
-        "((SELECT score FROM me), (SELECT tie_key FROM me)) ORDER BY score ASC, tie_key ASC LIMIT @a), " +
+        "((SELECT score FROM me), (SELECT tie_key FROM me)) AND hidden = 0 ORDER BY score ASC, tie_key ASC LIMIT @a), " +
         "down AS (SELECT device_id, name, score, tie_key FROM players WHERE (score, tie_key) < " +
-        "((SELECT score FROM me), (SELECT tie_key FROM me)) ORDER BY score DESC, tie_key DESC LIMIT @b), " +
-        "win AS (SELECT * FROM up UNION ALL SELECT device_id, name, score, tie_key FROM players WHERE device_id = @d " +
+        "((SELECT score FROM me), (SELECT tie_key FROM me)) AND hidden = 0 ORDER BY score DESC, tie_key DESC LIMIT @b), " +
+        "win AS (SELECT * FROM up UNION ALL SELECT device_id, name, score, tie_key FROM players WHERE device_id = @d AND hidden = 0 " +
         "UNION ALL SELECT * FROM down), " +
         "top AS (SELECT MAX(score) AS score FROM win), " +
         "higher AS (SELECT " + HigherSql("(SELECT score FROM top)") + " AS n) " +
         "SELECT w.device_id, w.name, w.score, CAST(1 + higher.n + (SELECT COALESCE(SUM(c.players), 0) FROM score_counts c " +
         "WHERE c.score > w.score AND c.score <= (SELECT score FROM top)) AS BIGINT) FROM win w, higher " +
         "ORDER BY w.score DESC, w.tie_key DESC";
+
+    /// <summary>Whether the device has a record at all; asked only when near-me found no rows.</summary>
+    protected static async Task<bool> KnownAsync(DbConnection connection, string deviceId, CancellationToken ct) =>
+        await ScalarAsync(connection, null, "SELECT 1 FROM players WHERE device_id = @d", ct, ("@d", deviceId)) != null;
 
     protected static RankedRow ReadRanked(DbDataReader reader) =>
         new(reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3));

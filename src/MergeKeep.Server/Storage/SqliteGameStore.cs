@@ -124,6 +124,13 @@ public sealed class SqliteGameStore : SqlGameStore
             "CREATE TABLE score_buckets (bucket INTEGER PRIMARY KEY, players INTEGER NOT NULL)",
             FillBucketsSql,
         ],
+        [
+            .. OperatorTables("INTEGER PRIMARY KEY AUTOINCREMENT", "INTEGER"),
+            // The hidden flag goes into the rank index too, so the top and near-me still read the
+            // index alone while they pass over hidden players.
+            "CREATE INDEX players_by_rank_shown ON players (score, tie_key, device_id, name, hidden)",
+            "DROP INDEX players_by_rank_named",
+        ],
     ];
 
     // Logins are the most frequent request, near-me the dearest read. Each worker thread keeps a
@@ -155,10 +162,10 @@ public sealed class SqliteGameStore : SqlGameStore
             // Near-me as prepared statements in one read transaction: the player's row, the walks of
             // the rank index up and down from its place (SQLite seeks an index from bound values
             // only, not from a subquery's), the players above the window and the counts inside it.
-            Me = Prepare("SELECT name, score, tie_key FROM players WHERE device_id = @d", "@d");
-            Up = Prepare("SELECT device_id, name, score FROM players WHERE (score, tie_key) > (@s, @k) " +
+            Me = Prepare("SELECT name, score, tie_key, hidden FROM players WHERE device_id = @d", "@d");
+            Up = Prepare("SELECT device_id, name, score FROM players WHERE (score, tie_key) > (@s, @k) AND hidden = 0 " +
                          "ORDER BY score ASC, tie_key ASC LIMIT @n", "@s", "@k", "@n");
-            Down = Prepare("SELECT device_id, name, score FROM players WHERE (score, tie_key) < (@s, @k) " +
+            Down = Prepare("SELECT device_id, name, score FROM players WHERE (score, tie_key) < (@s, @k) AND hidden = 0 " +
                            "ORDER BY score DESC, tie_key DESC LIMIT @n", "@s", "@k", "@n");
             Higher = Prepare("SELECT " + HigherSql("@s"), "@s");
             Counts = Prepare("SELECT score, players FROM score_counts WHERE score > @lo AND score <= @hi ORDER BY score DESC", "@lo", "@hi");
@@ -239,6 +246,8 @@ public sealed class SqliteGameStore : SqlGameStore
         using (var me = ThreadReader.Bind(r.Me, deviceId).ExecuteReader())
         {
             if (!me.Read()) return null;
+            // Hidden by an operator: the player is on nobody's list, their own included.
+            if (me.GetInt64(3) != 0) return [];
             rows.Add((deviceId, me.GetString(0), score = me.GetInt64(1)));
             tie = me.GetInt64(2);
         }

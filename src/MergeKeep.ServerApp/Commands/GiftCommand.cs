@@ -70,13 +70,9 @@ public static class GiftCommand
     private static async Task<int> AddAsync(ServerSettings settings, string code, string currencyWord, string amountText,
         DateTimeOffset? expires, DateTimeOffset now, TextWriter output)
     {
-        if (!IsCode(code)) throw new UsageException("a code is 1 to 32 characters without spaces or control characters");
-        var currency = currencyWord.ToLowerInvariant() switch
-        {
-            "coin" or "coins" or "0" => 0,
-            "gem" or "gems" or "1" => 1,
-            _ => throw new UsageException("the currency is coin or gem, not \"" + currencyWord + "\""),
-        };
+        if (!GiftCodes.IsCode(code)) throw new UsageException("a code is 1 to 32 characters without spaces or control characters");
+        if (!GiftCodes.TryCurrency(currencyWord, out var currency))
+            throw new UsageException("the currency is coin or gem, not \"" + currencyWord + "\"");
         if (!int.TryParse(amountText, NumberStyles.None, CultureInfo.InvariantCulture, out var amount) || amount <= 0)
             throw new UsageException("the amount is a whole number from 1 to 2147483647, not \"" + amountText + "\"");
         await using var store = await OpenAsync(settings, create: true);
@@ -114,16 +110,6 @@ public static class GiftCommand
             throw new CommandFailedException("no active code " + code + " (gift list shows the codes)");
         await output.WriteLineAsync("revoked " + code);
         return 0;
-    }
-
-    private static bool IsCode(string code)
-    {
-        if (code.Length is 0 or > RequestRules.MaxCodeLength) return false;
-        foreach (var c in code)
-        {
-            if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
-        }
-        return true;
     }
 
     private static DateTimeOffset? Expiry(string? text, DateTimeOffset now)
