@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
 using Microsoft.Extensions.Configuration;
@@ -57,7 +58,7 @@ public static class ServerSettingsOptions
     /// at its start: a failed check, or a value the binder could not convert that
     /// <paramref name="bindingFailure"/> names, is a <see cref="SettingsException"/>.
     /// </summary>
-    public static T Read<T>(Func<IServiceCollection, OptionsBuilder<T>> add, Func<InvalidOperationException, string?> bindingFailure)
+    public static T Read<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(Func<IServiceCollection, OptionsBuilder<T>> add, Func<InvalidOperationException, string?> bindingFailure)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(add);
