@@ -228,7 +228,6 @@ public sealed class ServerHost : IAsyncDisposable
             o.KnownIPNetworks.Clear();
             foreach (var proxy in settings.TrustedProxies) o.KnownProxies.Add(proxy);
         });
-        ApiDocument.Register(builder.Services);
         HealthEndpoints.Register(builder.Services);
 
         var app = builder.Build();
@@ -292,7 +291,6 @@ public sealed class ServerHost : IAsyncDisposable
         foreach (var extension in settings.Extensions) extension.Map(app, settings);
 
         HealthEndpoints.Map(app, HealthPath);
-        app.MapOpenApi(OpenApiPath);
 
         var open = app.MapGroup(ApiRoot);
         open.MapGet("/" + Endpoints.ConnectionTest, () => TypedResults.Ok()).WithName(Endpoints.ConnectionTest)

@@ -80,4 +80,4 @@ public sealed record SignedRequest(string DeviceId, byte[] Body)
 }
 
 /// <summary>Marks an endpoint that only a signed request reaches: the check runs in front of it.</summary>
-internal sealed class SignedMarker;
+public sealed class SignedMarker;

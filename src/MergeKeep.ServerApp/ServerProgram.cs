@@ -97,6 +97,7 @@ public static class ServerProgram
         settings.SharedRateLimits = Redis.RedisRateLimits.OpenAsync;
         var operatorSettings = Operator.OperatorSettings.From(settings.Configuration);
         settings.Extensions.Add(new Operator.OperatorExtension(operatorSettings));
+        settings.Extensions.Add(new ApiDocumentExtension());
         ServerHost host;
         try
         {

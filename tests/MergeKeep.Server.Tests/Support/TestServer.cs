@@ -54,6 +54,8 @@ public sealed class TestServer : IAsyncDisposable
         settings.RateLimit.AddressRequests = 1_000_000;
         settings.Transfer.ClaimTriesPerDevice = 100_000;
         settings.Transfer.ClaimTriesPerAddress = 1_000_000;
+        // The API document, as the server program serves it.
+        settings.Extensions.Add(new ApiDocumentExtension());
         Func<Task>? drop = null;
         if (kind == StoreKind.Postgres)
         {

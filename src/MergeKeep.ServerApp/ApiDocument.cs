@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.OpenApi;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.OpenApi;
@@ -9,7 +10,7 @@ namespace MergeKeep.Server;
 /// parameters; this adds the title, the Basic scheme on every signed operation, and the bounds the
 /// server checks on each body (<see cref="BodyBounds"/>), so standard API tools can drive the server.
 /// </summary>
-internal static class ApiDocument
+public static class ApiDocument
 {
     private const string Scheme = "Basic";
 
@@ -56,4 +57,15 @@ internal static class ApiDocument
             });
         });
     }
+}
+
+/// <summary>
+/// The API document at <see cref="ServerHost.OpenApiPath"/>, plugged in by the server program (and the
+/// tests): the game's own in-process server serves none, so the player's program carries no OpenAPI.
+/// </summary>
+public sealed class ApiDocumentExtension : IServerExtension
+{
+    public void ConfigureServices(IServiceCollection services, ServerSettings settings) => ApiDocument.Register(services);
+
+    public void Map(WebApplication app, ServerSettings settings) => app.MapOpenApi(ServerHost.OpenApiPath);
 }
