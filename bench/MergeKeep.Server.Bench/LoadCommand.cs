@@ -172,36 +172,36 @@ public static class LoadCommand
             switch (op)
             {
                 case 0 or 1 or 2:
-                {
-                    var type = op;
-                    var amount = type == 2 ? random.Next(1, 60) : random.Next(0, 100000);
-                    var reply = await SendAsync(http, signature, HttpMethod.Post, Endpoints.SetCurrency, p.Device,
-                        WireJson.Serialize(new CurrencyStruct(type, amount), WireJson.Context.CurrencyStruct), stats);
-                    if (reply.Status == HttpStatusCode.OK)
                     {
-                        if (type == 0) p.Coin = amount;
-                        else if (type == 1) p.Gem = amount;
-                        else p.Stage = amount;
+                        var type = op;
+                        var amount = type == 2 ? random.Next(1, 60) : random.Next(0, 100000);
+                        var reply = await SendAsync(http, signature, HttpMethod.Post, Endpoints.SetCurrency, p.Device,
+                            WireJson.Serialize(new CurrencyStruct(type, amount), WireJson.Context.CurrencyStruct), stats);
+                        if (reply.Status == HttpStatusCode.OK)
+                        {
+                            if (type == 0) p.Coin = amount;
+                            else if (type == 1) p.Gem = amount;
+                            else p.Stage = amount;
+                        }
+                        break;
                     }
-                    break;
-                }
                 case 3:
-                {
-                    var units = Enumerable.Range(0, random.Next(0, 8))
-                        .Select(i => new UnitInfoHolder((UnitTypes)random.Next(4), random.Next(1, 9), i)).ToList();
-                    var body = WireJson.Serialize(new Deck(units), WireJson.Context.Deck);
-                    if ((await SendAsync(http, signature, HttpMethod.Post, Endpoints.ChangeDeck, p.Device, body, stats)).Status == HttpStatusCode.OK)
-                        p.Deck = WireJson.Serialize(units, WireJson.Context.ListUnitInfoHolder);
-                    break;
-                }
+                    {
+                        var units = Enumerable.Range(0, random.Next(0, 8))
+                            .Select(i => new UnitInfoHolder((UnitTypes)random.Next(4), random.Next(1, 9), i)).ToList();
+                        var body = WireJson.Serialize(new Deck(units), WireJson.Context.Deck);
+                        if ((await SendAsync(http, signature, HttpMethod.Post, Endpoints.ChangeDeck, p.Device, body, stats)).Status == HttpStatusCode.OK)
+                            p.Deck = WireJson.Serialize(units, WireJson.Context.ListUnitInfoHolder);
+                        break;
+                    }
                 case 4:
-                {
-                    List<UserItem> items = [new("Tile", random.Next(20))];
-                    var body = WireJson.Serialize(new SetItemStruct(items), WireJson.Context.SetItemStruct);
-                    if ((await SendAsync(http, signature, HttpMethod.Post, Endpoints.SetItems, p.Device, body, stats)).Status == HttpStatusCode.OK)
-                        p.Items = WireJson.Serialize(items, WireJson.Context.ListUserItem);
-                    break;
-                }
+                    {
+                        List<UserItem> items = [new("Tile", random.Next(20))];
+                        var body = WireJson.Serialize(new SetItemStruct(items), WireJson.Context.SetItemStruct);
+                        if ((await SendAsync(http, signature, HttpMethod.Post, Endpoints.SetItems, p.Device, body, stats)).Status == HttpStatusCode.OK)
+                            p.Items = WireJson.Serialize(items, WireJson.Context.ListUserItem);
+                        break;
+                    }
                 case 5 or 6:
                     await SendAsync(http, signature, HttpMethod.Get, op == 5 ? Endpoints.Leaderboard : Endpoints.MyLeaderboard, p.Device, "", stats);
                     break;
@@ -322,7 +322,8 @@ public static class LoadCommand
             await c.OpenAsync();
             await using var cmd = new NpgsqlCommand("DROP SCHEMA " + schema + " CASCADE", c);
             await cmd.ExecuteNonQueryAsync();
-        });
+        }
+        );
     }
 
     private sealed class Player(string device, int index)

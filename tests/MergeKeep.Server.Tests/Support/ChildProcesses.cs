@@ -46,7 +46,8 @@ public sealed class RedisServer : IAsyncDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    public async ValueTask DisposeAsync() => await ChildOutput.StopAsync(_process);}
+    public async ValueTask DisposeAsync() => await ChildOutput.StopAsync(_process);
+}
 
 /// <summary>A server program of its own process ("serve" of MergeKeep.ServerApp), on the given settings.</summary>
 public sealed class ServerProcess : IAsyncDisposable

@@ -77,6 +77,7 @@ public static class Postgres
             await c.OpenAsync();
             await using var cmd = new NpgsqlCommand("DROP SCHEMA " + schema + " CASCADE", c);
             await cmd.ExecuteNonQueryAsync();
-        });
+        }
+        );
     }
 }
