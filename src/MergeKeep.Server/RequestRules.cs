@@ -12,12 +12,12 @@ public static class RequestRules
     public const int MaxDeviceIdLength = 128;
     public const int MaxNameTextElements = PlayerName.MaxCharacters;
     public const int MaxCodeLength = 32;
-    public const int MaxDeckUnits = 20;
-    public const int TileCount = 20;
+    public const int MaxDeckUnits = DeckRule.MaxUnits;
+    public const int TileCount = DeckRule.TileCount;
     public const int MaxItems = 256;
     public const int MaxItemNameLength = 64;
     public const int MaxShopNameLength = 64;
-    public const int UnitTypeCount = 4;
+    public const int UnitTypeCount = DeckRule.UnitTypeCount;
 
     public static bool IsDeviceId(string? id)
     {
@@ -54,10 +54,7 @@ public static class RequestRules
         if (deck == null || deck.Count > MaxDeckUnits) return false;
         foreach (var unit in deck)
         {
-            if (unit == null) return false;
-            if ((int)unit.Type < 0 || (int)unit.Type >= UnitTypeCount) return false;
-            if (unit.Level < 1) return false;
-            if (unit.TileIndex < 0 || unit.TileIndex >= TileCount) return false;
+            if (!DeckRule.Takes(unit)) return false;
         }
         return true;
     }

@@ -292,7 +292,8 @@ public sealed partial class DataManager
             case Pending.Coin: server.SetCurrency(ServerCoin, _coin, OnCoinSent); break;
             case Pending.Gem: server.SetCurrency(ServerGem, _gem, OnGemSent); break;
             case Pending.Stage: server.SetCurrency(ServerStage, _stage, OnStageSent); break;
-            case Pending.Deck: server.SetDeck(_units, OnUnitsSent); break;
+            // Only what the server takes: a kept record the field cannot hold stays on the device alone.
+            case Pending.Deck: server.SetDeck(DeckRule.Fit(_units), OnUnitsSent); break;
             case Pending.Items: server.SetItem(_userItems, OnItemsSent); break;
         }
     }

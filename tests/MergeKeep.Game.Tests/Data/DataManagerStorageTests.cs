@@ -93,6 +93,17 @@ public sealed class DataManagerStorageTests
             d => { d.Units.Add(new UnitInfoHolder(UnitTypes.Sleepy, 1, 4)); d.SaveUnitsInDevice(); d.UpdateServerDeck(); d.UpdateServerDeck(); },
             "units", """[{"Type":2,"Level":1,"TileIndex":4}]""", ["""SetDeck [{"Type":2,"Level":1,"TileIndex":4}]"""]
         },
+        {
+            "units the field cannot hold are kept on the device and left out of the upload",
+            d =>
+            {
+                d.Units.AddRange([new UnitInfoHolder(UnitTypes.Sleepy, 1, 4), new UnitInfoHolder(UnitTypes.Shield, 0, 2), new UnitInfoHolder(UnitTypes.Archer, 2, 500), new UnitInfoHolder((UnitTypes)9, 1, 3)]);
+                d.SaveUnitsInDevice();
+                d.UpdateServerDeck();
+            },
+            "units", """[{"Type":2,"Level":1,"TileIndex":4},{"Type":1,"Level":0,"TileIndex":2},{"Type":0,"Level":2,"TileIndex":500},{"Type":9,"Level":1,"TileIndex":3}]""",
+            ["""SetDeck [{"Type":2,"Level":1,"TileIndex":4}]"""]
+        },
         { "items setter does not mark", d => d.UserItems = [new UserItem("Tile", 3)], "items", """[{"name":"Tile","level":3}]""", [] },
         {
             "items appended, then saved and marked",
