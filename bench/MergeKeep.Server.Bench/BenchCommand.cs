@@ -399,13 +399,12 @@ public static class BenchCommand
         return sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
     }
 
-    internal static void PrintTimes(string what, double[] micros) =>
+    /// <summary>One line of timings, one call at a time; with the bytes each call allocated when measured.</summary>
+    internal static void PrintTimes(string what, double[] micros, long? bytes = null) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   ({micros.Length} calls, one at a time)"));
-
-    private static void PrintTimes(string what, double[] micros, long bytes) =>
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   {bytes,6} B allocated each ({micros.Length} queries, one at a time)"));
+            $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   ") +
+            (bytes is { } b ? string.Create(CultureInfo.InvariantCulture, $"{b,6} B allocated each ") : "") +
+            string.Create(CultureInfo.InvariantCulture, $"({micros.Length} calls, one at a time)"));
 
     private static void Print(WrkResult r) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -53,11 +53,10 @@ internal sealed class ChildServer : IAsyncDisposable
         {
             while (await process.StandardOutput.ReadLineAsync(timeout.Token) is { } line)
             {
-                // The start-up line, as the server's log writes it: "… serving http://…/api/info/".
-                if (System.Text.RegularExpressions.Regex.Match(line, "serving (https?://[^\\s\"]+)") is { Success: true } serving)
+                if (ServerProgram.ServingUrl(line) is { } serving)
                 {
                     _ = process.StandardOutput.ReadToEndAsync();
-                    return new ChildServer(process, serving.Groups[1].Value);
+                    return new ChildServer(process, serving);
                 }
             }
         }

@@ -8,6 +8,13 @@ namespace MergeKeep.Server;
 /// <summary>The server program: serve (the default) and the operator's gift, migrate and operator-password commands.</summary>
 public static class ServerProgram
 {
+    /// <summary>
+    /// The address in the start-up line "serving URL" whatever the log's format puts around it (a
+    /// timestamp, a category, JSON), or null for any other line: what a supervisor or a test waits for.
+    /// </summary>
+    public static string? ServingUrl(string line) =>
+        System.Text.RegularExpressions.Regex.Match(line, "serving (https?://[^\\s\"]+)") is { Success: true } m ? m.Groups[1].Value : null;
+
     public const string SettingsHelp =
         "Settings (server.json in the data directory, or --settings FILE; environment MERGEKEEP_<Key>, " +
         "MERGEKEEP_RateLimit__DeviceRequests for a nested one): Salt, StorePublicKey, ConnectionString " +

@@ -25,9 +25,9 @@ public sealed class LogTests
             while (await process.StandardOutput.ReadLineAsync(guard.Token) is { } line)
             {
                 lines.Add(line);
-                if (line.Contains("serving http", StringComparison.Ordinal)) break;
+                if (ServerProgram.ServingUrl(line) != null) break;
             }
-            var url = Regex.Match(lines[^1], "serving (http[^\\s\"]+)").Groups[1].Value;
+            var url = ServerProgram.ServingUrl(lines[^1]);
             using var http = new HttpClient();
             await http.GetAsync(url + "ConnectionTest", guard.Token);
             lines.Add((await process.StandardOutput.ReadLineAsync(guard.Token))!);

@@ -112,7 +112,7 @@ public sealed class UploadDurabilityTests
         _ = process.StandardError.ReadToEndAsync(ct);
         while (await process.StandardOutput.ReadLineAsync(ct) is { } line)
         {
-            if (Support.ChildOutput.Serving(line) is { } url)
+            if (ServerProgram.ServingUrl(line) is { } url)
             {
                 _ = process.StandardOutput.ReadToEndAsync(ct);
                 return new Child(process, url);

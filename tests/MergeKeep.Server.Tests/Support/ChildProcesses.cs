@@ -71,9 +71,9 @@ public sealed class ServerProcess : IAsyncDisposable
         var process = Process.Start(psi)!;
         _ = process.StandardError.ReadToEndAsync();
         // The start-up line, as the server's log writes it: "… serving http://…/api/info/".
-        var line = await ChildOutput.WaitForLineAsync(process, l => ChildOutput.Serving(l) != null, "the server program");
+        var line = await ChildOutput.WaitForLineAsync(process, l => ServerProgram.ServingUrl(l) != null, "the server program");
         _ = process.StandardOutput.ReadToEndAsync();
-        return new ServerProcess(process, ChildOutput.Serving(line)!);
+        return new ServerProcess(process, ServerProgram.ServingUrl(line)!);
     }
 
     public async ValueTask DisposeAsync() => await ChildOutput.StopAsync(_process);
@@ -81,10 +81,6 @@ public sealed class ServerProcess : IAsyncDisposable
 
 internal static class ChildOutput
 {
-    /// <summary>The address in the server's "serving" line, whatever its log's format, or null.</summary>
-    public static string? Serving(string line) =>
-        System.Text.RegularExpressions.Regex.Match(line, "serving (https?://[^\\s\"]+)") is { Success: true } m ? m.Groups[1].Value : null;
-
     public static async Task<string> WaitForLineAsync(Process process, Func<string, bool> match, string what)
     {
         using var give = new CancellationTokenSource(TimeSpan.FromSeconds(60));
