@@ -147,6 +147,10 @@ internal sealed partial class GameWindow : IWindowControl
         var frame = 0;
         while (true)
         {
+            // The window's events since the last frame (the frame itself is shown by the renderer,
+            // at the start of the next one).
+            Raylib.PollInputEvents();
+            game.Renderer.TargetFps = capture ? 0 : _outOfSight ? BackgroundFps : _fps;
             if (Raylib.WindowShouldClose() || _signalled) break;
             TrackScreen(rt);
             TrackWindow();
@@ -227,7 +231,6 @@ internal sealed partial class GameWindow : IWindowControl
         // The painters mirror figures with a negative scale; with culling on, mirrored shapes vanish.
         Rlgl.DisableBackfaceCulling();
         _fps = Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-        if (!capture) Raylib.SetTargetFPS(_fps);
     }
 
     /// <summary>Shows the window opened hidden, at its size and place, fullscreen if it was left so.</summary>
@@ -249,8 +252,7 @@ internal sealed partial class GameWindow : IWindowControl
         var at = rt.Time.ToString("F3", CultureInfo.InvariantCulture);
         log.Log(away ? $"window out of sight at game time {at}: the game is paused" : $"window back at game time {at}: the game goes on");
         rt.Pause.Set(ApplicationPause.Background, away);
-        // No drawing is seen meanwhile: a slow loop still notices the restore and delivers completions.
-        if (!capture) Raylib.SetTargetFPS(away ? BackgroundFps : _fps);
+        // No drawing is seen meanwhile: a slow loop (the renderer's pace) still notices the restore and delivers completions.
     }
 
     // ---- what a capture script may do to the window ----

@@ -18,6 +18,16 @@ internal static unsafe class PixelReader
 
     private static readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> ReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)Load("glReadPixels");
     private static readonly delegate* unmanaged<int, int*, void> GetIntegerv = (delegate* unmanaged<int, int*, void>)Load("glGetIntegerv");
+    private static readonly delegate* unmanaged<void> GlFlush = (delegate* unmanaged<void>)Load("glFlush");
+
+    /// <summary>
+    /// Sends what was drawn so far to the GPU without waiting for it (glFlush): the GPU starts on it
+    /// while this thread goes on. Does nothing where the system's GL library cannot be found.
+    /// </summary>
+    public static void Flush()
+    {
+        if (GlFlush != null) GlFlush();
+    }
 
     /// <summary>The largest texture side the GPU takes (what every OpenGL must take, 1024, if it cannot be asked); call with the window's context current.</summary>
     public static int MaxTextureSize

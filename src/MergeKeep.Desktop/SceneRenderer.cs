@@ -128,6 +128,10 @@ internal sealed class SceneRenderer : IDisposable
             if (rt.ActiveSceneName == _seenScene) CheckScene(rt);
             else _seenScene = rt.ActiveSceneName;
         }
+        // What to draw is gathered while the last frame is still on its way to the screen.
+        Collect(rt);
+        _hovered = rt.Input.PressableUnderPointer();
+        Show();
         _watch.Restart();
         Gfx.ResetCounts();
         Raylib.BeginDrawing();
@@ -140,8 +144,6 @@ internal sealed class SceneRenderer : IDisposable
         var vw = cam.ViewportPixelWidth;
         var vh = cam.ViewportPixelHeight;
 
-        Collect(rt);
-        _hovered = rt.Input.PressableUnderPointer();
         _cache.Trim = _firstDrawn;
         _cache.BeginFrame();
         DrawWorld(rt, _drawables);
@@ -159,24 +161,62 @@ internal sealed class SceneRenderer : IDisposable
         if (!liftedDrawn) DrawWorld(rt, _onTop);
         Gfx.Tint = RColor.White;
         UiPainter.Bars(cam.ScreenSize.X, cam.ScreenSize.Y, vx, vy, vw, vh);
-        DrawMs = _watch.Elapsed.TotalMilliseconds;
         LastShapes = Gfx.Shapes;
         LastGlyphs = Gfx.Glyphs;
         LastTextureSwitches = Gfx.TextureSwitches;
         LastDrawCalls = Gfx.TextureSwitches + Gfx.StateChanges + 1;
         Gfx.EndPremultiplied();
         BeforePresent?.Invoke();
-        _watch.Restart();
-        Raylib.EndDrawing();
-        PresentMs = _watch.Elapsed.TotalMilliseconds;
+        // The frame goes to the GPU now and is shown at the start of the next one: the GPU draws it
+        // while the game works out the next frame, instead of the two taking turns.
+        Rlgl.DrawRenderBatchActive();
+        PixelReader.Flush();
+        DrawMs = _watch.Elapsed.TotalMilliseconds;
+        _unshown = true;
+        // The first picture is shown at once: the player waits for it.
+        if (!_firstDrawn) Show();
         _firstDrawn = true;
+    }
+
+    // A frame drawn and sent to the GPU, not yet shown.
+    private bool _unshown;
+    private long _pacedAt;
+
+    /// <summary>Frames a second at most (0: as many as the machine draws); the window sets it from the monitor.</summary>
+    public int TargetFps { get; set; }
+
+    /// <summary>
+    /// Shows the frame drawn last, if it is not shown yet: the buffers are swapped (waiting for the
+    /// GPU to finish it), then, with a frame rate set, the rest of the frame's time is waited out.
+    /// </summary>
+    public void Show()
+    {
+        if (!_unshown) return;
+        _unshown = false;
+        _watch.Restart();
+        Raylib.SwapScreenBuffer();
+        PresentMs = _watch.Elapsed.TotalMilliseconds;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (TargetFps > 0)
+        {
+            var left = 1.0 / TargetFps - System.Diagnostics.Stopwatch.GetElapsedTime(_pacedAt, now).TotalSeconds;
+            if (left > 0)
+            {
+                Raylib.WaitTime(left);
+                now = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
+        }
+        _pacedAt = now;
     }
 
     private bool _firstDrawn;
 
     private readonly System.Diagnostics.Stopwatch _watch = new();
 
-    /// <summary>Time spent issuing the shapes and presenting them, last frame (the benchmark prints them).</summary>
+    /// <summary>
+    /// Time spent issuing the shapes and sending them to the GPU, and waiting for the frame before
+    /// to be shown, last frame (the benchmark prints them).
+    /// </summary>
     public double DrawMs { get; private set; }
     public double PresentMs { get; private set; }
 
