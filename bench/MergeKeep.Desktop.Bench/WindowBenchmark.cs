@@ -23,7 +23,7 @@ namespace MergeKeep.Desktop.Bench;
 /// </summary>
 internal static class WindowBenchmark
 {
-    internal const int WarmUp = 120;
+    internal const int WarmUp = 600;
     internal const int EditFrames = 120;
     private static readonly int[] Counts = [100, 400, 800];
     internal const string ChildVariable = "MERGEKEEP_BENCH_CHILD";

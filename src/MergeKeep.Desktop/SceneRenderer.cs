@@ -133,6 +133,8 @@ internal sealed class SceneRenderer : IDisposable
         _hovered = rt.Input.PressableUnderPointer();
         Show();
         _watch.Restart();
+        // A picture or two painted ahead while the GPU is idle (see SpriteCache.PaintAhead).
+        _cache.PaintAhead(AheadPerFrame);
         Gfx.ResetCounts();
         Raylib.BeginDrawing();
         Gfx.BeginPremultiplied();
@@ -180,6 +182,7 @@ internal sealed class SceneRenderer : IDisposable
 
     // A frame drawn and sent to the GPU, not yet shown.
     private bool _unshown;
+    private const int AheadPerFrame = 2;
     private long _pacedAt;
 
     /// <summary>Frames a second at most (0: as many as the machine draws); the window sets it from the monitor.</summary>
@@ -359,7 +362,7 @@ internal sealed class SceneRenderer : IDisposable
                     var still = new SpriteArgs(look.Sprite, center, w, h, -o.Rotation, flip, color, tinted,
                         new Pose(kind, frame / (float)frames, 0f), 7, ppu, level, Fades: false);
                     var fade = kind == PoseKind.Death ? FigureRig.DeathAlpha(pose.T) : 1f;
-                    if (!_cache.TryDraw(art, still, cellW, cellH, level, frame, new RColor(255, 255, 255, (int)(255 * fade)), out badge))
+                    if (!_cache.TryDraw(art, still, cellW, cellH, level, frame, frames, new RColor(255, 255, 255, (int)(255 * fade)), out badge))
                         badge = art.Paint(args);
                 }
                 else
@@ -376,7 +379,7 @@ internal sealed class SceneRenderer : IDisposable
                     var bs = FigureRig.BadgeSize(h, style);
                     var token = new SpriteArgs(SpriteCache.BadgeSprite, bc, bs, bs, 0f, false, RColor.White, false, default, 0, ppu, look.Badge);
                     var badgeFade = new RColor(255, 255, 255, Math.Clamp((int)(255 * alpha / MathF.Max(0.01f, tint.A / 255f)), 0, 255));
-                    if (!_cache.TryDraw(null, token, 1f, 1f, look.Badge * 2 + (int)style, 0, badgeFade, out _))
+                    if (!_cache.TryDraw(null, token, 1f, 1f, look.Badge * 2 + (int)style, 0, 1, badgeFade, out _))
                         FigureRig.Badge(_text, bc, bs, look.Badge, style, alpha);
                 }
                 if (look.Label.Length > 0)

@@ -138,9 +138,22 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>Draws a world sprite from the cache, painting it first if needed; false if it cannot be cached.</summary>
     /// <param name="look">The look to paint; null for the level token (<see cref="BadgeSprite"/>).</param>
     /// <param name="tint">Multiplied with the current <see cref="Gfx.Tint"/> (a fade, a hit flash).</param>
-    public bool TryDraw(WorldLook? look, in SpriteArgs a, float cellW, float cellH, int variant, int frame, RColor tint, out BadgeStyle badge)
+    /// <param name="frames">How many pictures the pose's cycle has (frame is one of them): the first one painted has the others painted ahead.</param>
+    public bool TryDraw(WorldLook? look, in SpriteArgs a, float cellW, float cellH, int variant, int frame, int frames, RColor tint, out BadgeStyle badge)
     {
         badge = BadgeStyle.None;
+        if (!Find(look, a, cellW, cellH, variant, frame, out var e, out var painted)) return false;
+        if (painted && look != null && frames > 1) QueueCycle(look, a, cellW, cellH, variant, frame, frames);
+        DrawEntry(ref e, a.Center, a.Flip, a.Rotation, tint);
+        badge = e.Badge;
+        return true;
+    }
+
+    /// <summary>The cached picture of a world sprite, painted now if it is not there (painted says so); false if it cannot be cached.</summary>
+    private bool Find(WorldLook? look, in SpriteArgs a, float cellW, float cellH, int variant, int frame, out Entry e, out bool painted)
+    {
+        e = default;
+        painted = false;
         var w = (int)MathF.Round(a.W);
         var h = (int)MathF.Round(a.H);
         if (w < 2 || h < 2) return false;
@@ -153,22 +166,56 @@ internal sealed class SpriteCache : IDisposable
         // the screen from one texture, in one draw call.
         var prefer = look == null ? _lastPage : PageOf(a.Name);
         var key = new Key(0, a.Name, variant, a.Pose.Kind, look == null ? prefer : frame, w, h, a.Tinted ? Pack(a.Color) : 0u);
-        if (!_entries.TryGetValue(key, out var e) || _pages[e.Page].Generation != e.Generation)
-        {
-            if (_entries.Count >= EntryLimit) Reset();
-            var local = new SpriteArgs(a.Name, Vector2.Zero, w, h, 0f, false, a.Color, a.Tinted, a.Pose, 7, a.Ppu, a.Level, a.Fades);
-            var style = (BadgeStyle)(variant - a.Level * 2);
-            var painted = BadgeStyle.None;
-            // Painted in place rather than through a callback: a lambda here would capture the
-            // arguments and cost an allocation on every draw, cache hits included.
-            var cell = BeginCell(pw, ph, ss, prefer);
-            if (look == null) FigureRig.Badge(_text, Vector2.Zero, w, a.Level, style, 1f);
-            else painted = look.Paint(local);
-            e = EndCell(key, cell, painted);
-        }
-        DrawEntry(ref e, a.Center, a.Flip, a.Rotation, tint);
-        badge = e.Badge;
+        if (_entries.TryGetValue(key, out e) && _pages[e.Page].Generation == e.Generation) return true;
+        if (_entries.Count >= EntryLimit) Reset();
+        var local = new SpriteArgs(a.Name, Vector2.Zero, w, h, 0f, false, a.Color, a.Tinted, a.Pose, 7, a.Ppu, a.Level, a.Fades);
+        var style = (BadgeStyle)(variant - a.Level * 2);
+        var badge = BadgeStyle.None;
+        // Painted in place rather than through a callback: a lambda here would capture the
+        // arguments and cost an allocation on every draw, cache hits included.
+        var cell = BeginCell(pw, ph, ss, prefer);
+        if (look == null) FigureRig.Badge(_text, Vector2.Zero, w, a.Level, style, 1f);
+        else badge = look.Paint(local);
+        e = EndCell(key, cell, badge);
+        painted = true;
         return true;
+    }
+
+    // ---- painting ahead ----
+
+    // The rest of a cycle whose first picture was just painted: a figure that starts to swing would
+    // otherwise have a new picture painted in each of the next frames of its swing, and each such
+    // frame waits for the GPU to read the picture back. Painted a few at a time between frames,
+    // while the GPU has nothing else to do, they are usually there before the cycle reaches them.
+    private readonly record struct Ahead(WorldLook Look, SpriteArgs Args, float CellW, float CellH, int Variant, int Frame);
+    private readonly Queue<Ahead> _ahead = new(64);
+
+    /// <summary>Pictures waiting to be painted ahead.</summary>
+    public int AheadCount => _ahead.Count;
+
+    private void QueueCycle(WorldLook look, in SpriteArgs a, float cellW, float cellH, int variant, int frame, int frames)
+    {
+        for (var i = 1; i < frames; i++)
+        {
+            var f = (frame + i) % frames;
+            var args = a with { Pose = new Pose(a.Pose.Kind, f / (float)frames, 0f) };
+            _ahead.Enqueue(new Ahead(look, args, cellW, cellH, variant, f));
+        }
+    }
+
+    /// <summary>
+    /// Paints up to <paramref name="most"/> of the pictures queued ahead that are still missing; called
+    /// between frames (after the last one is shown, before the next is begun).
+    /// </summary>
+    public void PaintAhead(int most)
+    {
+        if (_ahead.Count == 0) return;
+        Gfx.BeginPremultiplied();
+        while (most > 0 && _ahead.TryDequeue(out var p))
+        {
+            if (Find(p.Look, p.Args, p.CellW, p.CellH, p.Variant, p.Frame, out _, out var painted) && painted) most--;
+        }
+        Gfx.EndPremultiplied();
     }
 
     /// <summary>Draws a UI image from the cache (its rectangle in pixels); false if it cannot be cached.</summary>
