@@ -166,8 +166,8 @@ internal static class WindowBenchmark
         var p99Ok = rows.All(r => D(r.Game["p99"]) <= 1.2 * D(r.Bare["leastP99"]));
         Console.WriteLine($"target median <= 1.1x the limit at every count: {(medianOk ? "met" : "MISSED")}");
         Console.WriteLine($"target p99 <= 1.2x the limit's p99 at every count: {(p99Ok ? "met" : "MISSED")}");
-        var zeroOk = rows.All(r => r.Game["plainBytesMedian"] == "0") && first["editBytesMedian"] == "0";
-        Console.WriteLine($"target zero bytes per steady frame apart from the objects the game makes (median of edit mode and of battle frames that made none): {(zeroOk ? "met" : "MISSED")}");
+        var zeroOk = rows.All(r => r.Game["bytesMedian"] == "0") && first["editBytesMedian"] == "0";
+        Console.WriteLine($"target zero bytes per frame (the median battle frame at every count, and edit mode's): {(zeroOk ? "met" : "MISSED")}");
         Console.WriteLine($"target first frame <= 1.2x a bare window's: {(firstGame <= 1.2 * firstBare ? "met" : "MISSED")}"
             + (firstPublished.Count > 0 ? $" (the published program's: {(Median(firstPublished.ToArray()) <= 1.2 * firstBare ? "met" : "MISSED")})" : ""));
         Console.WriteLine($"target peak memory <= 1.5x the limit loop's at {heavy.N} enemies: {(rssGame <= 1.5 * rssLeast ? "met" : "MISSED")}");
