@@ -26,7 +26,7 @@ internal sealed class SpriteCache : IDisposable
     // A page is up to 4096 x 3072 texels where the GPU allows (48 MiB): one page holds a heavy
     // battle's figures, badges and panels together, so the whole frame goes to the screen from one
     // texture; two pages cost sixty texture switches a frame at 100 enemies, with figures of one
-    // kind on both. It grows by doubling as it fills: pictures kept at their drawn size take only
+    // kind on both. It grows as it fills (once to a scene's worth, see SceneRows): pictures kept at their drawn size take only
     // a part of a full page. The plain atlas (KeepWhole), and a GPU that takes no more, keep square
     // 2048 pages.
     // Read when the cache is made, with the window's context current (asked on another thread, or
@@ -543,6 +543,21 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>Rows a new page starts with; it grows to a full page when a picture does not fit.</summary>
     private readonly int StartHeight;
 
+    /// <summary>
+    /// Texels a scene's pictures take, in screens' worth of pixels: a battle's field, every
+    /// figure's poses and frames with their badges, the panels and the discs, each kept at the size
+    /// it is drawn, take about six screens (at 100 enemies as at 800: the crowd repeats the same
+    /// pictures), and a little room is left over for the rest.
+    /// </summary>
+    private const float ScreensPerScene = 7f;
+
+    /// <summary>The rows a page takes for one scene's pictures at the window's size now, in steps of 64.</summary>
+    private int SceneRows()
+    {
+        var pixels = (long)Math.Max(1, Raylib.GetScreenWidth()) * Math.Max(1, Raylib.GetScreenHeight());
+        var rows = (int)Math.Ceiling(ScreensPerScene * pixels / PageWidth);
+        return Math.Min(PageHeight, (rows + 63) / 64 * 64);
+    }
 
     private bool FitOrGrow(int index, int w, int h, out int x, out int y)
     {
@@ -558,14 +573,19 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>
     /// Gives a page its full height: a taller target takes the old one's texels, one for one, at the
     /// top (pictures keep their places), and the old one is let go. A page starts short so the first
-    /// picture of the window is not kept waiting for a large texture; it doubles until the rows
-    /// asked for fit (up to the full height), so a page holds only about twice what its pictures
-    /// take. Pictures kept at their size on screen seldom fill more than a part of a full page.
+    /// picture of the window is not kept waiting for a large texture; out of those rows it takes a
+    /// scene's worth at once (<see cref="SceneRows"/>), and only a page that outgrows that doubles
+    /// until the rows asked for fit (up to the full height). Pictures kept at their size on screen
+    /// seldom fill more than a part of a full page.
     /// </summary>
     private void Grow(int index, int rows)
     {
         var p = _pages[index];
-        var height = p.Height;
+        // Out of its first rows, a page goes straight to what a scene's pictures take, so it grows
+        // once, from next to nothing, instead of doubling while full: each growth holds the old
+        // target and the new one at once, and the last doubling of a battle's page (16 MiB old,
+        // 32 MiB new) was the game's peak memory.
+        var height = p.Height <= StartHeight ? Math.Max(p.Height, SceneRows()) : p.Height;
         while (height < rows) height *= 2;
         height = Math.Min(height, PageHeight);
         var target = LoadColourTarget(PageWidth, height);
