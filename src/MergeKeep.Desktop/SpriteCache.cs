@@ -574,8 +574,8 @@ internal sealed class SpriteCache : IDisposable
     /// Gives a page its full height: a taller target takes the old one's texels, one for one, at the
     /// top (pictures keep their places), and the old one is let go. A page starts short so the first
     /// picture of the window is not kept waiting for a large texture; out of those rows it takes a
-    /// scene's worth at once (<see cref="SceneRows"/>), and only a page that outgrows that doubles
-    /// until the rows asked for fit (up to the full height). Pictures kept at their size on screen
+    /// scene's worth at once (<see cref="SceneRows"/>), and only a page that outgrows that grows
+    /// again, by half, until the rows asked for fit (up to the full height). Pictures kept at their size on screen
     /// seldom fill more than a part of a full page.
     /// </summary>
     private void Grow(int index, int rows)
@@ -586,7 +586,9 @@ internal sealed class SpriteCache : IDisposable
         // target and the new one at once, and the last doubling of a battle's page (16 MiB old,
         // 32 MiB new) was the game's peak memory.
         var height = p.Height <= StartHeight ? Math.Max(p.Height, SceneRows()) : p.Height;
-        while (height < rows) height *= 2;
+        // A page that outgrows that (a larger window, a fuller army) takes half as much again:
+        // doubling a page of a scene's size would hold both textures for the largest step.
+        while (height < rows) height = height <= StartHeight ? height * 2 : (height + height / 2 + 63) / 64 * 64;
         height = Math.Min(height, PageHeight);
         var target = LoadColourTarget(PageWidth, height);
         Rlgl.DrawRenderBatchActive();
