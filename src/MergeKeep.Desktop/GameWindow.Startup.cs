@@ -13,9 +13,9 @@ internal sealed partial class GameWindow
     /// most of the time a start takes, so this thread goes to the window at once: the fonts
     /// (rasterised on threads of their own), the code the main thread runs next (JitWarmUp), the
     /// server URL's check, then the profile and what else needs none (the server's salt and
-    /// port, the simulated store's key, the sound device). The window stays hidden until they
-    /// are done: a server URL the game may not use, or a folder it cannot use, is reported
-    /// without a window flashing up first. The services are filled in only on this thread, once
+    /// port, the simulated store's key, the sound device, GLFW's input callbacks found in
+    /// raylib). The window stays hidden until they are done: a server URL the game may not use,
+    /// or a folder it cannot use, is reported without a window flashing up first. The services are filled in only on this thread, once
     /// both are done (<see cref="Compose"/>): the renderer seeds each object's little differences
     /// (a breath, a splash) from its identity hash, which this thread hands out in turn, and
     /// registering elsewhere would shift that sequence.
@@ -41,8 +41,9 @@ internal sealed partial class GameWindow
                 var connection = ServerConnection.Prepare(_options, capture, settings?.ServerUrl, DataDirectory, profile.Log);
                 var sales = SimulatedStore.Open(DataDirectory, profile.Log, time.TimeProvider);
                 var sound = new RaylibAudioOutput(mute, profile.Log.Log);
-                StartupTrace.Mark("profile, server, store and sound prepared");
-                return new Prepared { Profile = profile, Connection = connection, Sales = sales, Sound = sound };
+                var glfw = WindowInput.FindGlfw();
+                StartupTrace.Mark("profile, server, store, sound and input hooks prepared");
+                return new Prepared { Profile = profile, Connection = connection, Sales = sales, Sound = sound, Glfw = glfw };
             }
             catch
             {
@@ -127,6 +128,8 @@ internal sealed partial class GameWindow
         public SimulatedStore? Sales { get; init; }
         public RaylibAudioOutput? Sound { get; init; }
         public string? UrlProblem { get; init; }
+        /// <summary>GLFW's callback setters inside raylib, for the window's input (null: out of reach).</summary>
+        public Dictionary<string, nint>? Glfw { get; init; }
 
         public void Dispose()
         {

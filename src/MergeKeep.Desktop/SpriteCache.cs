@@ -518,14 +518,19 @@ internal sealed class SpriteCache : IDisposable
             var height = StartHeight;
             while (height < PageHeight && height < h + WhiteBlock) height *= 2;
             var page = free >= 0 ? _pages[free] : new Page { Space = new Skyline(PageWidth) };
-            page.Target = LoadColourTarget(PageWidth, height);
+            // A short page (the window's first) is made with its white block and discs in it, one
+            // upload: on a software GL, clearing a fresh target, drawing its block and putting the
+            // discs in one by one cost the first frame ~3 ms.
+            var fresh = height == StartHeight;
+            page.Target = fresh ? LoadColourTarget(PageWidth, height, FreshTexels(height)) : LoadColourTarget(PageWidth, height);
             page.Height = height;
             page.LastUsed = _frame;
             Gfx.AtlasBytes += (long)PageWidth * height * 4;
             Raylib.SetTextureFilter(page.Target.Texture, TextureFilter.Bilinear);
             if (free < 0) _pages.Add(page);
             var index = free >= 0 ? free : _pages.Count - 1;
-            Clear(page);
+            if (fresh) Lay(page);
+            else Clear(page);
             Fit(page, w, h, out var x, out var y);
             return (index, x, y);
         }
@@ -626,14 +631,16 @@ internal sealed class SpriteCache : IDisposable
     /// as the page, which 2D painting never reads: on a software-rendered display that is 16 MiB of
     /// memory a page for nothing.
     /// </summary>
-    private static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    private static unsafe RenderTexture2D LoadColourTarget(int w, int h, byte[]? texels = null)
     {
         var id = Rlgl.LoadFramebuffer();
-        if (id == 0) return Raylib.LoadRenderTexture(w, h);
+        if (id == 0) return Filled(Raylib.LoadRenderTexture(w, h), texels);
         Rlgl.EnableFramebuffer(id);
+        uint textureId;
+        fixed (byte* data = texels) textureId = Rlgl.LoadTexture(data, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         var texture = new Texture2D
         {
-            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Id = textureId,
             Width = w,
             Height = h,
             Mipmaps = 1,
@@ -645,7 +652,14 @@ internal sealed class SpriteCache : IDisposable
         if (complete) return new RenderTexture2D { Id = id, Texture = texture };
         Rlgl.UnloadFramebuffer(id);
         Rlgl.UnloadTexture(texture.Id);
-        return Raylib.LoadRenderTexture(w, h);
+        return Filled(Raylib.LoadRenderTexture(w, h), texels);
+    }
+
+    /// <summary>raylib's own target, given the texels asked for (it makes its texture empty).</summary>
+    private static RenderTexture2D Filled(RenderTexture2D target, byte[]? texels)
+    {
+        if (texels != null && target.Texture.Id != 0) Raylib.UpdateTexture(target.Texture, texels);
+        return target;
     }
 
     private static bool Fit(Page p, int w, int h, out int x, out int y)
@@ -677,9 +691,34 @@ internal sealed class SpriteCache : IDisposable
             // A disc is the same upside down, so its rows go in as they are.
             Raylib.UpdateTextureRec(p.Target.Texture, new Rectangle(Gfx.DiscX[i], p.Height - Gfx.DiscTop - d, d, d), Discs[i]);
         }
+        Lay(p);
+        Resume?.Invoke();
+    }
+
+    /// <summary>A cleared page's places: all free but the white block and the discs beside it.</summary>
+    private static void Lay(Page p)
+    {
         p.Space.Clear();
         p.Space.Take(0, 0, Gfx.DiscStripWidth, Gfx.DiscTop + Gfx.DiscSizes[^1] + 2);
-        Resume?.Invoke();
+    }
+
+    /// <summary>
+    /// What <see cref="Clear"/> leaves in a page of this many rows, as texels to make it with: clear
+    /// but for the white block at its top corner and the discs beside it (the page is stored bottom-up,
+    /// so the top is the last rows).
+    /// </summary>
+    private byte[] FreshTexels(int height)
+    {
+        var texels = new byte[PageWidth * height * 4];
+        var row = PageWidth * 4;
+        for (var y = height - WhiteBlock; y < height; y++) texels.AsSpan(y * row, WhiteBlock * 4).Fill(255);
+        for (var i = 0; i < Gfx.DiscSizes.Length; i++)
+        {
+            var d = Gfx.DiscSizes[i];
+            var top = height - Gfx.DiscTop - d;
+            for (var y = 0; y < d; y++) Discs[i].AsSpan(y * d * 4, d * 4).CopyTo(texels.AsSpan((top + y) * row + Gfx.DiscX[i] * 4));
+        }
+        return texels;
     }
 
     private static readonly byte[][] Discs = Array.ConvertAll(Gfx.DiscSizes, Gfx.DiscTexels);
