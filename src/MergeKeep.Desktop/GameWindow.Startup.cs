@@ -9,11 +9,10 @@ namespace MergeKeep.Desktop;
 internal sealed partial class GameWindow
 {
     /// <summary>
-    /// What needs no window is made on another thread while this one opens the window, which is
+    /// What needs no window is made on a thread of its own while this one opens the window, which is
     /// most of the time a start takes, so this thread goes to the window at once: the fonts
     /// (rasterised on threads of their own), the code the main thread runs next (JitWarmUp), the
-    /// settings file and the data directory (an older build's folders moved), the server URL's
-    /// check, then the profile and what else needs none (the server's salt and
+    /// server URL's check, then the profile and what else needs none (the server's salt and
     /// port, the simulated store's key, the sound device, GLFW's input callbacks found in
     /// raylib). The window stays hidden until they are done: a server URL the game may not use,
     /// or a folder it cannot use, is reported without a window flashing up first. The services are filled in only on this thread, once
@@ -21,44 +20,20 @@ internal sealed partial class GameWindow
     /// (a breath, a splash) from its identity hash, which this thread hands out in turn, and
     /// registering elsewhere would shift that sequence.
     /// </summary>
-    private Task<Prepared> StartPreparing(bool capture, IClock time, FontLoading fonts)
+    private Task<Prepared> StartPreparing(bool capture, SettingsFile? settings, IClock time, FontLoading fonts)
     {
         var mute = _options.Mute || Probe != null;
         return OnThreadOfItsOwn(() =>
         {
             FontLoading.Begin(_options.FontPath, fonts);
             JitWarmUp.Start();
-            // Lines for the debug log, which opens only once the data directory is known.
-            var early = new List<string>();
-            // A move of the files an older build kept elsewhere, done or failed, is told the player too.
-            void Say(string line)
-            {
-                Console.Error.WriteLine(line);
-                early.Add(line);
-            }
-            SettingsFile? settings = null;
-            // Captures draw repeatable pictures: they neither read nor change the player's window
-            // settings unless a config directory is named for them.
-            if (!capture || _options.ConfigDir != null)
-            {
-                try
-                {
-                    settings = SettingsFile.Open(SettingsFile.Resolve(_options.ConfigDir, FolderRoots.OfThisMachine(), Say), early.Add);
-                }
-                catch (SettingsUnusableException e)
-                {
-                    return new Prepared { SettingsProblem = e.Message, Early = early };
-                }
-            }
-            DataDirectory = Platform.Storage.DataDirectory.Resolve(_options.DataDir, Say);
-            StartupTrace.Mark("settings read");
             try
             {
                 ServerConnection.Check(_options, capture, settings?.ServerUrl);
             }
             catch (ArgumentException e)
             {
-                return new Prepared { UrlProblem = "settings: server.url in " + settings?.FilePath + ": " + e.Message, Early = early };
+                return new Prepared { UrlProblem = "settings: server.url in " + settings?.FilePath + ": " + e.Message };
             }
             var profile = Profile.Open(DataDirectory, capture, time);
             try
@@ -68,7 +43,7 @@ internal sealed partial class GameWindow
                 var sound = new RaylibAudioOutput(mute, profile.Log.Log);
                 var glfw = WindowInput.FindGlfw();
                 StartupTrace.Mark("profile, server, store, sound and input hooks prepared");
-                return new Prepared { Profile = profile, Connection = connection, Sales = sales, Sound = sound, Glfw = glfw, Settings = settings, Early = early };
+                return new Prepared { Profile = profile, Connection = connection, Sales = sales, Sound = sound, Glfw = glfw };
             }
             catch
             {
@@ -104,15 +79,14 @@ internal sealed partial class GameWindow
 
     /// <summary>
     /// Opens the window (hidden) while the start-up thread works, then keeps it answering until that
-    /// work and the fonts are done. The exit code when the start cannot go on (a settings file or a
-    /// server URL in it refused, a profile that cannot be used: the window closes unseen, with the
-    /// message), else null.
+    /// work and the fonts are done. The exit code when the start cannot go on (a server URL refused,
+    /// a profile that cannot be used: the window closes unseen, with the message), else null.
     /// </summary>
-    private int? OpenWhilePreparing(bool capture, Task<Prepared> background, FontLoading fonts)
+    private int? OpenWhilePreparing(bool capture, SettingsFile? settings, List<string> early, Task<Prepared> background, FontLoading fonts)
     {
         try
         {
-            OpenWindow(capture);
+            OpenWindow(capture, settings?.Window, early);
         }
         catch
         {
@@ -120,7 +94,7 @@ internal sealed partial class GameWindow
             if (background.IsCompletedSuccessfully)
             {
                 var ready = background.Result;
-                if (ready.Refuse() is { } refused) return refused;
+                if (ready.UrlProblem != null) return UrlProblem(ready);
                 ready.Dispose();
             }
             // Without a display a profile the game cannot use is still the problem reported.
@@ -129,15 +103,15 @@ internal sealed partial class GameWindow
         }
         // Usually ready by now; if not, the window is kept answering until they are. The fonts
         // always end (with the built-in font if need be); the profile may fail first.
-        while (!background.IsCompleted || (background.IsCompletedSuccessfully && background.Result.Usable && !fonts.Done))
+        while (!background.IsCompleted || (background.IsCompletedSuccessfully && background.Result.UrlProblem == null && !fonts.Done))
         {
             Raylib.PollInputEvents();
             Thread.Yield();
         }
-        if (background.IsCompletedSuccessfully && !background.Result.Usable)
+        if (background.IsCompletedSuccessfully && background.Result.UrlProblem != null)
         {
             Raylib.CloseWindow();
-            return background.Result.Refuse();
+            return UrlProblem(background.Result);
         }
         if (ProfileProblem(background) is { } problem)
         {
@@ -178,30 +152,6 @@ internal sealed partial class GameWindow
         public SimulatedStore? Sales { get; init; }
         public RaylibAudioOutput? Sound { get; init; }
         public string? UrlProblem { get; init; }
-        /// <summary>Why the settings file or its folder cannot be used, if it cannot.</summary>
-        public string? SettingsProblem { get; init; }
-        public SettingsFile? Settings { get; init; }
-        /// <summary>What the start-up said before the debug log was open, for the log.</summary>
-        public List<string> Early { get; init; } = [];
-
-        /// <summary>Neither the settings nor their server URL refused.</summary>
-        public bool Usable => UrlProblem == null && SettingsProblem == null;
-
-        /// <summary>
-        /// A refused start said on stderr, with its exit code: a settings file that cannot be
-        /// used 1, a server URL in it that the game may not use 2; null when neither.
-        /// </summary>
-        public int? Refuse()
-        {
-            if (SettingsProblem != null)
-            {
-                Console.Error.WriteLine(SettingsProblem);
-                return 1;
-            }
-            if (UrlProblem == null) return null;
-            Console.Error.WriteLine(UrlProblem);
-            return 2;
-        }
         /// <summary>GLFW's callback setters inside raylib, for the window's input (null: out of reach).</summary>
         public Dictionary<string, nint>? Glfw { get; init; }
 
@@ -212,6 +162,13 @@ internal sealed partial class GameWindow
             Connection?.Dispose();
             Profile?.Dispose();
         }
+    }
+
+    /// <summary>A server URL in the settings that the game may not use ends the run: said on stderr, exit code 2.</summary>
+    private static int UrlProblem(Prepared refused)
+    {
+        Console.Error.WriteLine(refused.UrlProblem);
+        return 2;
     }
 
     /// <summary>The player's profile: the debug log, the store, the analytics file and the device's identity, all in the data directory.</summary>

@@ -85,17 +85,37 @@ internal sealed partial class GameWindow : IWindowControl
         var capture = _options.Capture || Probe != null;
         // Read before anything is opened: a mistyped script costs no window, and leaves no store open.
         var script = ReadScript();
+        // Lines for the debug log, which opens only once the data directory is known.
+        var early = new List<string>();
+        // A move of the files an older build kept elsewhere, done or failed, is told the player too.
+        void Say(string line)
+        {
+            Console.Error.WriteLine(line);
+            early.Add(line);
+        }
+        SettingsFile? settings = null;
+        // Captures draw repeatable pictures: they neither read nor change the player's window
+        // settings unless a config directory is named for them.
+        if (!capture || _options.ConfigDir != null)
+        {
+            try
+            {
+                settings = SettingsFile.Open(SettingsFile.Resolve(_options.ConfigDir, FolderRoots.OfThisMachine(), Say), early.Add);
+            }
+            catch (SettingsUnusableException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+        }
+        DataDirectory = Platform.Storage.DataDirectory.Resolve(_options.DataDir, Say);
+        StartupTrace.Mark("settings read");
         var clock = capture ? new SteppedClock() : null;
         IClock time = clock ?? (IClock)SystemClock.Shared;
         var fonts = new FontLoading();
-        // The settings, the data directory and the rest are read on the start-up thread while this
-        // one opens the window; the window takes its remembered size and place before it is shown.
-        var background = StartPreparing(capture, time, fonts);
-        if (OpenWhilePreparing(capture, background, fonts) is { } problem) return problem;
-        var ready = background.GetAwaiter().GetResult();
-        var (settings, early) = (ready.Settings, ready.Early);
-        Place(capture, settings?.Window, early);
-        var game = Compose(ready, capture, time, settings, fonts, early);
+        var background = StartPreparing(capture, settings, time, fonts);
+        if (OpenWhilePreparing(capture, settings, early, background, fonts) is { } problem) return problem;
+        var game = Compose(background.GetAwaiter().GetResult(), capture, time, settings, fonts, early);
         // Ctrl+C or a logout end the game like closing the window: quit hooks, then the store closes.
         using var sigint = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
@@ -171,18 +191,13 @@ internal sealed partial class GameWindow : IWindowControl
         _signalled = true;
     }
 
-    /// <summary>
-    /// Opens the window hidden, at the size the flags give (or the default): the remembered size and
-    /// place come with the settings, which are read meanwhile, and <see cref="Place"/> applies them
-    /// before the window is shown.
-    /// </summary>
-    private void OpenWindow(bool capture)
+    private void OpenWindow(bool capture, WindowSettings? remembered, List<string> early)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Opened hidden, so it is seen only once it has its size and place.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (_options.Msaa ? ConfigFlags.Msaa4xHint : 0);
         if (!capture) flags |= ConfigFlags.VSyncHint;
-        var (firstW, firstH) = (_options.Width, _options.Height);
+        var (firstW, firstH) = _options.SizeGiven || remembered == null ? (_options.Width, _options.Height) : (remembered.Width, remembered.Height);
         if (!X11Display.CanOpen()) throw new InvalidOperationException(NoWindow);
         Raylib.SetConfigFlags(flags);
         StartupTrace.Mark("window opens");
@@ -197,17 +212,6 @@ internal sealed partial class GameWindow : IWindowControl
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        // The painters mirror figures with a negative scale; with culling on, mirrored shapes vanish.
-        Rlgl.DisableBackfaceCulling();
-    }
-
-    /// <summary>
-    /// Gives the hidden window its size and place: the remembered ones (settings file), fitted to
-    /// the screen, unless the flags give a size for this run; then the frame rate of its screen.
-    /// </summary>
-    private void Place(bool capture, WindowSettings? remembered, List<string> early)
-    {
-        var (openW, openH) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var monitor = Raylib.GetCurrentMonitor();
         var screen = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var (window, message) = WindowPlacement.Choose(remembered, _options.SizeGiven ? (_options.Width, _options.Height) : null, screen);
@@ -216,10 +220,12 @@ internal sealed partial class GameWindow : IWindowControl
             Console.Error.WriteLine(message);
             early.Add(message);
         }
-        if ((window.Width, window.Height) != (openW, openH)) Raylib.SetWindowSize(window.Width, window.Height);
+        if ((window.Width, window.Height) != (firstW, firstH)) Raylib.SetWindowSize(window.Width, window.Height);
         if (window.X is { } x && window.Y is { } y) Raylib.SetWindowPosition(x, y);
         _windowed = (window.Width, window.Height, window.X, window.Y);
         _fullscreen = window.Fullscreen;
+        // The painters mirror figures with a negative scale; with culling on, mirrored shapes vanish.
+        Rlgl.DisableBackfaceCulling();
         _fps = Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         if (!capture) Raylib.SetTargetFPS(_fps);
     }
