@@ -26,9 +26,9 @@ internal sealed class SpriteCache : IDisposable
     // A page is up to 4096 x 3072 texels where the GPU allows (48 MiB): one page holds a heavy
     // battle's figures, badges and panels together, so the whole frame goes to the screen from one
     // texture; two pages cost sixty texture switches a frame at 100 enemies, with figures of one
-    // kind on both. It grows as it fills (once to a scene's worth, see SceneRows): pictures kept at their drawn size take only
-    // a part of a full page. The plain atlas (KeepWhole), and a GPU that takes no more, keep square
-    // 2048 pages.
+    // kind on both. It grows as it fills (once to a scene's worth, see SceneRows): pictures kept at
+    // their drawn size take only a part of a full page. The plain atlas (KeepWhole), and a GPU that
+    // takes no more, keep square 2048 pages.
     // Read when the cache is made, with the window's context current (asked on another thread, or
     // before the window, the GPU answers nothing and the pages would come out small).
     private readonly int PageWidth;
