@@ -21,6 +21,24 @@ internal sealed class BenchOptions
     public bool Board { get; private set; }
     /// <summary>A published game program whose first frame is also measured, beside the bare window's.</summary>
     public string? Published { get; private set; }
+    /// <summary>No published program's first frame, not even the one release/build.sh left.</summary>
+    public bool NoPublished { get; private set; }
+
+    /// <summary>Where release/build.sh leaves the published Linux program, under the repository's artifacts.</summary>
+    public static readonly string PublishedPlace = Path.Combine("artifacts", "release", "work", "publish", "linux-x64", "MergeKeep.Desktop");
+
+    /// <summary>
+    /// The published program to time: the one named, else the one release/build.sh left in this
+    /// checkout (found above the benchmark's own folder), else none.
+    /// </summary>
+    public string? PublishedProgram()
+    {
+        if (Published != null || NoPublished || !OperatingSystem.IsLinux()) return Published;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "MergeKeep.slnx")))
+                return File.Exists(Path.Combine(dir.FullName, PublishedPlace)) ? Path.Combine(dir.FullName, PublishedPlace) : null;
+        return null;
+    }
 
     public const string Usage = """
         The window benchmark of MergeKeep.
@@ -30,8 +48,10 @@ internal sealed class BenchOptions
           --size WxH            the window's size (default 1280x720)
           --rounds N            rounds of each wave, a game's process and a limit's in turn (default 2)
           --msaa                4x multisampling, as the game's --msaa
-          --published PROGRAM   also time the first frame of a published game program (release/build.sh),
-                                started as a player's, in turn with the others
+          --published PROGRAM   also time the first frame of this published game program, started as a
+                                player's, in turn with the others (default: the Linux program that
+                                release/build.sh left in artifacts/release/work/publish/linux-x64, if any)
+          --no-published        time no published program
           --startup-trace steps|jit [-- GAME FLAGS]
                                 start the game as a player does (with the game's flags) and print where
                                 the time before its first frame goes: each step's time since the process
@@ -66,6 +86,7 @@ internal sealed class BenchOptions
                     o.Published = Path.GetFullPath(Next());
                     if (!File.Exists(o.Published)) throw new ArgumentException($"--published wants a program, and there is none at {o.Published}");
                     break;
+                case "--no-published": o.NoPublished = true; break;
                 case "--bare": o.Bare = true; break;
                 case "--board": o.Board = true; break;
                 case "--startup-trace":

@@ -51,6 +51,7 @@ internal static class WindowBenchmark
         var firstGames = new List<double>();
         var firstBares = new List<double>();
         var firstPublished = new List<double>();
+        var publishedProgram = options.PublishedProgram();
         try
         {
             // Each count's frames in rounds, the game's and the limit's in turn, so a machine whose
@@ -89,9 +90,9 @@ internal static class WindowBenchmark
                 if (g == null || b == null) return 1;
                 firstGames.Add(D(g["first"]));
                 firstBares.Add(D(b["first"]));
-                if (options.Published != null)
+                if (publishedProgram != null)
                 {
-                    var p = PublishedFirst(options, Path.Combine(dir, $"published-{i.ToString(CultureInfo.InvariantCulture)}"));
+                    var p = PublishedFirst(publishedProgram, options, Path.Combine(dir, $"published-{i.ToString(CultureInfo.InvariantCulture)}"));
                     if (p == null) return 1;
                     firstPublished.Add(p.Value);
                 }
@@ -151,8 +152,12 @@ internal static class WindowBenchmark
         if (firstPublished.Count > 0)
         {
             var published = Median(firstPublished.ToArray());
-            Console.WriteLine($"  published program {F(published)} ms ({F(published / firstBare)}x the bare window's; {options.Published}): {string.Join(' ', firstPublished.Order().Select(v => F(v, "0")))}");
+            Console.WriteLine($"  published program {F(published)} ms ({F(published / firstBare)}x the bare window's; {publishedProgram}): {string.Join(' ', firstPublished.Order().Select(v => F(v, "0")))}");
+            // A program published before the last build of the game's code is another build's figure.
+            if (File.GetLastWriteTimeUtc(publishedProgram!) < File.GetLastWriteTimeUtc(typeof(GameWindow).Assembly.Location))
+                Console.WriteLine("  (the published program is older than this build of the game: release/build.sh --rid linux-x64 --no-figures publishes this one)");
         }
+        else Console.WriteLine("  published program: none timed (release/build.sh --rid linux-x64 --no-figures makes the one this benchmark finds, --published PROGRAM names another)");
         Console.WriteLine($"  the wave runs' own first frames: game {F(Median(rows.Select(r => D(r.Game["first"])).ToArray()))} ms, bare window {F(Median(rows.Select(r => D(r.Bare["first"])).ToArray()))} ms");
         var heavy = rows[^1];
         var rssGame = D(heavy.Game["rss"]);
@@ -207,9 +212,9 @@ internal static class WindowBenchmark
     /// A published program's first frame, started as a player's (a fresh profile, the server hosted
     /// in-process), as its own start-up trace tells it; null, with a message, if it showed none.
     /// </summary>
-    private static double? PublishedFirst(BenchOptions options, string dataDir)
+    private static double? PublishedFirst(string program, BenchOptions options, string dataDir)
     {
-        var psi = new ProcessStartInfo(options.Published!) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "--frames", "1", "--mute", "--data-dir", dataDir, "--host-server", "--size", $"{options.Width}x{options.Height}" })
             psi.ArgumentList.Add(a);
         psi.Environment[StartupTrace.Variable] = "first";

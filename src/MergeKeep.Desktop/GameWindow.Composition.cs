@@ -40,7 +40,7 @@ internal sealed partial class GameWindow
         var log = opened.Log;
         foreach (var line in early) log.Log(line);
         ShowWindow();
-        _input.Hook(log.Log);
+        _input.Hook(prepared.Glfw, log.Log);
         StartupTrace.Mark("window open");
         var app = new DesktopApplication(log);
         var services = new PlatformServices

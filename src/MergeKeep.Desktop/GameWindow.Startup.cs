@@ -9,13 +9,13 @@ namespace MergeKeep.Desktop;
 internal sealed partial class GameWindow
 {
     /// <summary>
-    /// What needs no window is made on another thread while this one opens the window, which is
+    /// What needs no window is made on a thread of its own while this one opens the window, which is
     /// most of the time a start takes, so this thread goes to the window at once: the fonts
     /// (rasterised on threads of their own), the code the main thread runs next (JitWarmUp), the
     /// server URL's check, then the profile and what else needs none (the server's salt and
-    /// port, the simulated store's key, the sound device). The window stays hidden until they
-    /// are done: a server URL the game may not use, or a folder it cannot use, is reported
-    /// without a window flashing up first. The services are filled in only on this thread, once
+    /// port, the simulated store's key, the sound device, GLFW's input callbacks found in
+    /// raylib). The window stays hidden until they are done: a server URL the game may not use,
+    /// or a folder it cannot use, is reported without a window flashing up first. The services are filled in only on this thread, once
     /// both are done (<see cref="Compose"/>): the renderer seeds each object's little differences
     /// (a breath, a splash) from its identity hash, which this thread hands out in turn, and
     /// registering elsewhere would shift that sequence.
@@ -23,7 +23,7 @@ internal sealed partial class GameWindow
     private Task<Prepared> StartPreparing(bool capture, SettingsFile? settings, IClock time, FontLoading fonts)
     {
         var mute = _options.Mute || Probe != null;
-        return Task.Run(() =>
+        return OnThreadOfItsOwn(() =>
         {
             FontLoading.Begin(_options.FontPath, fonts);
             JitWarmUp.Start();
@@ -41,8 +41,9 @@ internal sealed partial class GameWindow
                 var connection = ServerConnection.Prepare(_options, capture, settings?.ServerUrl, DataDirectory, profile.Log);
                 var sales = SimulatedStore.Open(DataDirectory, profile.Log, time.TimeProvider);
                 var sound = new RaylibAudioOutput(mute, profile.Log.Log);
-                StartupTrace.Mark("profile, server, store and sound prepared");
-                return new Prepared { Profile = profile, Connection = connection, Sales = sales, Sound = sound };
+                var glfw = WindowInput.FindGlfw();
+                StartupTrace.Mark("profile, server, store, sound and input hooks prepared");
+                return new Prepared { Profile = profile, Connection = connection, Sales = sales, Sound = sound, Glfw = glfw };
             }
             catch
             {
@@ -50,6 +51,30 @@ internal sealed partial class GameWindow
                 throw;
             }
         });
+    }
+
+    /// <summary>
+    /// The start-up's work on a thread of its own rather than the pool's: the pool's own first start
+    /// would otherwise fall on this thread's way to the window.
+    /// </summary>
+    private static Task<Prepared> OnThreadOfItsOwn(Func<Prepared> work)
+    {
+        var done = new TaskCompletionSource<Prepared>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+#pragma warning disable CA1031 // handed to the window as the task's fault, as Task.Run would
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                done.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "start-up" }.Start();
+        return done.Task;
     }
 
     /// <summary>
@@ -127,6 +152,8 @@ internal sealed partial class GameWindow
         public SimulatedStore? Sales { get; init; }
         public RaylibAudioOutput? Sound { get; init; }
         public string? UrlProblem { get; init; }
+        /// <summary>GLFW's callback setters inside raylib, for the window's input (null: out of reach).</summary>
+        public Dictionary<string, nint>? Glfw { get; init; }
 
         public void Dispose()
         {

@@ -28,6 +28,7 @@ internal static class JitWarmUp
             Begin(() => Prepare(Drawing[..half]));
             Begin(() => Prepare(Drawing[half..]));
             Prepare(AfterTheWindow);
+            Prepare(Scene);
             foreach (var c in Collections(AfterTheWindow.Concat(Drawing).Concat(Kept))) PrepareCollection(c);
         });
     }
@@ -50,6 +51,19 @@ internal static class JitWarmUp
         typeof(TextFitter), typeof(FittedText), typeof(TextFit), typeof(TrueTypeFile), typeof(LookCatalogue), typeof(WorldLook), typeof(UiLook),
         typeof(EffectLook), typeof(ImageArgs), typeof(SpriteArgs), typeof(AtlasStrips), typeof(FigureRig), typeof(FieldPainter),
         typeof(PickupPainter), typeof(EffectPainter), typeof(TutorialPainter), typeof(WorldPainter), typeof(Pose),
+    ];
+
+    // What builds the game host and runs the first frame's scene: the scene runtime, its input,
+    // camera and UI rectangles, the shaper the loading screen's text goes through, and the game's
+    // start-up objects. The window loads their assemblies for the first frame anyway.
+    private static readonly Type[] Scene =
+    [
+        typeof(MergeKeep.Platform.Runtime.SceneRuntime), typeof(MergeKeep.Platform.Runtime.SceneObject), typeof(MergeKeep.Platform.Runtime.Component),
+        typeof(MergeKeep.Platform.Runtime.InputSystem), typeof(MergeKeep.Platform.Runtime.Camera2D), typeof(MergeKeep.Platform.Services.PlatformServices),
+        typeof(MergeKeep.Platform.Runtime.Color), typeof(MergeKeep.Platform.Runtime.UIRect), typeof(MergeKeep.Platform.Runtime.UIRectangle),
+        typeof(MergeKeep.Platform.Runtime.SceneDefinition), typeof(MergeKeep.Platform.Runtime.ViewportRect), typeof(MergeKeep.Platform.Runtime.Physics2D),
+        typeof(MergeKeep.Platform.Text.PersianShaper),
+        typeof(MergeKeep.Game.GameHost), typeof(MergeKeep.Game.Data.DataManager), typeof(MergeKeep.Game.Scenes.SceneKit),
     ];
 
     // The scene runtime's and the game's objects the first frames make and fill.

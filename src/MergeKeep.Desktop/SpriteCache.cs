@@ -26,9 +26,9 @@ internal sealed class SpriteCache : IDisposable
     // A page is up to 4096 x 3072 texels where the GPU allows (48 MiB): one page holds a heavy
     // battle's figures, badges and panels together, so the whole frame goes to the screen from one
     // texture; two pages cost sixty texture switches a frame at 100 enemies, with figures of one
-    // kind on both. It grows by doubling as it fills: pictures kept at their drawn size take only
-    // a part of a full page. The plain atlas (KeepWhole), and a GPU that takes no more, keep square
-    // 2048 pages.
+    // kind on both. It grows as it fills (once to a scene's worth, see SceneRows): pictures kept at
+    // their drawn size take only a part of a full page. The plain atlas (KeepWhole), and a GPU that
+    // takes no more, keep square 2048 pages.
     // Read when the cache is made, with the window's context current (asked on another thread, or
     // before the window, the GPU answers nothing and the pages would come out small).
     private readonly int PageWidth;
@@ -565,14 +565,19 @@ internal sealed class SpriteCache : IDisposable
             var height = StartHeight;
             while (height < PageHeight && height < h + WhiteBlock) height *= 2;
             var page = free >= 0 ? _pages[free] : new Page { Space = new Skyline(PageWidth) };
-            page.Target = LoadColourTarget(PageWidth, height);
+            // A short page (the window's first) is made with its white block and discs in it, one
+            // upload: on a software GL, clearing a fresh target, drawing its block and putting the
+            // discs in one by one cost the first frame ~3 ms.
+            var fresh = height == StartHeight;
+            page.Target = fresh ? LoadColourTarget(PageWidth, height, FreshTexels(height)) : LoadColourTarget(PageWidth, height);
             page.Height = height;
             page.LastUsed = _frame;
             Gfx.AtlasBytes += (long)PageWidth * height * 4;
             Raylib.SetTextureFilter(page.Target.Texture, TextureFilter.Bilinear);
             if (free < 0) _pages.Add(page);
             var index = free >= 0 ? free : _pages.Count - 1;
-            Clear(page);
+            if (fresh) Lay(page);
+            else Clear(page);
             Fit(page, w, h, out var x, out var y);
             return (index, x, y);
         }
@@ -590,6 +595,21 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>Rows a new page starts with; it grows to a full page when a picture does not fit.</summary>
     private readonly int StartHeight;
 
+    /// <summary>
+    /// Texels a scene's pictures take, in screens' worth of pixels: a battle's field, every
+    /// figure's poses and frames with their badges, the panels and the discs, each kept at the size
+    /// it is drawn, take about six screens (at 100 enemies as at 800: the crowd repeats the same
+    /// pictures), and a little room is left over for the rest.
+    /// </summary>
+    private const float ScreensPerScene = 7f;
+
+    /// <summary>The rows a page takes for one scene's pictures at the window's size now, in steps of 64.</summary>
+    private int SceneRows()
+    {
+        var pixels = (long)Math.Max(1, Raylib.GetScreenWidth()) * Math.Max(1, Raylib.GetScreenHeight());
+        var rows = (int)Math.Ceiling(ScreensPerScene * pixels / PageWidth);
+        return Math.Min(PageHeight, (rows + 63) / 64 * 64);
+    }
 
     private bool FitOrGrow(int index, int w, int h, out int x, out int y)
     {
@@ -605,15 +625,22 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>
     /// Gives a page its full height: a taller target takes the old one's texels, one for one, at the
     /// top (pictures keep their places), and the old one is let go. A page starts short so the first
-    /// picture of the window is not kept waiting for a large texture; it doubles until the rows
-    /// asked for fit (up to the full height), so a page holds only about twice what its pictures
-    /// take. Pictures kept at their size on screen seldom fill more than a part of a full page.
+    /// picture of the window is not kept waiting for a large texture; out of those rows it takes a
+    /// scene's worth at once (<see cref="SceneRows"/>), and only a page that outgrows that grows
+    /// again, by half, until the rows asked for fit (up to the full height). Pictures kept at their size on screen
+    /// seldom fill more than a part of a full page.
     /// </summary>
     private void Grow(int index, int rows)
     {
         var p = _pages[index];
-        var height = p.Height;
-        while (height < rows) height *= 2;
+        // Out of its first rows, a page goes straight to what a scene's pictures take, so it grows
+        // once, from next to nothing, instead of doubling while full: each growth holds the old
+        // target and the new one at once, and the last doubling of a battle's page (16 MiB old,
+        // 32 MiB new) was the game's peak memory.
+        var height = p.Height <= StartHeight ? Math.Max(p.Height, SceneRows()) : p.Height;
+        // A page that outgrows that (a larger window, a fuller army) takes half as much again:
+        // doubling a page of a scene's size would hold both textures for the largest step.
+        while (height < rows) height = height <= StartHeight ? height * 2 : (height + height / 2 + 63) / 64 * 64;
         height = Math.Min(height, PageHeight);
         var target = LoadColourTarget(PageWidth, height);
         Rlgl.DrawRenderBatchActive();
@@ -651,14 +678,16 @@ internal sealed class SpriteCache : IDisposable
     /// as the page, which 2D painting never reads: on a software-rendered display that is 16 MiB of
     /// memory a page for nothing.
     /// </summary>
-    private static unsafe RenderTexture2D LoadColourTarget(int w, int h)
+    private static unsafe RenderTexture2D LoadColourTarget(int w, int h, byte[]? texels = null)
     {
         var id = Rlgl.LoadFramebuffer();
-        if (id == 0) return Raylib.LoadRenderTexture(w, h);
+        if (id == 0) return Filled(Raylib.LoadRenderTexture(w, h), texels);
         Rlgl.EnableFramebuffer(id);
+        uint textureId;
+        fixed (byte* data = texels) textureId = Rlgl.LoadTexture(data, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         var texture = new Texture2D
         {
-            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Id = textureId,
             Width = w,
             Height = h,
             Mipmaps = 1,
@@ -670,7 +699,14 @@ internal sealed class SpriteCache : IDisposable
         if (complete) return new RenderTexture2D { Id = id, Texture = texture };
         Rlgl.UnloadFramebuffer(id);
         Rlgl.UnloadTexture(texture.Id);
-        return Raylib.LoadRenderTexture(w, h);
+        return Filled(Raylib.LoadRenderTexture(w, h), texels);
+    }
+
+    /// <summary>raylib's own target, given the texels asked for (it makes its texture empty).</summary>
+    private static RenderTexture2D Filled(RenderTexture2D target, byte[]? texels)
+    {
+        if (texels != null && target.Texture.Id != 0) Raylib.UpdateTexture(target.Texture, texels);
+        return target;
     }
 
     private static bool Fit(Page p, int w, int h, out int x, out int y)
@@ -702,9 +738,34 @@ internal sealed class SpriteCache : IDisposable
             // A disc is the same upside down, so its rows go in as they are.
             Raylib.UpdateTextureRec(p.Target.Texture, new Rectangle(Gfx.DiscX[i], p.Height - Gfx.DiscTop - d, d, d), Discs[i]);
         }
+        Lay(p);
+        Resume?.Invoke();
+    }
+
+    /// <summary>A cleared page's places: all free but the white block and the discs beside it.</summary>
+    private static void Lay(Page p)
+    {
         p.Space.Clear();
         p.Space.Take(0, 0, Gfx.DiscStripWidth, Gfx.DiscTop + Gfx.DiscSizes[^1] + 2);
-        Resume?.Invoke();
+    }
+
+    /// <summary>
+    /// What <see cref="Clear"/> leaves in a page of this many rows, as texels to make it with: clear
+    /// but for the white block at its top corner and the discs beside it (the page is stored bottom-up,
+    /// so the top is the last rows).
+    /// </summary>
+    private byte[] FreshTexels(int height)
+    {
+        var texels = new byte[PageWidth * height * 4];
+        var row = PageWidth * 4;
+        for (var y = height - WhiteBlock; y < height; y++) texels.AsSpan(y * row, WhiteBlock * 4).Fill(255);
+        for (var i = 0; i < Gfx.DiscSizes.Length; i++)
+        {
+            var d = Gfx.DiscSizes[i];
+            var top = height - Gfx.DiscTop - d;
+            for (var y = 0; y < d; y++) Discs[i].AsSpan(y * d * 4, d * 4).CopyTo(texels.AsSpan((top + y) * row + Gfx.DiscX[i] * 4));
+        }
+        return texels;
     }
 
     private static readonly byte[][] Discs = Array.ConvertAll(Gfx.DiscSizes, Gfx.DiscTexels);

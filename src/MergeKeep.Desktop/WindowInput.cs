@@ -37,9 +37,9 @@ internal sealed unsafe class WindowInput
     public bool Ordered => _hooked;
 
     /// <summary>Puts the callbacks in place; after the window is made, on its thread. Says on the log how the mouse is read.</summary>
-    public void Hook(Action<string> log)
+    /// <summary>Hooks GLFW's callbacks, found beforehand by <see cref="FindGlfw"/> (null: not found).</summary>
+    public void Hook(Dictionary<string, nint>? found, Action<string> log)
     {
-        var found = FindGlfw();
         var window = found == null ? 0 : ((delegate* unmanaged[Cdecl]<nint>)found["glfwGetCurrentContext"])();
         if (found == null || window == 0)
         {
@@ -55,7 +55,11 @@ internal sealed unsafe class WindowInput
         log("input: every mouse event reaches the game in order");
     }
 
-    private static Dictionary<string, nint>? FindGlfw()
+    /// <summary>
+    /// GLFW's functions inside raylib, read from raylib's own symbol table: a few milliseconds of
+    /// file reading that need no window, so the start-up thread does it while the window opens.
+    /// </summary>
+    public static Dictionary<string, nint>? FindGlfw()
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return null;
         if (!NativeLibrary.TryGetExport(library, "InitWindow", out var anchor)) return null;

@@ -178,7 +178,9 @@ public sealed class ServerHost : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
-        builder.WebHost.UseKestrel(o =>
+        // The slim builder's Kestrel as it is: plain HTTP/1.1 and 2 (TLS ends at the proxy in front),
+        // without the HTTPS configuration and HTTP/3 that UseKestrel would load into the process.
+        builder.WebHost.ConfigureKestrel(o =>
         {
             o.AddServerHeader = false;
             o.Limits.MaxRequestBodySize = ServerSettings.MaxBodyBytes;
