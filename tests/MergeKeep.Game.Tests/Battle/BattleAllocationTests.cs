@@ -1,3 +1,5 @@
+using MergeKeep.Testing.Runtime;
+
 namespace MergeKeep.Game.Tests.Battle;
 
 // A battle in full swing makes shots, hit bursts and sounds every frame; once their pools hold enough,
@@ -21,11 +23,10 @@ public class BattleAllocationTests
         for (var i = 0; i < 240; i++)
         {
             var made = rt.ObjectsCreated - rt.ObjectsReused;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(1 / 60f);
-            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // A frame that had to make a copy new (a pool still growing to the fight's size) may allocate.
-            if (rt.ObjectsCreated - rt.ObjectsReused != made) continue;
+            var spent = ThreadBytes.Of(() => host.Step(1 / 60f));
+            // A frame that had to make a copy new (a pool still growing to the fight's size) may allocate;
+            // one during which a collection ran (another test's) cannot be counted.
+            if (rt.ObjectsCreated - rt.ObjectsReused != made || spent is not { } bytes) continue;
             pooledFrames++;
             if (bytes != 0) allocating.Add($"frame {i}: {bytes} B");
         }

@@ -7,6 +7,7 @@ using MergeKeep.Game.UI;
 using MergeKeep.Platform.Runtime;
 using MergeKeep.Platform.Services;
 using MergeKeep.Platform.Storage;
+using MergeKeep.Testing.Runtime;
 using Xunit;
 using static MergeKeep.Game.Tutorial.TutorialManager;
 
@@ -166,7 +167,8 @@ public sealed class TutorialTests
 
     /// <summary>
     /// The bytes each frame that made no object allocated, over some hundred frames at one spot,
-    /// after as many frames at that spot first (first calls and first sizes are paid there).
+    /// after as many frames at that spot first (first calls and first sizes are paid there); a frame
+    /// during which another test's thread set off a collection cannot be counted and is left out.
     /// </summary>
     private static List<long> SteadyFrameBytes(GameHost game, int frames = 300)
     {
@@ -175,10 +177,8 @@ public sealed class TutorialTests
         for (var i = 0; i < frames; i++)
         {
             var made = game.Runtime.ObjectsCreated;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            game.Step();
-            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (game.Runtime.ObjectsCreated == made) bytes.Add(spent);
+            var spent = ThreadBytes.Of(() => game.Step());
+            if (game.Runtime.ObjectsCreated == made && spent is { } b) bytes.Add(b);
         }
         return bytes;
     }
