@@ -276,25 +276,34 @@ public static class BenchCommand
 
         var picks = Enumerable.Range(0, samples).Select(_ => random.Next(players)).ToArray();
         var storeTimes = new double[samples];
-        long storeBytes;
+        long storeBytes = 0;
         await using (var store = SqliteGameStore.InDirectory(dir))
         {
             for (var i = 0; i < Math.Min(2000, samples); i++) await store.AroundAsync(Device(picks[i]), 5, 5);
-            var allocated = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < samples; i++)
             {
+                var device = Device(picks[i]);
+                // The SQLite store answers on its caller's thread, so that thread's own count holds
+                // every byte of the call, and nothing else the process does meanwhile. (The process's
+                // total is no measure here: it goes back when the server GC gives up a heap.)
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 var t = Stopwatch.GetTimestamp();
-                var rows = await store.AroundAsync(Device(picks[i]), 5, 5);
+                var call = store.AroundAsync(device, 5, 5);
+                if (!call.IsCompleted) throw new CommandFailedException("the SQLite near-me query left its caller's thread; its bytes cannot be counted on it");
+                var rows = await call;
                 storeTimes[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+                storeBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 if (rows == null || rows.Count == 0) throw new CommandFailedException("near-me query found no rows");
             }
-            storeBytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / samples;
+            storeBytes /= samples;
         }
 
         await using var redis = await RedisNearMe.StartAsync(dir);
         await redis.LoadAsync(scores, order, Device, PlayerName);
         for (var i = 0; i < Math.Min(2000, picks.Length); i++) await redis.QueryAsync(Device(picks[i]));
         var redisTimes = new double[picks.Length];
+        // Redis's client works on threads of its own, so only the process's total sees its bytes; a
+        // total that went back (a heap given up during the calls) is not shown.
         var redisAllocated = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < picks.Length; i++)
         {
@@ -302,9 +311,10 @@ public static class BenchCommand
             await redis.QueryAsync(Device(picks[i]));
             redisTimes[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
         }
-        var redisBytes = (GC.GetTotalAllocatedBytes(precise: true) - redisAllocated) / picks.Length;
-        PrintTimes("SQLite near-me (rows, names, ranks)", storeTimes, storeBytes);
-        PrintTimes("Redis ZREVRANK + ZREVRANGE", redisTimes, redisBytes);
+        var redisTotal = GC.GetTotalAllocatedBytes(precise: true) - redisAllocated;
+        long? redisBytes = redisTotal >= 0 ? redisTotal / picks.Length : null;
+        PrintTimes("SQLite near-me (rows, names, ranks)", storeTimes, storeBytes, "on its thread");
+        PrintTimes("Redis ZREVRANK + ZREVRANGE", redisTimes, redisBytes, "in the process");
         var p50 = Percentile(storeTimes, 0.5) <= Percentile(redisTimes, 0.5);
         var p99 = Percentile(storeTimes, 0.99) <= Percentile(redisTimes, 0.99);
         Console.WriteLine("  target no slower than Redis: p50 " + (p50 ? "met" : "MISSED") + ", p99 " + (p99 ? "met" : "MISSED"));
@@ -332,13 +342,18 @@ public static class BenchCommand
         // Alternating rounds; each side keeps its best rate and, apart, its best p99.
         var bestRate = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
         var bestP99 = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
+        var collected = new Dictionary<string, (int Collections, double PausedMs)>(StringComparer.Ordinal);
         for (var round = 0; round < rounds; round++)
         {
             foreach (var (name, url) in cases)
             {
+                // Both endpoints live in this process, the other idle meanwhile: the collections of a
+                // run are its own work's.
+                var (collections, paused) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
                 var r = await wrk.RunAsync(name, url, requests);
+                var collector = (GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
                 if (!bestRate.TryGetValue(name, out var b) || r.Rps > b.Rps) bestRate[name] = r;
-                if (!bestP99.TryGetValue(name, out var q) || r.P99Ms < q.P99Ms) bestP99[name] = r;
+                if (!bestP99.TryGetValue(name, out var q) || r.P99Ms < q.P99Ms) (bestP99[name], collected[name]) = (r, collector);
             }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -350,6 +365,11 @@ public static class BenchCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  MyLeaderboard / Redis-backed: rate {bestRate["MyLeaderboard"].Rps / bestRate["Redis-backed"].Rps:0.00}x, " +
             $"best p99 {ourP99:0.000} vs {redisP99:0.000} ms (target p99 no worse): {(ourP99 <= redisP99 ? "met" : "MISSED")}"));
+        // What a tail is made of here: every collection stops every request in flight.
+        var (ourGc, redisGc) = (collected["MyLeaderboard"], collected["Redis-backed"]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the collector in those best-p99 runs: MyLeaderboard {ourGc.Collections} collections, {ourGc.PausedMs:0} ms paused; " +
+            $"Redis-backed {redisGc.Collections}, {redisGc.PausedMs:0} ms"));
     }
 
     private static string PlayerName(int i) => "Guest User" + (11111 + i % 88888).ToString(CultureInfo.InvariantCulture);
@@ -400,10 +420,11 @@ public static class BenchCommand
     }
 
     /// <summary>One line of timings, one call at a time; with the bytes each call allocated when measured.</summary>
-    internal static void PrintTimes(string what, double[] micros, long? bytes = null) =>
+    internal static void PrintTimes(string what, double[] micros, long? bytes = null, string? counted = null) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   ") +
-            (bytes is { } b ? string.Create(CultureInfo.InvariantCulture, $"{b,6} B allocated each ") : "") +
+            (bytes is { } b ? string.Create(CultureInfo.InvariantCulture, $"{b,6} B allocated each ") + (counted == null ? "" : counted + " ")
+                : counted != null ? "     ? B allocated each (the process's count went back) " : "") +
             string.Create(CultureInfo.InvariantCulture, $"({micros.Length} calls, one at a time)"));
 
     private static void Print(WrkResult r) =>
