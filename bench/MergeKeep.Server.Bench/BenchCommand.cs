@@ -69,6 +69,8 @@ public static class BenchCommand
 
     private const string Salt = "BenchSalt";
 
+    private static readonly List<string> Devices = [.. Enumerable.Range(0, 1000).Select(i => "bench-" + i.ToString(CultureInfo.InvariantCulture))];
+
     private static ServerSettings BenchSettings(string dataDir)
     {
         var settings = new ServerSettings
@@ -90,7 +92,9 @@ public static class BenchCommand
         await using var server = await ServerHost.StartAsync(BenchSettings(Path.Combine(root, "http")));
         await using var bare = await BareServer.StartAsync();
         // The server program twice, in processes of its own: with the operator console and the metrics
-        // off, and on, so what they cost is measured on one machine in one run.
+        // off, and on, so what they cost is measured on one machine in one run. Each round starts both
+        // anew: two processes of one program differ by a few per cent in what their JIT made of it,
+        // which a pair kept for the whole run would count as the cost of the one that came out worse.
         var program = new Dictionary<string, string>
         {
             ["MERGEKEEP_Salt"] = Salt,
@@ -98,15 +102,20 @@ public static class BenchCommand
             ["MERGEKEEP_RateLimit__DeviceRequests"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),
             ["MERGEKEEP_RateLimit__AddressRequests"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),
         };
-        await using var plain = await ChildServer.StartAsync(Path.Combine(root, "plain"),
-            new Dictionary<string, string>(program) { ["MERGEKEEP_Metrics__AllowFrom"] = "none" });
-        await using var full = await ChildServer.StartAsync(Path.Combine(root, "full"),
-            new Dictionary<string, string>(program) { ["MERGEKEEP_Console__PasswordHash"] = OperatorPassword.Hash(Guid.NewGuid().ToString("N"), 1000) });
+        async Task<(ChildServer Off, ChildServer On)> StartProgramAsync(int round)
+        {
+            var at = round.ToString(CultureInfo.InvariantCulture);
+            var plain = await ChildServer.StartAsync(Path.Combine(root, "plain-" + at),
+                new Dictionary<string, string>(program) { ["MERGEKEEP_Metrics__AllowFrom"] = "none" });
+            var full = await ChildServer.StartAsync(Path.Combine(root, "full-" + at),
+                new Dictionary<string, string>(program) { ["MERGEKEEP_Console__PasswordHash"] = OperatorPassword.Hash(Guid.NewGuid().ToString("N"), 1000) });
+            await RegisterAsync(plain.BaseUrl, new RequestSignature(Salt), Devices);
+            await RegisterAsync(full.BaseUrl, new RequestSignature(Salt), Devices);
+            return (plain, full);
+        }
         var signature = new RequestSignature(Salt);
-        var devices = Enumerable.Range(0, 1000).Select(i => "bench-" + i.ToString(CultureInfo.InvariantCulture)).ToList();
+        var devices = Devices;
         await RegisterAsync(server.BaseUrl, signature, devices);
-        await RegisterAsync(plain.BaseUrl, signature, devices);
-        await RegisterAsync(full.BaseUrl, signature, devices);
 
         // The same server on PostgreSQL, when one is named, for its Login beside SQLite's.
         var postgres = Environment.GetEnvironmentVariable("MERGEKEEP_ConnectionString") ?? Environment.GetEnvironmentVariable("MERGEKEEP_TEST_PG");
@@ -123,7 +132,7 @@ public static class BenchCommand
         }
         try
         {
-            await HttpCasesAsync(wrk, rounds, server, bare, (plain, full), pgServer, pgConnection, signature, devices);
+            await HttpCasesAsync(wrk, rounds, server, bare, StartProgramAsync, pgServer, pgConnection, signature, devices);
         }
         finally
         {
@@ -148,11 +157,9 @@ public static class BenchCommand
         }
     }
 
-    private static async Task HttpCasesAsync(Wrk wrk, int rounds, ServerHost server, BareServer bare, (ChildServer Off, ChildServer On) program,
+    private static async Task HttpCasesAsync(Wrk wrk, int rounds, ServerHost server, BareServer bare, Func<int, Task<(ChildServer Off, ChildServer On)>> program,
         ServerHost? pgServer, string? pgServerConnection, RequestSignature signature, List<string> devices)
     {
-        var (plain, full) = program;
-
         var logins = devices.Select(d => new WrkRequest("GET", "", signature.Header(d, []))).ToList();
         var sets = devices.Select((d, i) =>
         {
@@ -165,8 +172,6 @@ public static class BenchCommand
         await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.Login), logins);
         await wrk.WarmAsync(new Uri(bare.Root, "bare"), sets);
         await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.SetCurrency), sets);
-        await wrk.WarmAsync(new Uri(plain.BaseUrl + Endpoints.Login), logins);
-        await wrk.WarmAsync(new Uri(full.BaseUrl + Endpoints.Login), logins);
         if (pgServer != null) await wrk.WarmAsync(new Uri(pgServer.BaseUrl + Endpoints.Login), logins);
         // The bare endpoint gets the same requests, headers and bodies, and answers a fixed 200. The
         // runs alternate and each keeps its best round, so a burst of other work on the machine
@@ -179,19 +184,23 @@ public static class BenchCommand
             ("SetCurrency", new Uri(server.BaseUrl + Endpoints.SetCurrency), sets),
         };
         if (pgServer != null) cases.Add(("Login on PG", new Uri(pgServer.BaseUrl + Endpoints.Login), logins));
-        // The server program's two runs last, where each round swaps them.
-        cases.Add(("Login, ops off", new Uri(plain.BaseUrl + Endpoints.Login), logins));
-        cases.Add(("Login, ops on", new Uri(full.BaseUrl + Endpoints.Login), logins));
         var committed = UploadCommits(server);
         var best = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
         // The server program's processor time per request: what the console and the metrics cost in
         // work, which other load on the machine moves far less than it moves the rate.
-        var children = new Dictionary<string, ChildServer>(StringComparer.Ordinal) { ["Login, ops off"] = plain, ["Login, ops on"] = full };
         var cpuPerRequest = new Dictionary<string, double>(StringComparer.Ordinal);
         for (var round = 0; round < rounds; round++)
         {
-            // The two runs of the server program swap places every round, so neither always follows the other.
-            var order = round % 2 == 0 ? cases : [.. cases[..^2], cases[^1], cases[^2]];
+            var (plain, full) = await program(round);
+            await using var stopPlain = plain;
+            await using var stopFull = full;
+            await wrk.WarmAsync(new Uri(plain.BaseUrl + Endpoints.Login), logins);
+            await wrk.WarmAsync(new Uri(full.BaseUrl + Endpoints.Login), logins);
+            var children = new Dictionary<string, ChildServer>(StringComparer.Ordinal) { ["Login, ops off"] = plain, ["Login, ops on"] = full };
+            // The server program's two runs last, and they swap places every round, so neither always follows the other.
+            (string Name, Uri Url, List<WrkRequest> Requests) offCase = ("Login, ops off", new Uri(plain.BaseUrl + Endpoints.Login), logins);
+            (string Name, Uri Url, List<WrkRequest> Requests) onCase = ("Login, ops on", new Uri(full.BaseUrl + Endpoints.Login), logins);
+            List<(string Name, Uri Url, List<WrkRequest> Requests)> order = round % 2 == 0 ? [.. cases, offCase, onCase] : [.. cases, onCase, offCase];
             foreach (var (name, url, requests) in order)
             {
                 var child = children.GetValueOrDefault(name);
@@ -231,7 +240,8 @@ public static class BenchCommand
             Print(pg);
             var floor = await PostgresFloor.QueriesPerSecondAsync(pgServerConnection!, devices, wrk.Connections, TimeSpan.FromSeconds(3));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  the login query alone on PostgreSQL, {wrk.Connections} callers in this process, no HTTP: {floor:0} queries/s"));
+                $"  the login query alone on PostgreSQL, {wrk.Connections} callers in this process, no HTTP: {floor:0} queries/s, " +
+                $"{wrk.Connections / floor * 1000:0.000} ms a query with {wrk.Connections} in flight (beside Login on SQLite's p50 {login.P50Ms:0.000} ms)"));
             var pgRatio = pg.Rps / login.Rps;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  Login on PG / Login on SQLite: {pgRatio:0.00} (target at least 0.50): {(pgRatio >= 0.5 ? "met" : "MISSED")}"));
