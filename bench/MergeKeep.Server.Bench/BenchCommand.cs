@@ -69,6 +69,8 @@ public static class BenchCommand
 
     private const string Salt = "BenchSalt";
 
+    private static readonly List<string> Devices = [.. Enumerable.Range(0, 1000).Select(i => "bench-" + i.ToString(CultureInfo.InvariantCulture))];
+
     private static ServerSettings BenchSettings(string dataDir)
     {
         var settings = new ServerSettings
@@ -90,7 +92,9 @@ public static class BenchCommand
         await using var server = await ServerHost.StartAsync(BenchSettings(Path.Combine(root, "http")));
         await using var bare = await BareServer.StartAsync();
         // The server program twice, in processes of its own: with the operator console and the metrics
-        // off, and on, so what they cost is measured on one machine in one run.
+        // off, and on, so what they cost is measured on one machine in one run. Each round starts both
+        // anew: two processes of one program differ by a few per cent in what their JIT made of it,
+        // which a pair kept for the whole run would count as the cost of the one that came out worse.
         var program = new Dictionary<string, string>
         {
             ["MERGEKEEP_Salt"] = Salt,
@@ -98,15 +102,20 @@ public static class BenchCommand
             ["MERGEKEEP_RateLimit__DeviceRequests"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),
             ["MERGEKEEP_RateLimit__AddressRequests"] = int.MaxValue.ToString(CultureInfo.InvariantCulture),
         };
-        await using var plain = await ChildServer.StartAsync(Path.Combine(root, "plain"),
-            new Dictionary<string, string>(program) { ["MERGEKEEP_Metrics__AllowFrom"] = "none" });
-        await using var full = await ChildServer.StartAsync(Path.Combine(root, "full"),
-            new Dictionary<string, string>(program) { ["MERGEKEEP_Console__PasswordHash"] = OperatorPassword.Hash(Guid.NewGuid().ToString("N"), 1000) });
+        async Task<(ChildServer Off, ChildServer On)> StartProgramAsync(int round)
+        {
+            var at = round.ToString(CultureInfo.InvariantCulture);
+            var plain = await ChildServer.StartAsync(Path.Combine(root, "plain-" + at),
+                new Dictionary<string, string>(program) { ["MERGEKEEP_Metrics__AllowFrom"] = "none" });
+            var full = await ChildServer.StartAsync(Path.Combine(root, "full-" + at),
+                new Dictionary<string, string>(program) { ["MERGEKEEP_Console__PasswordHash"] = OperatorPassword.Hash(Guid.NewGuid().ToString("N"), 1000) });
+            await RegisterAsync(plain.BaseUrl, new RequestSignature(Salt), Devices);
+            await RegisterAsync(full.BaseUrl, new RequestSignature(Salt), Devices);
+            return (plain, full);
+        }
         var signature = new RequestSignature(Salt);
-        var devices = Enumerable.Range(0, 1000).Select(i => "bench-" + i.ToString(CultureInfo.InvariantCulture)).ToList();
+        var devices = Devices;
         await RegisterAsync(server.BaseUrl, signature, devices);
-        await RegisterAsync(plain.BaseUrl, signature, devices);
-        await RegisterAsync(full.BaseUrl, signature, devices);
 
         // The same server on PostgreSQL, when one is named, for its Login beside SQLite's.
         var postgres = Environment.GetEnvironmentVariable("MERGEKEEP_ConnectionString") ?? Environment.GetEnvironmentVariable("MERGEKEEP_TEST_PG");
@@ -123,7 +132,7 @@ public static class BenchCommand
         }
         try
         {
-            await HttpCasesAsync(wrk, rounds, server, bare, (plain, full), pgServer, pgConnection, signature, devices);
+            await HttpCasesAsync(wrk, rounds, server, bare, StartProgramAsync, pgServer, pgConnection, signature, devices);
         }
         finally
         {
@@ -148,11 +157,9 @@ public static class BenchCommand
         }
     }
 
-    private static async Task HttpCasesAsync(Wrk wrk, int rounds, ServerHost server, BareServer bare, (ChildServer Off, ChildServer On) program,
+    private static async Task HttpCasesAsync(Wrk wrk, int rounds, ServerHost server, BareServer bare, Func<int, Task<(ChildServer Off, ChildServer On)>> program,
         ServerHost? pgServer, string? pgServerConnection, RequestSignature signature, List<string> devices)
     {
-        var (plain, full) = program;
-
         var logins = devices.Select(d => new WrkRequest("GET", "", signature.Header(d, []))).ToList();
         var sets = devices.Select((d, i) =>
         {
@@ -165,8 +172,6 @@ public static class BenchCommand
         await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.Login), logins);
         await wrk.WarmAsync(new Uri(bare.Root, "bare"), sets);
         await wrk.WarmAsync(new Uri(server.BaseUrl + Endpoints.SetCurrency), sets);
-        await wrk.WarmAsync(new Uri(plain.BaseUrl + Endpoints.Login), logins);
-        await wrk.WarmAsync(new Uri(full.BaseUrl + Endpoints.Login), logins);
         if (pgServer != null) await wrk.WarmAsync(new Uri(pgServer.BaseUrl + Endpoints.Login), logins);
         // The bare endpoint gets the same requests, headers and bodies, and answers a fixed 200. The
         // runs alternate and each keeps its best round, so a burst of other work on the machine
@@ -179,19 +184,23 @@ public static class BenchCommand
             ("SetCurrency", new Uri(server.BaseUrl + Endpoints.SetCurrency), sets),
         };
         if (pgServer != null) cases.Add(("Login on PG", new Uri(pgServer.BaseUrl + Endpoints.Login), logins));
-        // The server program's two runs last, where each round swaps them.
-        cases.Add(("Login, ops off", new Uri(plain.BaseUrl + Endpoints.Login), logins));
-        cases.Add(("Login, ops on", new Uri(full.BaseUrl + Endpoints.Login), logins));
         var committed = UploadCommits(server);
         var best = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
         // The server program's processor time per request: what the console and the metrics cost in
         // work, which other load on the machine moves far less than it moves the rate.
-        var children = new Dictionary<string, ChildServer>(StringComparer.Ordinal) { ["Login, ops off"] = plain, ["Login, ops on"] = full };
         var cpuPerRequest = new Dictionary<string, double>(StringComparer.Ordinal);
         for (var round = 0; round < rounds; round++)
         {
-            // The two runs of the server program swap places every round, so neither always follows the other.
-            var order = round % 2 == 0 ? cases : [.. cases[..^2], cases[^1], cases[^2]];
+            var (plain, full) = await program(round);
+            await using var stopPlain = plain;
+            await using var stopFull = full;
+            await wrk.WarmAsync(new Uri(plain.BaseUrl + Endpoints.Login), logins);
+            await wrk.WarmAsync(new Uri(full.BaseUrl + Endpoints.Login), logins);
+            var children = new Dictionary<string, ChildServer>(StringComparer.Ordinal) { ["Login, ops off"] = plain, ["Login, ops on"] = full };
+            // The server program's two runs last, and they swap places every round, so neither always follows the other.
+            (string Name, Uri Url, List<WrkRequest> Requests) offCase = ("Login, ops off", new Uri(plain.BaseUrl + Endpoints.Login), logins);
+            (string Name, Uri Url, List<WrkRequest> Requests) onCase = ("Login, ops on", new Uri(full.BaseUrl + Endpoints.Login), logins);
+            List<(string Name, Uri Url, List<WrkRequest> Requests)> order = round % 2 == 0 ? [.. cases, offCase, onCase] : [.. cases, onCase, offCase];
             foreach (var (name, url, requests) in order)
             {
                 var child = children.GetValueOrDefault(name);
@@ -231,7 +240,8 @@ public static class BenchCommand
             Print(pg);
             var floor = await PostgresFloor.QueriesPerSecondAsync(pgServerConnection!, devices, wrk.Connections, TimeSpan.FromSeconds(3));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  the login query alone on PostgreSQL, {wrk.Connections} callers in this process, no HTTP: {floor:0} queries/s"));
+                $"  the login query alone on PostgreSQL, {wrk.Connections} callers in this process, no HTTP: {floor:0} queries/s, " +
+                $"{wrk.Connections / floor * 1000:0.000} ms a query with {wrk.Connections} in flight (beside Login on SQLite's p50 {login.P50Ms:0.000} ms)"));
             var pgRatio = pg.Rps / login.Rps;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  Login on PG / Login on SQLite: {pgRatio:0.00} (target at least 0.50): {(pgRatio >= 0.5 ? "met" : "MISSED")}"));
@@ -276,25 +286,34 @@ public static class BenchCommand
 
         var picks = Enumerable.Range(0, samples).Select(_ => random.Next(players)).ToArray();
         var storeTimes = new double[samples];
-        long storeBytes;
+        long storeBytes = 0;
         await using (var store = SqliteGameStore.InDirectory(dir))
         {
             for (var i = 0; i < Math.Min(2000, samples); i++) await store.AroundAsync(Device(picks[i]), 5, 5);
-            var allocated = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < samples; i++)
             {
+                var device = Device(picks[i]);
+                // The SQLite store answers on its caller's thread, so that thread's own count holds
+                // every byte of the call, and nothing else the process does meanwhile. (The process's
+                // total is no measure here: it goes back when the server GC gives up a heap.)
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 var t = Stopwatch.GetTimestamp();
-                var rows = await store.AroundAsync(Device(picks[i]), 5, 5);
+                var call = store.AroundAsync(device, 5, 5);
+                if (!call.IsCompleted) throw new CommandFailedException("the SQLite near-me query left its caller's thread; its bytes cannot be counted on it");
+                var rows = await call;
                 storeTimes[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+                storeBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 if (rows == null || rows.Count == 0) throw new CommandFailedException("near-me query found no rows");
             }
-            storeBytes = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / samples;
+            storeBytes /= samples;
         }
 
         await using var redis = await RedisNearMe.StartAsync(dir);
         await redis.LoadAsync(scores, order, Device, PlayerName);
         for (var i = 0; i < Math.Min(2000, picks.Length); i++) await redis.QueryAsync(Device(picks[i]));
         var redisTimes = new double[picks.Length];
+        // Redis's client works on threads of its own, so only the process's total sees its bytes; a
+        // total that went back (a heap given up during the calls) is not shown.
         var redisAllocated = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < picks.Length; i++)
         {
@@ -302,9 +321,10 @@ public static class BenchCommand
             await redis.QueryAsync(Device(picks[i]));
             redisTimes[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
         }
-        var redisBytes = (GC.GetTotalAllocatedBytes(precise: true) - redisAllocated) / picks.Length;
-        PrintTimes("SQLite near-me (rows, names, ranks)", storeTimes, storeBytes);
-        PrintTimes("Redis ZREVRANK + ZREVRANGE", redisTimes, redisBytes);
+        var redisTotal = GC.GetTotalAllocatedBytes(precise: true) - redisAllocated;
+        long? redisBytes = redisTotal >= 0 ? redisTotal / picks.Length : null;
+        PrintTimes("SQLite near-me (rows, names, ranks)", storeTimes, storeBytes, "on its thread");
+        PrintTimes("Redis ZREVRANK + ZREVRANGE", redisTimes, redisBytes, "in the process");
         var p50 = Percentile(storeTimes, 0.5) <= Percentile(redisTimes, 0.5);
         var p99 = Percentile(storeTimes, 0.99) <= Percentile(redisTimes, 0.99);
         Console.WriteLine("  target no slower than Redis: p50 " + (p50 ? "met" : "MISSED") + ", p99 " + (p99 ? "met" : "MISSED"));
@@ -332,13 +352,18 @@ public static class BenchCommand
         // Alternating rounds; each side keeps its best rate and, apart, its best p99.
         var bestRate = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
         var bestP99 = new Dictionary<string, WrkResult>(StringComparer.Ordinal);
+        var collected = new Dictionary<string, (int Collections, double PausedMs)>(StringComparer.Ordinal);
         for (var round = 0; round < rounds; round++)
         {
             foreach (var (name, url) in cases)
             {
+                // Both endpoints live in this process, the other idle meanwhile: the collections of a
+                // run are its own work's.
+                var (collections, paused) = (GC.CollectionCount(0), GC.GetTotalPauseDuration());
                 var r = await wrk.RunAsync(name, url, requests);
+                var collector = (GC.CollectionCount(0) - collections, (GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
                 if (!bestRate.TryGetValue(name, out var b) || r.Rps > b.Rps) bestRate[name] = r;
-                if (!bestP99.TryGetValue(name, out var q) || r.P99Ms < q.P99Ms) bestP99[name] = r;
+                if (!bestP99.TryGetValue(name, out var q) || r.P99Ms < q.P99Ms) (bestP99[name], collected[name]) = (r, collector);
             }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -350,6 +375,11 @@ public static class BenchCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  MyLeaderboard / Redis-backed: rate {bestRate["MyLeaderboard"].Rps / bestRate["Redis-backed"].Rps:0.00}x, " +
             $"best p99 {ourP99:0.000} vs {redisP99:0.000} ms (target p99 no worse): {(ourP99 <= redisP99 ? "met" : "MISSED")}"));
+        // What a tail is made of here: every collection stops every request in flight.
+        var (ourGc, redisGc) = (collected["MyLeaderboard"], collected["Redis-backed"]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  the collector in those best-p99 runs: MyLeaderboard {ourGc.Collections} collections, {ourGc.PausedMs:0} ms paused; " +
+            $"Redis-backed {redisGc.Collections}, {redisGc.PausedMs:0} ms"));
     }
 
     private static string PlayerName(int i) => "Guest User" + (11111 + i % 88888).ToString(CultureInfo.InvariantCulture);
@@ -400,10 +430,11 @@ public static class BenchCommand
     }
 
     /// <summary>One line of timings, one call at a time; with the bytes each call allocated when measured.</summary>
-    internal static void PrintTimes(string what, double[] micros, long? bytes = null) =>
+    internal static void PrintTimes(string what, double[] micros, long? bytes = null, string? counted = null) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {what,-38} p50 {Percentile(micros, 0.5),8:0.0} us   p99 {Percentile(micros, 0.99),8:0.0} us   ") +
-            (bytes is { } b ? string.Create(CultureInfo.InvariantCulture, $"{b,6} B allocated each ") : "") +
+            (bytes is { } b ? string.Create(CultureInfo.InvariantCulture, $"{b,6} B allocated each ") + (counted == null ? "" : counted + " ")
+                : counted != null ? "     ? B allocated each (the process's count went back) " : "") +
             string.Create(CultureInfo.InvariantCulture, $"({micros.Length} calls, one at a time)"));
 
     private static void Print(WrkResult r) =>

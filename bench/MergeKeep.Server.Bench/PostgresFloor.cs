@@ -21,6 +21,16 @@ internal static class PostgresFloor
             NoResetOnClose = true,
         };
         await using var source = NpgsqlDataSource.Create(builder.ToString());
+        // A first second opens the connections and prepares the statement on each, as the server's
+        // own had long done when it was measured; only what follows is counted.
+        await RunAsync(source, devices, callers, TimeSpan.FromSeconds(1));
+        var clock = Stopwatch.StartNew();
+        var done = await RunAsync(source, devices, callers, duration);
+        return done / clock.Elapsed.TotalSeconds;
+    }
+
+    private static async Task<long> RunAsync(NpgsqlDataSource source, IReadOnlyList<string> devices, int callers, TimeSpan duration)
+    {
         long done = 0;
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, callers).Select(c => Task.Run(async () =>
@@ -34,6 +44,6 @@ internal static class PostgresFloor
                 Interlocked.Increment(ref done);
             }
         })));
-        return done / clock.Elapsed.TotalSeconds;
+        return done;
     }
 }

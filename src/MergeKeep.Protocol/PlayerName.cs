@@ -35,12 +35,14 @@ public static class PlayerName
             if (Rune.DecodeFromUtf16(span, out var rune, out var used) != System.Buffers.OperationStatus.Done || IsRefused(rune)) return false;
             span = span[used..];
         }
+        // Character by character without a string for each: the server asks this of every name it answers with.
         var characters = 0;
-        var elements = StringInfo.GetTextElementEnumerator(name);
-        while (elements.MoveNext())
+        for (var rest = name.AsSpan(); !rest.IsEmpty;)
         {
+            var length = StringInfo.GetNextTextElementLength(rest);
             if (++characters > MaxCharacters) return false;
-            if (Marks(elements.GetTextElement()) > MaxMarksPerCharacter) return false;
+            if (Marks(rest[..length]) > MaxMarksPerCharacter) return false;
+            rest = rest[length..];
         }
         return true;
     }
@@ -89,7 +91,7 @@ public static class PlayerName
     private static bool IsMark(Rune rune) => Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark
         or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
 
-    private static int Marks(string element)
+    private static int Marks(ReadOnlySpan<char> element)
     {
         var marks = 0;
         foreach (var rune in element.EnumerateRunes())

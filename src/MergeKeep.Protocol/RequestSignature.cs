@@ -50,34 +50,29 @@ public sealed class RequestSignature(string salt)
     public string? Verify(string? authorization, ReadOnlySpan<byte> body)
     {
         if (authorization == null || !authorization.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase)) return null;
-        byte[] decoded;
-        try
-        {
-            decoded = Convert.FromBase64String(authorization[Scheme.Length..].Trim());
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-        var credentials = Encoding.Latin1.GetString(decoded);
-        var colon = credentials.IndexOf(':', StringComparison.Ordinal);
+        // Decoded on the stack: of the credentials only the user name becomes a string.
+        var encoded = authorization.AsSpan(Scheme.Length).Trim();
+        if (encoded.Length > MaxCredentialsBase64) return null;
+        Span<byte> decoded = stackalloc byte[encoded.Length / 4 * 3 + 3];
+        if (!Convert.TryFromBase64Chars(encoded, decoded, out var length)) return null;
+        var credentials = decoded[..length];
+        var colon = credentials.IndexOf((byte)':');
         if (colon < 0) return null;
-        var user = credentials[..colon];
-        var password = credentials.AsSpan(colon + 1);
-        if (password.Length != HexLength) return null;
+        // ISO-8859-1: each byte is the character of its value, so the password's characters are its bytes.
+        var given = credentials[(colon + 1)..];
+        if (given.Length != HexLength) return null;
 
+        var user = Encoding.Latin1.GetString(credentials[..colon]);
         Span<byte> expected = stackalloc byte[HexLength];
         Digest(user, body, expected);
-        Span<byte> given = stackalloc byte[HexLength];
         var ascii = true;
-        for (var i = 0; i < HexLength; i++)
-        {
-            var c = password[i];
-            ascii &= c <= 0x7f;
-            given[i] = (byte)c;
-        }
+        foreach (var b in given) ascii &= b <= 0x7f;
         return CryptographicOperations.FixedTimeEquals(expected, given) && ascii ? user : null;
     }
+
+    // Credentials longer than this are no signature of this game's: a user name of a few hundred
+    // characters, the colon and the 64 of the password.
+    private const int MaxCredentialsBase64 = 4096;
 
     private void Digest(string userName, ReadOnlySpan<byte> body, Span<byte> hexOut)
     {

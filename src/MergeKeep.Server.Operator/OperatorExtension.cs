@@ -31,6 +31,9 @@ public sealed class OperatorExtension(OperatorSettings options) : IServerExtensi
                 // route and the status of the duration's samples say the same.
                 .AddView("aspnetcore.routing.match_attempts", MetricStreamConfiguration.Drop)
                 .AddView("http.server.active_requests", MetricStreamConfiguration.Drop)
+                // Kestrel's memory pool counts every buffer it hands out, several a request, each on
+                // one count shared by all cores; the process's memory is the runtime's to report.
+                .AddView(i => i.Meter.Name == "Microsoft.AspNetCore.MemoryPool" ? MetricStreamConfiguration.Drop : null)
                 // Each sample of the duration takes a lock shared by every core: keep the work under
                 // it small (no min and max, no exemplars, a few buckets, none of them finer than needed).
                 .AddView("http.server.request.duration", new ExplicitBucketHistogramConfiguration

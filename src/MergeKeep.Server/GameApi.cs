@@ -91,6 +91,46 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         }
     }
 
+    /// <summary>
+    /// A leaderboard answer, the array of <see cref="LeaderBoard"/> rows written straight from the
+    /// ranked rows into the response: the wire's names in its order, its escaping, and no row object
+    /// between the store and the bytes.
+    /// </summary>
+    public sealed class BoardResult(IReadOnlyList<RankedRow> rows, string device) : IResult, IEndpointMetadataProvider
+    {
+        public IReadOnlyList<RankedRow> Rows => rows;
+
+        public static void PopulateMetadata(MethodInfo method, EndpointBuilder builder) =>
+            builder.Metadata.Add(new ProducesResponseTypeMetadata(StatusCodes.Status200OK, typeof(List<LeaderBoard>), ["application/json"]));
+
+        // One writer a thread, used only before the first await of an answer.
+        [ThreadStatic]
+        private static Utf8JsonWriter? _writer;
+
+        public async Task ExecuteAsync(HttpContext httpContext)
+        {
+            httpContext.Response.StatusCode = StatusCodes.Status200OK;
+            httpContext.Response.ContentType = "application/json; charset=utf-8";
+            var body = httpContext.Response.BodyWriter;
+            var json = _writer ??= new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = WireJson.Options.Encoder });
+            json.Reset(body);
+            json.WriteStartArray();
+            foreach (var r in rows)
+            {
+                // Ranks and stages stay far below 2^31: a stage is uploaded as a 32-bit number.
+                json.WriteStartObject();
+                json.WriteNumber(nameof(LeaderBoard.Rank), (int)r.Rank);
+                json.WriteString(nameof(LeaderBoard.Name), PlayerName.Fit(r.Name));
+                json.WriteNumber(nameof(LeaderBoard.Score), (int)r.Score);
+                json.WriteBoolean(nameof(LeaderBoard.MyRank), r.DeviceId == device);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.Flush();
+            await body.FlushAsync(httpContext.RequestAborted);
+        }
+    }
+
     [EndpointName(Endpoints.SetItems), EndpointSummary("Replaces the purchased items.")]
     public async Task<Results<Ok, Invalid, Unknown>> SetItems(Signed<SetItemStruct> signed, CancellationToken ct)
     {
@@ -134,14 +174,14 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     }
 
     [EndpointName(Endpoints.Leaderboard), EndpointSummary("The top 50.")]
-    public async Task<WireAnswer<List<LeaderBoard>>> Leaderboard(Signed signed, CancellationToken ct)
+    public async Task<BoardResult> Leaderboard(Signed signed, CancellationToken ct)
     {
         var rows = await store.TopAsync(TopRows, ct);
         return Rows(rows, signed.DeviceId);
     }
 
     [EndpointName(Endpoints.MyLeaderboard), EndpointSummary("Five rows above the player, the player's own, five below.")]
-    public async Task<Results<WireAnswer<List<LeaderBoard>>, Unknown>> MyLeaderboard(Signed signed, CancellationToken ct)
+    public async Task<Results<BoardResult, Unknown>> MyLeaderboard(Signed signed, CancellationToken ct)
     {
         var rows = await store.AroundAsync(signed.DeviceId, NeighbourRows, NeighbourRows, ct);
         if (rows == null) return NoPlayer();
@@ -240,15 +280,10 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
         }
     }
 
-    // Ranks and stages stay far below 2^31: a stage is uploaded as a 32-bit number.
-    private static LeaderBoard Row(RankedRow r, string device) =>
-        new() { Rank = (int)r.Rank, Name = PlayerName.Fit(r.Name), Score = (int)r.Score, MyRank = r.DeviceId == device };
-
     private const string NameRule = "name must be 1 to 20 characters and at most 64 UTF-16 units, at most two marks on a character, " +
         "with no control, bidirectional override, private-use or unassigned code point";
 
-    private static WireAnswer<List<LeaderBoard>> Rows(IReadOnlyList<RankedRow> rows, string device) =>
-        new(rows.Select(r => Row(r, device)).ToList(), Wire.ListLeaderBoard);
+    private static BoardResult Rows(IReadOnlyList<RankedRow> rows, string device) => new(rows, device);
 
     private static Results<Ok, Invalid, Unknown> Found(bool known) => known ? TypedResults.Ok() : (Results<Ok, Invalid, Unknown>)NoPlayer();
 

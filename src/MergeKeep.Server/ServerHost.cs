@@ -192,6 +192,9 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter(RequestLogCategory, settings.LogRequests ? LogLevel.Information : LogLevel.Warning);
         builder.Logging.AddFilter(StartupLogCategory, LogLevel.Information);
+        // Hosting's own request lines are off at any level: while its category may log, it opens an
+        // activity and a log scope for every request, which nothing here reads.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         if (settings.LoggerProvider != null) builder.Logging.AddProvider(settings.LoggerProvider);
         else if (settings.LogFormat == "json") builder.Logging.AddJsonConsole(o =>
         {

@@ -25,6 +25,7 @@ public sealed class TransportTests(SharedServers servers) : IClassFixture<Shared
             ("password of 64 zeros", Basic(device + ":" + new string('0', 64))),
             ("upper-case hex", Basic(device + ":" + new RequestSignature(TestServer.Salt).Password(device, bytes).ToUpperInvariant())),
             ("no colon", Basic(device)),
+            ("credentials far longer than a signature", Basic(device + ":" + new string('a', 5000))),
             ("not Base64", "Basic ***"),
             ("another scheme", "Bearer " + new RequestSignature(TestServer.Salt).Password(device, bytes)),
             ("device id with a space", TestServer.Authorization("dev ice", body)),

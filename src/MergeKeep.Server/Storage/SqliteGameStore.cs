@@ -18,6 +18,19 @@ public sealed class SqliteGameStore : SqlGameStore
     // letting writers collide and back off; other processes (the gift command) meet the busy timeout.
     private readonly SemaphoreSlim _writer = new(1, 1);
 
+    /// <summary>Whether SQLite keeps its memory statistics (and so takes one process-wide lock per allocation).</summary>
+    public static bool MemoryStatistics { get; }
+
+    static SqliteGameStore()
+    {
+        // SQLite counts every allocation under one lock shared by all its connections, which the
+        // per-thread readers would otherwise take from every core at once; nothing here reads the
+        // counts. It can only be switched off before SQLite first starts in the process; once it has
+        // (a connection opened elsewhere first), it stays on and costs only speed.
+        SQLitePCL.Batteries_V2.Init();
+        MemoryStatistics = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0) != SQLitePCL.raw.SQLITE_OK;
+    }
+
     public SqliteGameStore(string path)
     {
         Path = path;
@@ -155,6 +168,11 @@ public sealed class SqliteGameStore : SqlGameStore
                 map.CommandText = "PRAGMA mmap_size=" + MapBytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 map.ExecuteNonQuery();
             }
+            // The plans are made once from the statistics alone, never from the values bound: with
+            // sample statistics (an ANALYZE of the file) SQLite would otherwise prepare the rank walks
+            // anew every time their bound place changes, parsing and planning on every near-me.
+            var planned = SQLitePCL.raw.sqlite3_db_config(Connection.Handle, SQLitePCL.raw.SQLITE_DBCONFIG_ENABLE_QPSG, 1, out _);
+            if (planned != SQLitePCL.raw.SQLITE_OK) throw new InvalidOperationException("SQLite refused a fixed query plan (" + planned + ")");
             Command = Connection.CreateCommand();
             Command.CommandText = LoadPlayerSql;
             Device = Command.Parameters.Add("@d", SqliteType.Text);
@@ -162,53 +180,102 @@ public sealed class SqliteGameStore : SqlGameStore
             // Near-me as prepared statements in one read transaction: the player's row, the walks of
             // the rank index up and down from its place (SQLite seeks an index from bound values
             // only, not from a subquery's), the players above the window and the counts inside it.
-            Me = Prepare("SELECT name, score, tie_key, hidden FROM players WHERE device_id = @d", "@d");
-            Up = Prepare("SELECT device_id, name, score FROM players WHERE (score, tie_key) > (@s, @k) AND hidden = 0 " +
-                         "ORDER BY score ASC, tie_key ASC LIMIT @n", "@s", "@k", "@n");
-            Down = Prepare("SELECT device_id, name, score FROM players WHERE (score, tie_key) < (@s, @k) AND hidden = 0 " +
-                           "ORDER BY score DESC, tie_key DESC LIMIT @n", "@s", "@k", "@n");
-            Higher = Prepare("SELECT " + HigherSql("@s"), "@s");
-            Counts = Prepare("SELECT score, players FROM score_counts WHERE score > @lo AND score <= @hi ORDER BY score DESC", "@lo", "@hi");
-            // The read transaction's own statements prepared too: a transaction object would parse
-            // BEGIN and COMMIT again on every request.
-            Begin = Prepare("BEGIN");
-            Commit = Prepare("COMMIT");
-            Rollback = Prepare("ROLLBACK");
+            // They go through SQLite's own calls, not the ADO.NET commands: a command's reader costs
+            // more objects than the row it reads, the column names of its statement included.
+            Me = new RawStatement(Connection, "SELECT name, score, tie_key, hidden FROM players WHERE device_id = ?1");
+            Up = new RawStatement(Connection, "SELECT device_id, name, score FROM players WHERE (score, tie_key) > (?1, ?2) AND hidden = 0 " +
+                                              "ORDER BY score ASC, tie_key ASC LIMIT ?3");
+            Down = new RawStatement(Connection, "SELECT device_id, name, score FROM players WHERE (score, tie_key) < (?1, ?2) AND hidden = 0 " +
+                                                "ORDER BY score DESC, tie_key DESC LIMIT ?3");
+            Higher = new RawStatement(Connection, "SELECT " + HigherSql("?1"));
+            Counts = new RawStatement(Connection, "SELECT score, players FROM score_counts WHERE score > ?1 AND score <= ?2 ORDER BY score DESC");
+            Begin = new RawStatement(Connection, "BEGIN");
+            Commit = new RawStatement(Connection, "COMMIT");
+            Rollback = new RawStatement(Connection, "ROLLBACK");
         }
 
-        public SqliteCommand Begin { get; }
-        public SqliteCommand Commit { get; }
-        public SqliteCommand Rollback { get; }
+        public RawStatement Begin { get; }
+        public RawStatement Commit { get; }
+        public RawStatement Rollback { get; }
 
         public SqliteConnection Connection { get; }
         public SqliteCommand Command { get; }
         public SqliteParameter Device { get; }
-        public SqliteCommand Me { get; }
-        public SqliteCommand Up { get; }
-        public SqliteCommand Down { get; }
-        public SqliteCommand Higher { get; }
-        public SqliteCommand Counts { get; }
-
-        private SqliteCommand Prepare(string sql, params string[] parameters)
-        {
-            var cmd = Connection.CreateCommand();
-            cmd.CommandText = sql;
-            foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = p });
-            cmd.Prepare();
-            return cmd;
-        }
-
-        /// <summary>The command with its parameters set in order.</summary>
-        public static SqliteCommand Bind(SqliteCommand cmd, params object[] values)
-        {
-            for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
-            return cmd;
-        }
+        public RawStatement Me { get; }
+        public RawStatement Up { get; }
+        public RawStatement Down { get; }
+        public RawStatement Higher { get; }
+        public RawStatement Counts { get; }
 
         public void Dispose()
         {
-            foreach (var cmd in new[] { Me, Up, Down, Higher, Counts, Begin, Commit, Rollback, Command }) cmd.Dispose();
+            foreach (var statement in new[] { Me, Up, Down, Higher, Counts, Begin, Commit, Rollback }) statement.Dispose();
+            Command.Dispose();
             Connection.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// A statement prepared once on a connection and stepped through SQLite's own interface: binding
+    /// and reading cost no object but the strings read.
+    /// </summary>
+    private sealed class RawStatement : IDisposable
+    {
+        private readonly SQLitePCL.sqlite3 _db;
+        private readonly SQLitePCL.sqlite3_stmt _statement;
+
+        public RawStatement(SqliteConnection connection, string sql)
+        {
+            _db = connection.Handle!;
+            Check(SQLitePCL.raw.sqlite3_prepare_v3(_db, sql, SQLitePCL.raw.SQLITE_PREPARE_PERSISTENT, out _statement, out _));
+        }
+
+        public RawStatement Bind(int index, long value)
+        {
+            Check(SQLitePCL.raw.sqlite3_bind_int64(_statement, index, value));
+            return this;
+        }
+
+        public RawStatement Bind(int index, string text)
+        {
+            // Device ids are short ASCII: their UTF-8 fits on the stack (SQLite copies it).
+            var bytes = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+            Span<byte> utf8 = bytes <= 512 ? stackalloc byte[bytes] : new byte[bytes];
+            Check(SQLitePCL.raw.sqlite3_bind_text(_statement, index, utf8[..System.Text.Encoding.UTF8.GetBytes(text, utf8)]));
+            return this;
+        }
+
+        /// <summary>The next row: true while there is one; the statement is reset at the end.</summary>
+        public bool Step()
+        {
+            var rc = SQLitePCL.raw.sqlite3_step(_statement);
+            if (rc == SQLitePCL.raw.SQLITE_ROW) return true;
+            SQLitePCL.raw.sqlite3_reset(_statement);
+            if (rc == SQLitePCL.raw.SQLITE_DONE) return false;
+            SqliteException.ThrowExceptionForRC(rc, _db);
+            return false;
+        }
+
+        /// <summary>Runs a statement that returns no rows.</summary>
+        public void Run()
+        {
+            while (Step())
+            {
+            }
+        }
+
+        /// <summary>Leaves the statement ready for the next run when a read stops before its last row.</summary>
+        public void Reset() => SQLitePCL.raw.sqlite3_reset(_statement);
+
+        public long Int64(int column) => SQLitePCL.raw.sqlite3_column_int64(_statement, column);
+
+        public string Text(int column) => SQLitePCL.raw.sqlite3_column_text(_statement, column).utf8_to_string();
+
+        public void Dispose() => _statement.Dispose();
+
+        private void Check(int rc)
+        {
+            if (rc != SQLitePCL.raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, _db);
         }
     }
 
@@ -225,16 +292,17 @@ public sealed class SqliteGameStore : SqlGameStore
 
     private static IReadOnlyList<RankedRow>? Around(ThreadReader r, string deviceId, int above, int below)
     {
-        r.Begin.ExecuteNonQuery();
+        r.Begin.Run();
         try
         {
             var result = AroundInTransaction(r, deviceId, above, below);
-            r.Commit.ExecuteNonQuery();
+            r.Commit.Run();
             return result;
         }
         catch
         {
-            r.Rollback.ExecuteNonQuery();
+            foreach (var statement in new[] { r.Me, r.Up, r.Down, r.Higher, r.Counts }) statement.Reset();
+            r.Rollback.Run();
             throw;
         }
     }
@@ -243,23 +311,28 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         var rows = new List<(string Device, string Name, long Score)>(above + 1 + below);
         long score, tie;
-        using (var me = ThreadReader.Bind(r.Me, deviceId).ExecuteReader())
-        {
-            if (!me.Read()) return null;
-            // Hidden by an operator: the player is on nobody's list, their own included.
-            if (me.GetInt64(3) != 0) return [];
-            rows.Add((deviceId, me.GetString(0), score = me.GetInt64(1)));
-            tie = me.GetInt64(2);
-        }
-        using (var up = ThreadReader.Bind(r.Up, score, tie, above).ExecuteReader())
-            while (up.Read()) rows.Add((up.GetString(0), up.GetString(1), up.GetInt64(2)));
+        var me = r.Me.Bind(1, deviceId);
+        if (!me.Step()) return null;
+        var hidden = me.Int64(3) != 0;
+        score = me.Int64(1);
+        tie = me.Int64(2);
+        var name = hidden ? "" : me.Text(0);
+        me.Reset();
+        // Hidden by an operator: the player is on nobody's list, their own included.
+        if (hidden) return [];
+        rows.Add((deviceId, name, score));
+        var up = r.Up.Bind(1, score).Bind(2, tie).Bind(3, above);
+        while (up.Step()) rows.Add((up.Text(0), up.Text(1), up.Int64(2)));
         rows.Reverse();
-        using (var down = ThreadReader.Bind(r.Down, score, tie, below).ExecuteReader())
-            while (down.Read()) rows.Add((down.GetString(0), down.GetString(1), down.GetInt64(2)));
-        var higher = (long)ThreadReader.Bind(r.Higher, rows[0].Score).ExecuteScalar()!;
+        var down = r.Down.Bind(1, score).Bind(2, tie).Bind(3, below);
+        while (down.Step()) rows.Add((down.Text(0), down.Text(1), down.Int64(2)));
+        var higherStatement = r.Higher.Bind(1, rows[0].Score);
+        if (!higherStatement.Step()) throw new InvalidOperationException("the count of players above gave no row");
+        var higher = higherStatement.Int64(0);
+        higherStatement.Reset();
         var counts = new List<(long Score, long Players)>();
-        using (var c = ThreadReader.Bind(r.Counts, rows[^1].Score, rows[0].Score).ExecuteReader())
-            while (c.Read()) counts.Add((c.GetInt64(0), c.GetInt64(1)));
+        var c = r.Counts.Bind(1, rows[^1].Score).Bind(2, rows[0].Score);
+        while (c.Step()) counts.Add((c.Int64(0), c.Int64(1)));
         return Rank(rows, higher, counts);
     }
 
