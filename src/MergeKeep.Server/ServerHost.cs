@@ -195,6 +195,9 @@ public sealed class ServerHost : IAsyncDisposable
         // Hosting's own request lines are off at any level: while its category may log, it opens an
         // activity and a log scope for every request, which nothing here reads.
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        // A start that fails (the port taken, the folder unreadable) is thrown to the caller, who says
+        // why in one line; the host's own "failed to start" line would print the framework's stack.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         if (settings.LoggerProvider != null) builder.Logging.AddProvider(settings.LoggerProvider);
         else if (settings.LogFormat == "json") builder.Logging.AddJsonConsole(o =>
         {

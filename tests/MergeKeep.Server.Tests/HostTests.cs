@@ -38,6 +38,21 @@ public sealed class HostTests
     }
 
     [Fact]
+    public async Task A_port_already_taken_is_thrown_to_the_caller_and_logs_no_stack_trace()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "mergekeep-server-tests", Guid.NewGuid().ToString("N"));
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var logs = new CaptureLogs();
+        var settings = new ServerSettings { DataDirectory = dir, Port = port, Salt = "Salt-9chr", LogRequests = false, LoggerProvider = logs };
+        var e = await Assert.ThrowsAnyAsync<IOException>(() => ServerHost.StartAsync(settings));
+        Assert.Contains("address already in use", e.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(logs.Lines, l => l.Contains("   at ", StringComparison.Ordinal));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
     public async Task Settings_the_server_cannot_run_with_are_refused_with_a_message_that_holds_no_secret()
     {
         var dir = Path.Combine(Path.GetTempPath(), "mergekeep-server-tests", Guid.NewGuid().ToString("N"));
