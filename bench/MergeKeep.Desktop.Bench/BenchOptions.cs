@@ -36,7 +36,10 @@ internal sealed class BenchOptions
         if (Published != null || NoPublished || !OperatingSystem.IsLinux()) return Published;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "MergeKeep.slnx")))
-                return File.Exists(Path.Combine(dir.FullName, PublishedPlace)) ? Path.Combine(dir.FullName, PublishedPlace) : null;
+            {
+                var program = Path.Combine(dir.FullName, PublishedPlace);
+                return File.Exists(program) ? program : null;
+            }
         return null;
     }
 

@@ -190,9 +190,6 @@ internal sealed class SpriteCache : IDisposable
     private readonly record struct Ahead(WorldLook Look, SpriteArgs Args, float CellW, float CellH, int Variant, int Frame);
     private readonly Queue<Ahead> _ahead = new(64);
 
-    /// <summary>Pictures waiting to be painted ahead.</summary>
-    public int AheadCount => _ahead.Count;
-
     private void QueueCycle(WorldLook look, in SpriteArgs a, float cellW, float cellH, int variant, int frame, int frames)
     {
         for (var i = 1; i < frames; i++)

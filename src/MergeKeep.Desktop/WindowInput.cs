@@ -36,8 +36,10 @@ internal sealed unsafe class WindowInput
     /// <summary>Whether every mouse event reaches the game (GLFW's callbacks are in place).</summary>
     public bool Ordered => _hooked;
 
-    /// <summary>Puts the callbacks in place; after the window is made, on its thread. Says on the log how the mouse is read.</summary>
-    /// <summary>Hooks GLFW's callbacks, found beforehand by <see cref="FindGlfw"/> (null: not found).</summary>
+    /// <summary>
+    /// Puts GLFW's callbacks in place, as found beforehand by <see cref="FindGlfw"/> (null: not found);
+    /// after the window is made, on its thread. Says on the log how the mouse is read.
+    /// </summary>
     public void Hook(Dictionary<string, nint>? found, Action<string> log)
     {
         var window = found == null ? 0 : ((delegate* unmanaged[Cdecl]<nint>)found["glfwGetCurrentContext"])();

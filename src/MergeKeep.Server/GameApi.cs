@@ -98,8 +98,6 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     /// </summary>
     public sealed class BoardResult(IReadOnlyList<RankedRow> rows, string device) : IResult, IEndpointMetadataProvider
     {
-        public IReadOnlyList<RankedRow> Rows => rows;
-
         public static void PopulateMetadata(MethodInfo method, EndpointBuilder builder) =>
             builder.Metadata.Add(new ProducesResponseTypeMetadata(StatusCodes.Status200OK, typeof(List<LeaderBoard>), ["application/json"]));
 
@@ -177,7 +175,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     public async Task<BoardResult> Leaderboard(Signed signed, CancellationToken ct)
     {
         var rows = await store.TopAsync(TopRows, ct);
-        return Rows(rows, signed.DeviceId);
+        return new BoardResult(rows, signed.DeviceId);
     }
 
     [EndpointName(Endpoints.MyLeaderboard), EndpointSummary("Five rows above the player, the player's own, five below.")]
@@ -185,7 +183,7 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
     {
         var rows = await store.AroundAsync(signed.DeviceId, NeighbourRows, NeighbourRows, ct);
         if (rows == null) return NoPlayer();
-        return Rows(rows, signed.DeviceId);
+        return new BoardResult(rows, signed.DeviceId);
     }
 
     [EndpointName("User_SetGiftCode")]
@@ -282,8 +280,6 @@ public sealed class GameApi(IGameStore store, ECDsa? storeKey, TimeProvider time
 
     private const string NameRule = "name must be 1 to 20 characters and at most 64 UTF-16 units, at most two marks on a character, " +
         "with no control, bidirectional override, private-use or unassigned code point";
-
-    private static BoardResult Rows(IReadOnlyList<RankedRow> rows, string device) => new(rows, device);
 
     private static Results<Ok, Invalid, Unknown> Found(bool known) => known ? TypedResults.Ok() : (Results<Ok, Invalid, Unknown>)NoPlayer();
 
